@@ -1,0 +1,669 @@
+using System.Reflection;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Input;
+using RealmReels.Engine.Physics;
+using RealmReels.Engine.Rendering;
+using RealmReels.Engine.Routines;
+using RealmReels.Engine.Scenes;
+using RealmReels.Engine.Timing;
+
+namespace RealmReels.Engine.Core;
+
+/// <summary>Something advanced once per frame after the routines (the tween engine is one).</summary>
+public interface IFrameTicker
+{
+    void Tick(GameTime time);
+}
+
+/// <summary>What a world is made with; every part has a default that suits a headless test.</summary>
+public sealed class WorldOptions
+{
+    public IClock? Clock { get; init; }
+
+    public IRandomSource? Random { get; init; }
+
+    public DebugLog? Log { get; init; }
+
+    public int Seed { get; init; } = 12345;
+}
+
+/// <summary>
+/// The engine: objects, components, scenes, routines, time, input and the frame loop. The host (the
+/// window, a test, a headless command) calls <see cref="Step"/> once per frame. One frame runs, in order:
+/// <list type="number">
+/// <item>input events queued since the last frame (keys, pointer hit-tests and handlers);</item>
+/// <item><c>Start</c> of components enabled since the last frame;</item>
+/// <item><c>Update</c> of every enabled component, then <c>LateUpdate</c>, in creation order;</item>
+/// <item>resumable routines;</item>
+/// <item>frame tickers (tweens), in registration order;</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>deferred destroys, then pending scene loads and activation.</item>
+/// </list>
+/// Drawing happens after the step and only reads the scene graph.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static readonly Dictionary<Type, bool> UpdateOverrides = new();
+
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<GameObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<(GameObject obj, double at)> delayedDestroys = new();
+    private readonly List<IFrameTicker> tickers = new();
+    private int nextCreationIndex;
+    private bool disposed;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Clock = options.Clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
+        Random = options.Random ?? new SeededRandom(options.Seed);
+        Log = options.Log ?? new DebugLog();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateLibrary();
+        Input = new InputSystem(this);
+        Physics = new Physics2D(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The world that is running on this thread (the last one created or stepped).</summary>
+    [field: ThreadStatic]
+    public static World? Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+
+    public IClock Clock { get; set; }
+
+    public IRandomSource Random { get; set; }
+
+    public DebugLog Log { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TemplateLibrary Templates { get; }
+
+    public InputSystem Input { get; }
+
+    public Physics2D Physics { get; }
+
+    /// <summary>Size of the virtual screen in world units.</summary>
+    public ScreenInfo Screen { get; } = new(1280, 720);
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Set when the game asked to quit (the host closes the window).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Makes this world the one that static entry points (Debug, Find, Instance) resolve to.</summary>
+    public void MakeCurrent()
+    {
+        Current = this;
+        Debug.Current = Log;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        MakeCurrent();
+        InFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Input.ProcessQueuedEvents();
+            RunStarts();
+            RunUpdates();
+            Routines.StepFrame();
+            for (var i = 0; i < tickers.Count; i++)
+            {
+                tickers[i].Tick(Time);
+            }
+            Routines.StepEndOfFrame();
+            ProcessDestroys();
+            Scenes.ProcessEndOfFrame();
+            ProcessDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+            Input.EndFrame();
+        }
+    }
+
+    /// <summary>Runs frames of a fixed length: a headless host's way to let time pass.</summary>
+    public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(deltaSeconds);
+        }
+    }
+
+    /// <summary>Runs fixed frames until the condition holds; false when it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    public void AddTicker(IFrameTicker ticker)
+    {
+        if (!tickers.Contains(ticker))
+        {
+            tickers.Add(ticker);
+        }
+    }
+
+    public void RemoveTicker(IFrameTicker ticker) => tickers.Remove(ticker);
+
+    // ----- lookup -----
+
+    /// <summary>An active object by name (or by a path "root/child/..."); null when none.</summary>
+    public GameObject? Find(string name)
+    {
+        var slash = name.IndexOf('/', StringComparison.Ordinal);
+        var rootName = slash < 0 ? name : name[..slash];
+        foreach (var scene in Scenes.LoadedScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                if (slash >= 0)
+                {
+                    if (root.name == rootName && root.activeInHierarchy)
+                    {
+                        var found = root.transform.Find(name[(slash + 1)..]);
+                        if (found is not null && found.gameObject.activeInHierarchy)
+                        {
+                            return found.gameObject;
+                        }
+                    }
+                    continue;
+                }
+                var hit = FindInTree(root, o => o.name == name);
+                if (hit is not null)
+                {
+                    return hit;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with the tag; null when none.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var scene in Scenes.LoadedScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                var hit = FindInTree(root, o => o.tag == tag);
+                if (hit is not null)
+                {
+                    return hit;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All active objects with the tag.</summary>
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var results = new List<GameObject>();
+        foreach (var scene in Scenes.LoadedScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                CollectTree(root, o => o.tag == tag, results);
+            }
+        }
+        return results;
+    }
+
+    /// <summary>The first component of the type on any object of the loaded scenes.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on the objects of the loaded scenes.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                root.GetComponentsInChildren(includeInactive, results);
+            }
+        }
+        return results;
+    }
+
+    /// <summary>Builds a fresh object tree from a named template under the parent.</summary>
+    public GameObject Instantiate(string templateName, Transform? parent = null)
+    {
+        MakeCurrent();
+        return Templates.Instantiate(templateName, parent);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene changes.</summary>
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj.transform;
+        while (root.parent is not null)
+        {
+            root = root.parent;
+        }
+        Scenes.MoveToPersistent(root.gameObject);
+    }
+
+    // ----- destruction -----
+
+    /// <summary>Marks an object and its children destroyed; they leave at the end of the frame.</summary>
+    public void Destroy(GameObject obj, float delaySeconds = 0f)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((obj, Time.time + delaySeconds));
+            return;
+        }
+        MarkDestroyed(obj);
+        destroyObjects.Add(obj);
+        if (!InFrame)
+        {
+            ProcessDestroys();
+        }
+    }
+
+    /// <summary>Marks one component destroyed; it leaves at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.destroyRequested)
+        {
+            return;
+        }
+        component.destroyRequested = true;
+        destroyComponents.Add(component);
+        if (!InFrame)
+        {
+            ProcessDestroys();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        foreach (var scene in Scenes.LoadedScenes().ToList())
+        {
+            foreach (var root in scene.RootList.ToList())
+            {
+                MarkDestroyed(root);
+                destroyObjects.Add(root);
+            }
+        }
+        ProcessDestroys();
+        disposed = true;
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    // ----- bookkeeping called by objects and components -----
+
+    internal void Register(GameObject obj, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            obj.scene = parent.gameObject.scene;
+            obj.transform.SetParent(parent);
+        }
+        else
+        {
+            obj.scene = Scenes.activeScene;
+            obj.scene.RootList.Add(obj);
+        }
+        obj.activeInHierarchy = obj.activeSelf && (parent is null || parent.gameObject.activeInHierarchy);
+    }
+
+    internal void OnParentChanged(GameObject obj, bool wasRoot)
+    {
+        var parent = obj.transform.parent;
+        if (wasRoot && parent is not null)
+        {
+            obj.scene.RootList.Remove(obj);
+        }
+        if (parent is null)
+        {
+            obj.scene.RootList.Add(obj);
+        }
+        else
+        {
+            SetSceneRecursive(obj, parent.gameObject.scene);
+        }
+        RefreshActive(obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.creationIndex = nextCreationIndex++;
+        c.overridesUpdate = OverridesUpdate(c.GetType());
+        if (c.overridesUpdate)
+        {
+            updateList.Add(c);
+        }
+        if (c.gameObject.activeInHierarchy)
+        {
+            Awaken(c);
+            RefreshEnabled(c);
+        }
+    }
+
+    internal void RefreshActive(GameObject obj)
+    {
+        var parent = obj.transform.parent;
+        var shouldBeActive = obj.activeSelf && !obj.IsDestroyed && (parent is null || parent.gameObject.activeInHierarchy);
+        if (shouldBeActive == obj.activeInHierarchy)
+        {
+            return;
+        }
+        obj.activeInHierarchy = shouldBeActive;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (shouldBeActive)
+            {
+                Awaken(c);
+            }
+            RefreshEnabled(c);
+            if (!shouldBeActive)
+            {
+                Routines.StopAll(c);
+            }
+        }
+        var children = obj.transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshActive(children[i].gameObject);
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        var want = c.enabled && c.gameObject.activeInHierarchy && !c.destroyRequested
+            && c.lifeState is LifeState.Awake or LifeState.Started;
+        if (want == c.enabledAndActive)
+        {
+            return;
+        }
+        c.enabledAndActive = want;
+        if (want)
+        {
+            c.OnEnable();
+            if (c.lifeState == LifeState.Awake && !c.startQueued)
+            {
+                c.startQueued = true;
+                pendingStarts.Add(c);
+            }
+        }
+        else
+        {
+            c.OnDisable();
+        }
+    }
+
+    // ----- frame phases -----
+
+    private void Awaken(Component c)
+    {
+        if (c.lifeState != LifeState.Created || c.destroyRequested)
+        {
+            return;
+        }
+        c.lifeState = LifeState.Awake;
+        c.Awake();
+    }
+
+    private void RunStarts()
+    {
+        var count = pendingStarts.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStarts[i];
+            c.startQueued = false;
+            if (c.destroyRequested || c.lifeState != LifeState.Awake)
+            {
+                continue;
+            }
+            if (!c.enabledAndActive)
+            {
+                // Disabled again before its first frame: it starts when it is next enabled.
+                continue;
+            }
+            c.lifeState = LifeState.Started;
+            c.Start();
+        }
+        pendingStarts.RemoveRange(0, count);
+    }
+
+    private void RunUpdates()
+    {
+        var count = updateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
+            {
+                c.Update();
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
+            {
+                c.LateUpdate();
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].at <= Time.time)
+            {
+                var obj = delayedDestroys[i].obj;
+                delayedDestroys.RemoveAt(i);
+                if (!obj.IsDestroyed)
+                {
+                    MarkDestroyed(obj);
+                    destroyObjects.Add(obj);
+                }
+            }
+        }
+        if (destroyObjects.Count == 0 && destroyComponents.Count == 0)
+        {
+            return;
+        }
+        // Callbacks may destroy more; the loops pick those up too.
+        for (var i = 0; i < destroyComponents.Count; i++)
+        {
+            FinishComponent(destroyComponents[i]);
+            destroyComponents[i].gameObject.Components.Remove(destroyComponents[i]);
+        }
+        for (var i = 0; i < destroyObjects.Count; i++)
+        {
+            var obj = destroyObjects[i];
+            FinishObject(obj);
+            var parent = obj.transform.parent;
+            if (parent is not null)
+            {
+                if (!parent.gameObject.IsDestroyed)
+                {
+                    parent.Children.Remove(obj.transform);
+                }
+            }
+            else
+            {
+                obj.scene.RootList.Remove(obj);
+            }
+        }
+        destroyObjects.Clear();
+        destroyComponents.Clear();
+        updateList.RemoveAll(static c => c.lifeState == LifeState.Destroyed);
+    }
+
+    private void FinishObject(GameObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            FinishComponent(c);
+        }
+        foreach (var child in obj.transform.Children)
+        {
+            FinishObject(child.gameObject);
+        }
+        obj.activeInHierarchy = false;
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.lifeState == LifeState.Destroyed)
+        {
+            return;
+        }
+        if (c.enabledAndActive)
+        {
+            c.enabledAndActive = false;
+            c.OnDisable();
+        }
+        Routines.StopAll(c);
+        var wasAwake = c.lifeState != LifeState.Created;
+        c.lifeState = LifeState.Destroyed;
+        if (wasAwake)
+        {
+            c.OnDestroy();
+        }
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components)
+        {
+            c.destroyRequested = true;
+        }
+        foreach (var child in obj.transform.Children)
+        {
+            MarkDestroyed(child.gameObject);
+        }
+    }
+
+    private static void SetSceneRecursive(GameObject obj, Scene scene)
+    {
+        obj.scene = scene;
+        foreach (var child in obj.transform.Children)
+        {
+            SetSceneRecursive(child.gameObject, scene);
+        }
+    }
+
+    private static GameObject? FindInTree(GameObject obj, Func<GameObject, bool> match)
+    {
+        if (!obj.activeInHierarchy)
+        {
+            return null;
+        }
+        if (match(obj))
+        {
+            return obj;
+        }
+        foreach (var child in obj.transform.Children)
+        {
+            var hit = FindInTree(child.gameObject, match);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+        return null;
+    }
+
+    private static void CollectTree(GameObject obj, Func<GameObject, bool> match, List<GameObject> results)
+    {
+        if (!obj.activeInHierarchy)
+        {
+            return;
+        }
+        if (match(obj))
+        {
+            results.Add(obj);
+        }
+        foreach (var child in obj.transform.Children)
+        {
+            CollectTree(child.gameObject, match, results);
+        }
+    }
+
+    private static bool OverridesUpdate(Type type)
+    {
+        lock (UpdateOverrides)
+        {
+            if (!UpdateOverrides.TryGetValue(type, out var result))
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+                var update = type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
+                var late = type.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
+                result = update?.DeclaringType != typeof(Component) || late?.DeclaringType != typeof(Component);
+                UpdateOverrides[type] = result;
+            }
+            return result;
+        }
+    }
+}
+
+/// <summary>Size of the virtual screen; world origin is its centre and y points up.</summary>
+public sealed record ScreenInfo(int width, int height)
+{
+    /// <summary>Virtual screen pixel (origin top left, y down) to world point.</summary>
+    public System.Numerics.Vector2 ScreenToWorld(System.Numerics.Vector2 screen) => new(screen.X - (width / 2f), (height / 2f) - screen.Y);
+
+    /// <summary>World point to virtual screen pixel (origin top left, y down).</summary>
+    public System.Numerics.Vector2 WorldToScreen(System.Numerics.Vector2 world) => new(world.X + (width / 2f), (height / 2f) - world.Y);
+}
