@@ -56,7 +56,7 @@ public sealed class AudioSource : Component
     /// <summary>Removes the queued one-shots after the audio layer started them.</summary>
     public void ClearOneShots() => oneShots.Clear();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (playOnAwake)
         {

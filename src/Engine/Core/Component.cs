@@ -72,33 +72,48 @@ public abstract class Component
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
     public bool isActiveAndEnabled => enabledAndActive;
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    // The world calls the life-cycle methods through these, so that subclasses override plain protected methods.
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

@@ -434,7 +434,7 @@ public sealed class World : IDisposable
         c.enabledAndActive = want;
         if (want)
         {
-            c.OnEnable();
+            c.CallOnEnable();
             if (c.lifeState == LifeState.Awake && !c.startQueued)
             {
                 c.startQueued = true;
@@ -443,7 +443,7 @@ public sealed class World : IDisposable
         }
         else
         {
-            c.OnDisable();
+            c.CallOnDisable();
         }
     }
 
@@ -456,7 +456,7 @@ public sealed class World : IDisposable
             return;
         }
         c.lifeState = LifeState.Awake;
-        c.Awake();
+        c.CallAwake();
     }
 
     private void RunStarts()
@@ -476,7 +476,7 @@ public sealed class World : IDisposable
                 continue;
             }
             c.lifeState = LifeState.Started;
-            c.Start();
+            c.CallStart();
         }
         pendingStarts.RemoveRange(0, count);
     }
@@ -489,7 +489,7 @@ public sealed class World : IDisposable
             var c = updateList[i];
             if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
             {
-                c.Update();
+                c.CallUpdate();
             }
         }
         for (var i = 0; i < count; i++)
@@ -497,7 +497,7 @@ public sealed class World : IDisposable
             var c = updateList[i];
             if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
             {
-                c.LateUpdate();
+                c.CallLateUpdate();
             }
         }
     }
@@ -571,14 +571,14 @@ public sealed class World : IDisposable
         if (c.enabledAndActive)
         {
             c.enabledAndActive = false;
-            c.OnDisable();
+            c.CallOnDisable();
         }
         Routines.StopAll(c);
         var wasAwake = c.lifeState != LifeState.Created;
         c.lifeState = LifeState.Destroyed;
         if (wasAwake)
         {
-            c.OnDestroy();
+            c.CallOnDestroy();
         }
     }
 
@@ -648,8 +648,8 @@ public sealed class World : IDisposable
             if (!UpdateOverrides.TryGetValue(type, out var result))
             {
                 const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                var update = type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
-                var late = type.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
+                var update = type.GetMethod("Update", flags, Type.EmptyTypes);
+                var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes);
                 result = update?.DeclaringType != typeof(Component) || late?.DeclaringType != typeof(Component);
                 UpdateOverrides[type] = result;
             }

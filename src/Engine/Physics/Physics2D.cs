@@ -12,9 +12,9 @@ public abstract class Collider2D : Component
     /// <summary>True when the world point lies inside the shape.</summary>
     public abstract bool OverlapPoint(Vector2 worldPoint);
 
-    protected internal override void OnEnable() => World.Physics.Add(this);
+    protected override void OnEnable() => World.Physics.Add(this);
 
-    protected internal override void OnDisable() => World.Physics.Remove(this);
+    protected override void OnDisable() => World.Physics.Remove(this);
 }
 
 /// <summary>A rectangle collider of the given local size, centred on the offset.</summary>

@@ -139,7 +139,7 @@ public sealed class ParticleSystem : Component, IDrawable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = World.Time.deltaTime;
         if (isPlaying && emissionRate > 0f)

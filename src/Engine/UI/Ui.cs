@@ -205,9 +205,9 @@ public sealed class Button : Component, IPointerHandler
 
     void IPointerHandler.OnPointerClick(PointerEventData eventData) => Click();
 
-    protected internal override void OnEnable() => ApplyTint();
+    protected override void OnEnable() => ApplyTint();
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected override void OnDisable() => IsPressed = false;
 
     private void ApplyTint()
     {
@@ -422,9 +422,9 @@ public sealed class InputField : Component, IPointerHandler, ITextInputTarget
         }
     }
 
-    protected internal override void Start() => Refresh();
+    protected override void Start() => Refresh();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (World.Input.focused == this)
         {
