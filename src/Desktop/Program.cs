@@ -1,4 +1,11 @@
+using Raylib_cs;
 using RealmReels.Desktop.Commands;
+using RealmReels.Desktop.Demo;
+using RealmReels.Desktop.Platform;
+using RealmReels.Engine;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Timing;
 
 namespace RealmReels.Desktop;
 
@@ -10,6 +17,48 @@ internal static class Program
         {
             return command(args[1..]);
         }
-        return 0;
+        var options = Options.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine("commands: " + string.Join(", ", CommandTable.Commands.Keys.Order(StringComparer.Ordinal)));
+            return 2;
+        }
+        return RunWindow(options);
+    }
+
+    private static int RunWindow(Options options)
+    {
+        AppPaths.PersistentDataPath = AppPaths.ResolveDataFolder(options.DataDir);
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        var log = new DebugLog { Writer = Console.Out };
+        using var world = new World(new WorldOptions
+        {
+            Clock = SystemClock.Instance,
+            Log = log,
+            Seed = options.Seed ?? Environment.TickCount,
+        });
+        DemoScene.Register(world, 0);
+        world.Scenes.LoadScene(0);
+
+        using var window = new GameWindow(options, (_, _, _) => null);
+        Raylib.InitAudioDevice();
+        var audio = Raylib.IsAudioDeviceReady();
+        if (!audio)
+        {
+            log.LogWarning("No audio device: the game runs silent.");
+        }
+        StateReporter? reporter = null;
+        if (options.StateOut is not null)
+        {
+            reporter = new StateReporter(options.StateOut, world);
+            reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var code = window.Run(world, reporter is null ? null : reporter.AfterFrame);
+        if (audio)
+        {
+            Raylib.CloseAudioDevice();
+        }
+        return code;
     }
 }

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using RealmReels.Desktop.Rendering;
+using RealmReels.Engine.Core;
+
+namespace RealmReels.Desktop.Platform;
+
+/// <summary>
+/// The native window: a resizable raylib window that steps the world once per frame, draws its scene
+/// graph letterboxed into the window and feeds mouse and keyboard into the engine. Closing the window
+/// quits; so does a quit request from the game.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly Options options;
+    private readonly FontCache fonts;
+    private readonly TextureCache textures;
+    private readonly SceneRenderer renderer;
+    private readonly InputMapper input = new();
+    private static readonly RColorDef Bars = new(8, 6, 12);
+
+    private readonly record struct RColorDef(byte R, byte G, byte B);
+
+    public GameWindow(Options options, Func<string, int, int, ArtPixels?> art)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.BenchFrames is null)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Realm Reels");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
+        if (options.BenchFrames is null)
+        {
+            Raylib.SetTargetFPS(60);
+        }
+        fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        textures = new TextureCache(art);
+        renderer = new SceneRenderer(fonts, textures);
+    }
+
+    /// <summary>Letterbox of the current window size.</summary>
+    public Letterbox Box => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// Runs frames until the window closes or the game quits (or the frame budget of a screenshot or
+    /// benchmark run is used up). <paramref name="afterFrame"/> runs after each drawn frame.
+    /// </summary>
+    public int Run(World world, Action<int>? afterFrame = null)
+    {
+        var frameLimit = options.BenchFrames ?? options.Frames;
+        var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frame = 0;
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            var box = Box;
+            input.Poll(world.Input, box);
+            var frameStart = clock.Elapsed.TotalMilliseconds;
+            world.Step(frame == 0 ? 1f / 60f : dt);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
+            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
+            renderer.Draw(world, box);
+            Raylib.EndScissorMode();
+            frame++;
+            var last1 = frameLimit is not null && frame >= frameLimit;
+            if (last1 && options.Screenshot is not null)
+            {
+                SaveScreenshot(options.Screenshot);
+            }
+            Raylib.EndDrawing();
+            bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+            afterFrame?.Invoke(frame);
+            if (last1)
+            {
+                break;
+            }
+        }
+        if (bench is not null)
+        {
+            PrintBench(bench);
+        }
+        return 0;
+    }
+
+    /// <summary>Writes the current back buffer as a PNG.</summary>
+    public static void SaveScreenshot(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static void PrintBench(List<double> times)
+    {
+        // The first frames build caches (fonts, textures); the figures are of the frames after them.
+        var warm = times.Skip(Math.Min(times.Count / 10, 60)).OrderBy(t => t).ToList();
+        if (warm.Count == 0)
+        {
+            return;
+        }
+        double Pct(double p) => warm[Math.Clamp((int)Math.Ceiling(p * warm.Count) - 1, 0, warm.Count - 1)];
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"frames: {warm.Count} measured (of {times.Count})"));
+        Console.WriteLine(string.Create(ci, $"frame time median: {Pct(0.5):F3} ms"));
+        Console.WriteLine(string.Create(ci, $"frame time p99: {Pct(0.99):F3} ms"));
+        Console.WriteLine(string.Create(ci, $"frame time max: {warm[^1]:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"frames per second (from median): {1000.0 / Math.Max(0.001, Pct(0.5)):F1}"));
+    }
+}

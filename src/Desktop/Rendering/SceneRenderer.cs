@@ -1,0 +1,517 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Rendering;
+using RealmReels.Engine.UI;
+using EColor = RealmReels.Engine.Core.Color;
+using EImage = RealmReels.Engine.UI.Image;
+using RColor = Raylib_cs.Color;
+using Transform = RealmReels.Engine.Core.Transform;
+
+namespace RealmReels.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph of a world into the window: images, sprites, texts, lines and particles in
+/// the engine's drawing order, scaled by the letterbox. It only reads the scene.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly DrawList drawList = new();
+    private readonly FontCache fonts;
+    private readonly TextureCache textures;
+    private readonly Dictionary<Text, TextLayout> layouts = new();
+    private readonly List<Text> staleLayouts = new();
+    private int frame;
+
+    public SceneRenderer(FontCache fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
+
+    public Letterbox Box { get; private set; }
+
+    /// <summary>Drawables drawn in the last frame.</summary>
+    public int LastDrawCount => drawList.Count;
+
+    public void Draw(World world, Letterbox box)
+    {
+        Box = box;
+        drawList.Build(world);
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            var item = drawList[i];
+            switch (item.component)
+            {
+                case EImage image:
+                    DrawImage(image, item.alpha);
+                    break;
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, item.alpha);
+                    break;
+                case Text text:
+                    DrawText(text, item.alpha);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line, item.alpha);
+                    break;
+                case ParticleSystem particles:
+                    DrawParticles(particles, item.alpha);
+                    break;
+            }
+        }
+        if (++frame % 300 == 0)
+        {
+            SweepLayouts();
+        }
+    }
+
+    public void Dispose() => layouts.Clear();
+
+    // ----- geometry -----
+
+    /// <summary>The window-space box of a transform's rectangle: centre, size, rotation (degrees, clockwise).</summary>
+    private (Vector2 centre, float w, float h, float rotation) WindowRect(Transform t)
+    {
+        var m = t.localToWorldMatrix;
+        var (min, max) = t.LocalRect;
+        var localCentre = (min + max) * 0.5f;
+        var worldCentre = Vector2.Transform(localCentre, m);
+        var sx = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+        var sy = MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22));
+        var rotation = -MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        return (Box.WorldToWindow(worldCentre), (max.X - min.X) * sx * Box.Scale, (max.Y - min.Y) * sy * Box.Scale, rotation);
+    }
+
+    private static RColor ToRaylib(EColor c, float alpha)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+    }
+
+    // ----- images and sprites -----
+
+    private void DrawImage(EImage image, float alpha)
+    {
+        var (centre, w, h, rotation) = WindowRect(image.transform);
+        if (w < 0.5f || h < 0.5f)
+        {
+            return;
+        }
+        var tint = ToRaylib(image.color * image.stateTint, alpha);
+        if (tint.A == 0)
+        {
+            return;
+        }
+        var fill = image.type == ImageType.Filled ? image.fillAmount : 1f;
+        if (fill <= 0f)
+        {
+            return;
+        }
+        var size = image.transform.size;
+        if (string.IsNullOrEmpty(image.sprite))
+        {
+            DrawPlainRect(centre, w, h, rotation, image, fill, tint);
+            return;
+        }
+        var tex = textures.Get(image.sprite, size.X * Box.Scale, size.Y * Box.Scale);
+        if (tex.Id == 0)
+        {
+            return;
+        }
+        if (image.preserveAspect)
+        {
+            var aspect = tex.Width / (float)tex.Height;
+            if (w / h > aspect)
+            {
+                w = h * aspect;
+            }
+            else
+            {
+                h = w / aspect;
+            }
+        }
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawTextureBox(tex, centre, w, h, rotation, tint, false, false);
+            var veil = tint with { R = 0, G = 0, B = 0, A = (byte)(tint.A / 2) };
+            Raylib.DrawCircleSector(centre, MathF.Max(w, h) * 0.5f, -90f + (360f * fill), 270f, 48, veil);
+            return;
+        }
+        DrawTextureFilled(tex, centre, w, h, rotation, tint, image.fillMethod, image.fillOrigin, fill);
+    }
+
+    private void DrawSprite(SpriteRenderer sprite, float alpha)
+    {
+        if (string.IsNullOrEmpty(sprite.sprite))
+        {
+            return;
+        }
+        var (centre, w, h, rotation) = WindowRect(sprite.transform);
+        var tint = ToRaylib(sprite.color, alpha);
+        if (w < 0.5f || h < 0.5f || tint.A == 0)
+        {
+            return;
+        }
+        var size = sprite.transform.size;
+        var tex = textures.Get(sprite.sprite, size.X * Box.Scale, size.Y * Box.Scale);
+        if (tex.Id != 0)
+        {
+            DrawTextureBox(tex, centre, w, h, rotation, tint, sprite.flipX, sprite.flipY);
+        }
+    }
+
+    private static void DrawTextureBox(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, bool flipX, bool flipY)
+    {
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
+    }
+
+    private static void DrawTextureFilled(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, FillMethod method, int origin, float fill)
+    {
+        if (fill >= 1f)
+        {
+            DrawTextureBox(tex, centre, w, h, rotation, tint, false, false);
+            return;
+        }
+        var rad = rotation * (MathF.PI / 180f);
+        var ux = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var uy = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+        Rectangle src;
+        Vector2 shift;
+        float dw = w, dh = h;
+        if (method == FillMethod.Vertical)
+        {
+            dh = h * fill;
+            var srcH = tex.Height * fill;
+            // origin 0 fills from the bottom (window y grows downwards).
+            src = origin == 0 ? new Rectangle(0, tex.Height - srcH, tex.Width, srcH) : new Rectangle(0, 0, tex.Width, srcH);
+            shift = uy * ((origin == 0 ? 1f : -1f) * (h - dh) * 0.5f);
+        }
+        else
+        {
+            dw = w * fill;
+            var srcW = tex.Width * fill;
+            src = origin == 0 ? new Rectangle(0, 0, srcW, tex.Height) : new Rectangle(tex.Width - srcW, 0, srcW, tex.Height);
+            shift = ux * ((origin == 0 ? -1f : 1f) * (w - dw) * 0.5f);
+        }
+        var c = centre + shift;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f), rotation, tint);
+    }
+
+    private void DrawPlainRect(Vector2 centre, float w, float h, float rotation, EImage image, float fill, RColor tint)
+    {
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+        {
+            Raylib.DrawCircleSector(centre, MathF.Min(w, h) * 0.5f, -90f, -90f + (360f * fill), 48, tint);
+            return;
+        }
+        if (fill < 1f)
+        {
+            if (image.fillMethod == FillMethod.Vertical)
+            {
+                var nh = h * fill;
+                centre.Y += (image.fillOrigin == 0 ? 1f : -1f) * (h - nh) * 0.5f;
+                h = nh;
+            }
+            else
+            {
+                var nw = w * fill;
+                centre.X += (image.fillOrigin == 0 ? -1f : 1f) * (w - nw) * 0.5f;
+                w = nw;
+            }
+        }
+        if (image.cornerRadius > 0f && MathF.Abs(rotation) < 0.01f)
+        {
+            var r = Math.Min(image.cornerRadius * Box.Scale, Math.Min(w, h) * 0.5f);
+            var roundness = Math.Min(1f, r * 2f / Math.Min(w, h));
+            Raylib.DrawRectangleRounded(new Rectangle(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), w, h), roundness, 8, tint);
+            return;
+        }
+        Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
+    }
+
+    // ----- text -----
+
+    private sealed class TextLayout
+    {
+        public string? source;
+        public float fontSize;
+        public FontFace face;
+        public float scale;
+        public float boxWidth;
+        public bool wrap;
+        public bool shrink;
+        public int pixelSize;
+        public readonly List<byte[]> lines = new();
+        public readonly List<float> widths = new();
+    }
+
+    private unsafe void DrawText(Text text, float alpha)
+    {
+        if (string.IsNullOrEmpty(text.text))
+        {
+            return;
+        }
+        var color = ToRaylib(text.color, alpha);
+        if (color.A == 0)
+        {
+            return;
+        }
+        var (centre, w, h, rotation) = WindowRect(text.transform);
+        var layout = Layout(text, w);
+        var font = fonts.Get(text.font, layout.pixelSize);
+        var lineHeight = layout.pixelSize * 1.15f;
+        var blockHeight = lineHeight * layout.lines.Count;
+        var top = text.verticalAlignment switch
+        {
+            TextVAlign.Top => -h * 0.5f,
+            TextVAlign.Bottom => (h * 0.5f) - blockHeight,
+            _ => -blockHeight * 0.5f,
+        };
+        var outline = ToRaylib(text.outlineColor, alpha);
+        var shadow = ToRaylib(text.shadowColor, alpha);
+        for (var i = 0; i < layout.lines.Count; i++)
+        {
+            var lineWidth = layout.widths[i];
+            var left = text.alignment switch
+            {
+                TextAlign.Left => -w * 0.5f,
+                TextAlign.Right => (w * 0.5f) - lineWidth,
+                _ => -lineWidth * 0.5f,
+            };
+            // The origin is the rectangle's centre, so rotation turns the block about it.
+            var origin = new Vector2(-left, -(top + (lineHeight * i)));
+            fixed (byte* bytes = layout.lines[i])
+            {
+                var s = (sbyte*)bytes;
+                if (shadow.A > 0)
+                {
+                    var d = Math.Max(1f, layout.pixelSize * 0.06f);
+                    Raylib.DrawTextPro(font, s, centre + new Vector2(d, d), origin, rotation, layout.pixelSize, 0f, shadow);
+                }
+                if (outline.A > 0)
+                {
+                    var d = Math.Max(1f, layout.pixelSize * 0.05f);
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var a = k * (MathF.PI / 4f);
+                        Raylib.DrawTextPro(font, s, centre + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), origin, rotation, layout.pixelSize, 0f, outline);
+                    }
+                }
+                Raylib.DrawTextPro(font, s, centre, origin, rotation, layout.pixelSize, 0f, color);
+            }
+        }
+    }
+
+    private TextLayout Layout(Text text, float boxWidth)
+    {
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[text] = layout;
+        }
+        var scale = Box.Scale;
+        if (ReferenceEquals(layout.source, text.text) && layout.fontSize == text.fontSize && layout.face == text.font
+            && layout.scale == scale && MathF.Abs(layout.boxWidth - boxWidth) < 0.5f && layout.wrap == text.wrap && layout.shrink == text.shrinkToFit)
+        {
+            return layout;
+        }
+        layout.source = text.text;
+        layout.fontSize = text.fontSize;
+        layout.face = text.font;
+        layout.scale = scale;
+        layout.boxWidth = boxWidth;
+        layout.wrap = text.wrap;
+        layout.shrink = text.shrinkToFit;
+        var pixel = Math.Max(6, (int)MathF.Round(text.fontSize * scale));
+        var paragraphs = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        while (true)
+        {
+            BuildLines(layout, paragraphs, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
+            var widest = 0f;
+            foreach (var lw in layout.widths)
+            {
+                widest = Math.Max(widest, lw);
+            }
+            var minPixel = Math.Max(6, (int)(text.fontSize * scale * 0.5f));
+            if (!text.shrinkToFit || widest <= boxWidth + 0.5f || pixel <= minPixel)
+            {
+                break;
+            }
+            pixel = Math.Max(minPixel, (int)(pixel * Math.Max(0.5f, boxWidth / widest)));
+            if (pixel > minPixel)
+            {
+                pixel--;
+            }
+        }
+        layout.pixelSize = pixel;
+        return layout;
+    }
+
+    private static void BuildLines(TextLayout layout, string[] paragraphs, Font font, int pixel, float maxWidth)
+    {
+        layout.lines.Clear();
+        layout.widths.Clear();
+        foreach (var paragraph in paragraphs)
+        {
+            if (maxWidth == float.MaxValue)
+            {
+                AddLine(layout, paragraph, font, pixel);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var current = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, pixel, 0f).X > maxWidth)
+                {
+                    AddLine(layout, current.ToString(), font, pixel);
+                    current.Clear().Append(word);
+                }
+                else
+                {
+                    current.Clear().Append(candidate);
+                }
+            }
+            AddLine(layout, current.ToString(), font, pixel);
+        }
+    }
+
+    private static void AddLine(TextLayout layout, string line, Font font, int pixel)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+        Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+        layout.lines.Add(bytes);
+        layout.widths.Add(Raylib.MeasureTextEx(font, line, pixel, 0f).X);
+    }
+
+    private void SweepLayouts()
+    {
+        staleLayouts.Clear();
+        foreach (var text in layouts.Keys)
+        {
+            if (text.IsDestroyed)
+            {
+                staleLayouts.Add(text);
+            }
+        }
+        foreach (var text in staleLayouts)
+        {
+            layouts.Remove(text);
+        }
+    }
+
+    // ----- lines and particles -----
+
+    private void DrawLine(LineRenderer line, float alpha)
+    {
+        var count = line.positions.Count;
+        if (count < 2)
+        {
+            return;
+        }
+        var m = line.transform.localToWorldMatrix;
+        Vector2 P(int i)
+        {
+            var p = line.positions[i % count];
+            return Box.WorldToWindow(line.useWorldSpace ? p : Vector2.Transform(p, m));
+        }
+        var segments = line.loop ? count : count - 1;
+        var total = 0f;
+        for (var i = 0; i < segments; i++)
+        {
+            total += Vector2.Distance(P(i), P(i + 1));
+        }
+        if (total <= 0f)
+        {
+            return;
+        }
+        var run = 0f;
+        var nextDot = 0f;
+        var spacing = Math.Max(2f, line.dotSpacing * Box.Scale);
+        for (var i = 0; i < segments; i++)
+        {
+            var a = P(i);
+            var b = P(i + 1);
+            var len = Vector2.Distance(a, b);
+            var t0 = run / total;
+            var t1 = (run + len) / total;
+            var w0 = (line.startWidth + ((line.endWidth - line.startWidth) * t0)) * Box.Scale;
+            var c0 = ToRaylib(EColor.Lerp(line.startColor, line.endColor, t0), alpha);
+            var c1 = ToRaylib(EColor.Lerp(line.startColor, line.endColor, t1), alpha);
+            switch (line.style)
+            {
+                case LineStyle.Dots:
+                    while (nextDot <= run + len && len > 0f)
+                    {
+                        var t = (nextDot - run) / len;
+                        var p = Vector2.Lerp(a, b, t);
+                        var ct = ToRaylib(EColor.Lerp(line.startColor, line.endColor, nextDot / total), alpha);
+                        if (!string.IsNullOrEmpty(line.dotSprite))
+                        {
+                            var tex = textures.Get(line.dotSprite, w0 * 2f, w0 * 2f);
+                            if (tex.Id != 0)
+                            {
+                                DrawTextureBox(tex, p, w0 * 2f, w0 * 2f, 0f, ct, false, false);
+                            }
+                        }
+                        else
+                        {
+                            Raylib.DrawCircleV(p, w0 * 0.5f, ct);
+                        }
+                        nextDot += spacing;
+                    }
+                    break;
+                case LineStyle.Gradient:
+                    // Split the segment so the colour changes along it.
+                    const int parts = 6;
+                    for (var k = 0; k < parts; k++)
+                    {
+                        var pa = Vector2.Lerp(a, b, k / (float)parts);
+                        var pb = Vector2.Lerp(a, b, (k + 1) / (float)parts);
+                        var ck = ToRaylib(EColor.Lerp(line.startColor, line.endColor, t0 + ((t1 - t0) * (k + 0.5f) / parts)), alpha);
+                        Raylib.DrawLineEx(pa, pb, w0, ck);
+                    }
+                    Raylib.DrawCircleV(b, w0 * 0.5f, c1);
+                    break;
+                default:
+                    Raylib.DrawLineEx(a, b, w0, c0);
+                    Raylib.DrawCircleV(b, w0 * 0.5f, c1);
+                    break;
+            }
+            run += len;
+        }
+    }
+
+    private void DrawParticles(ParticleSystem system, float alpha)
+    {
+        var particles = system.Particles;
+        if (particles.Length == 0)
+        {
+            return;
+        }
+        Texture2D tex = default;
+        if (!string.IsNullOrEmpty(system.sprite))
+        {
+            var px = system.startSize * Box.Scale;
+            tex = textures.Get(system.sprite, px, px);
+        }
+        foreach (ref readonly var p in particles)
+        {
+            var pos = Box.WorldToWindow(p.position);
+            var size = p.size * Box.Scale;
+            var color = ToRaylib(p.color, alpha);
+            if (tex.Id != 0)
+            {
+                DrawTextureBox(tex, pos, size, size, -p.rotation, color, false, false);
+            }
+            else
+            {
+                Raylib.DrawCircleV(pos, size * 0.5f, color);
+            }
+        }
+    }
+}

@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>
+/// The real game program in a real window on the test's X display, driven with real X input
+/// (xdotool) and watched through its status file and screenshots of the screen.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly string stateFile;
+    private readonly System.Text.StringBuilder output = new();
+
+    private GameProcess(Process process, string folder)
+    {
+        this.process = process;
+        Folder = folder;
+        stateFile = Path.Combine(folder, "state.json");
+    }
+
+    /// <summary>Temporary folder of this run: data folder, status file, screenshots.</summary>
+    public string Folder { get; }
+
+    public string WindowId { get; private set; } = "";
+
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public static GameProcess Start(string dataFolder, params string[] args)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "Desktop tests need an X display: run them through ./test.sh (it starts Xvfb).");
+        var folder = Path.Combine(Path.GetTempPath(), "realm-reels-test-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var dll = Path.Combine(AppContext.BaseDirectory, "realm-reels.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataFolder);
+        info.ArgumentList.Add("--state-out");
+        info.ArgumentList.Add(Path.Combine(folder, "state.json"));
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        var p = Process.Start(info)!;
+        var game = new GameProcess(p, folder);
+        p.OutputDataReceived += (_, e) => game.Append(e.Data);
+        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        game.WindowId = game.WaitForWindow();
+        return game;
+    }
+
+    /// <summary>Waits until the status file satisfies the condition; fails with the last status otherwise.</summary>
+    public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        JsonElement last = default;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Assert.False(process.HasExited, $"The game exited while waiting for {what}: {Output}");
+            if (TryReadState(out var state))
+            {
+                last = state;
+                if (condition(state))
+                {
+                    return state;
+                }
+            }
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"Timed out waiting for {what}; last status: {(last.ValueKind == JsonValueKind.Undefined ? "none" : last.ToString())}; output: {Output}");
+        return last;
+    }
+
+    /// <summary>
+    /// Clicks at a point of the 1280x720 virtual screen (origin top left). The button is held for
+    /// 80 ms as a person's click is; the window samples the mouse once per frame.
+    /// </summary>
+    public void Click(Vector2 virtualPoint) => Hold(virtualPoint, 80);
+
+    /// <summary>Presses and holds the left button at a point for the given time.</summary>
+    public void Hold(Vector2 virtualPoint, int milliseconds)
+    {
+        var (x, y) = ToScreen(virtualPoint);
+        Xdotool("mousemove", x, y);
+        Thread.Sleep(80);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(milliseconds);
+        Xdotool("mouseup", "1");
+    }
+
+    /// <summary>Presses a key (xdotool key name, e.g. "Escape", "space") with the game's window focused.</summary>
+    public void PressKey(string key)
+    {
+        Xdotool("windowfocus", "--sync", WindowId);
+        Xdotool("key", key);
+    }
+
+    /// <summary>Holds a key down for the given time.</summary>
+    public void HoldKey(string key, int milliseconds)
+    {
+        Xdotool("windowfocus", "--sync", WindowId);
+        Xdotool("keydown", key);
+        Thread.Sleep(milliseconds);
+        Xdotool("keyup", key);
+    }
+
+    /// <summary>Screenshot of the game's window as a bitmap (caller disposes).</summary>
+    public SKBitmap Screenshot(string name)
+    {
+        var file = Path.Combine(Folder, name + ".png");
+        Run("import", "-window", WindowId, file);
+        var bitmap = SKBitmap.Decode(file);
+        Assert.NotNull(bitmap);
+        return bitmap;
+    }
+
+    /// <summary>Average colour of a square of the virtual screen in a screenshot.</summary>
+    public static SKColor Sample(SKBitmap bitmap, Vector2 virtualPoint, int radius = 6)
+    {
+        var sx = bitmap.Width / 1280f;
+        var sy = bitmap.Height / 720f;
+        var s = Math.Min(sx, sy);
+        var ox = (bitmap.Width - (1280 * s)) / 2f;
+        var oy = (bitmap.Height - (720 * s)) / 2f;
+        int cx = (int)(ox + (virtualPoint.X * s)), cy = (int)(oy + (virtualPoint.Y * s));
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = cy - radius; y <= cy + radius; y++)
+        {
+            for (var x = cx - radius; x <= cx + radius; x++)
+            {
+                if (x < 0 || y < 0 || x >= bitmap.Width || y >= bitmap.Height)
+                {
+                    continue;
+                }
+                var c = bitmap.GetPixel(x, y);
+                r += c.Red;
+                g += c.Green;
+                b += c.Blue;
+                n++;
+            }
+        }
+        return n == 0 ? SKColors.Transparent : new SKColor((byte)(r / n), (byte)(g / n), (byte)(b / n));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+
+    /// <summary>Waits for the program to end by itself; returns its exit code.</summary>
+    public int WaitForExit(int seconds = 20)
+    {
+        Assert.True(process.WaitForExit(seconds * 1000), "The game did not exit: " + Output);
+        return process.ExitCode;
+    }
+
+    public bool HasExited => process.HasExited;
+
+    private bool TryReadState(out JsonElement state)
+    {
+        state = default;
+        try
+        {
+            if (!File.Exists(stateFile))
+            {
+                return false;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(stateFile));
+            state = doc.RootElement.Clone();
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Absolute X screen pixel of a virtual screen point, through the window's position and letterbox.</summary>
+    private (string x, string y) ToScreen(Vector2 virtualPoint)
+    {
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", WindowId);
+        int width = 1280, height = 720, left = 0, top = 0;
+        foreach (var line in geometry.Split('\n'))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal))
+            {
+                left = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("Y=", StringComparison.Ordinal))
+            {
+                top = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
+            {
+                width = int.Parse(line[6..], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("HEIGHT=", StringComparison.Ordinal))
+            {
+                height = int.Parse(line[7..], CultureInfo.InvariantCulture);
+            }
+        }
+        var s = Math.Min(width / 1280f, height / 720f);
+        var x = left + ((width - (1280 * s)) / 2f) + (virtualPoint.X * s);
+        var y = top + ((height - (720 * s)) / 2f) + (virtualPoint.Y * s);
+        return (((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private string WaitForWindow()
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 30)
+        {
+            Assert.False(process.HasExited, "The game exited before its window appeared: " + Output);
+            var ids = Run("xdotool", new[] { "search", "--name", "^Realm Reels$" }, allowFailure: true).Trim();
+            if (ids.Length > 0)
+            {
+                return ids.Split('\n')[0].Trim();
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail("The game's window did not appear: " + Output);
+        return "";
+    }
+
+    private static void Xdotool(params string[] args) => Run("xdotool", args);
+
+    private static string Run(string file, params string[] args) => Run(file, args, allowFailure: false);
+
+    private static string Run(string file, string[] args, bool allowFailure)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEnd();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (!allowFailure)
+        {
+            Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {stderr}");
+        }
+        return stdout;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+    }
+}
