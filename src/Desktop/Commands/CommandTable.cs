@@ -9,5 +9,8 @@ internal static class CommandTable
     public static readonly IReadOnlyDictionary<string, Func<string[], int>> Commands =
         new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
         {
+            ["report"] = SlotCommands.Report,
+            ["simulate"] = SlotCommands.Simulate,
+            ["spin"] = SlotCommands.Spin,
         };
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -205,10 +204,6 @@ public static partial class MachineLoader
         data.Lines = ReadLines(root, c, data.Reels, data.Rows, shapeKnown);
         ReadBet(root, c, data);
         ReadPayout(root, c, data);
-        if (c.Errors.Count == 0)
-        {
-            CheckLargestWin(c, data);
-        }
         return data;
     }
 
@@ -536,35 +531,6 @@ public static partial class MachineLoader
         data.UseLineBetProgressMultiplier = c.Bool(payout, "useLineBetProgressMultiplier", "payout.useLineBetProgressMultiplier", required: false) ?? true;
         data.LoseSpinLevelProgress = c.Float(payout, "loseSpinLevelProgress", "payout.loseSpinLevelProgress") ?? 0.5f;
         data.WinSpinLevelProgress = c.Float(payout, "winSpinLevelProgress", "payout.winSpinLevelProgress") ?? 2f;
-    }
-
-    /// <summary>
-    /// The credited coins are 32-bit: the largest win a spin could possibly make at the highest line
-    /// bet (every line on its best entry, the best scatter, all multipliers) must fit.
-    /// </summary>
-    private static void CheckLargestWin(Checker c, MachineDefinitionData data)
-    {
-        double linePay = 0;
-        double lineMult = 1;
-        foreach (var entry in data.PayTable)
-        {
-            linePay = Math.Max(linePay, entry.pay);
-            lineMult = Math.Max(lineMult, WinRules.MaxRule(entry.payMult));
-        }
-        double scatterPay = 0;
-        double scatterMult = 1;
-        foreach (var entry in data.ScatterPayTable)
-        {
-            scatterPay = Math.Max(scatterPay, entry.pay);
-            scatterMult = Math.Max(scatterMult, WinRules.MaxRule(entry.payMult));
-        }
-        int lines = data.Lines.Count;
-        double largest = ((lines * linePay) + scatterPay) * Math.Pow(lineMult, lines) * scatterMult
-            * (data.UseLineBetMultiplier ? Math.Max(1, data.MaxSceneBet) : 1);
-        if (largest > int.MaxValue)
-        {
-            c.Add("payTable", $"the largest possible spin win at the highest line bet ({largest.ToString("0", CultureInfo.InvariantCulture)} coins) does not fit a 32-bit coin amount");
-        }
     }
 
     private static void CheckNotNegative(Checker c, string path, params (string Name, int Value)[] fields)

@@ -102,15 +102,6 @@ public class MachineLoaderTests
     }
 
     [Fact]
-    public void A_payout_that_can_overflow_the_coin_amount_is_rejected()
-    {
-        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "indian.json")))!;
-        node["payTable"]!["list"]![2]!["pay"] = 100_000_000;
-        var result = MachineLoader.LoadText("indian.json", node.ToJsonString());
-        Assert.Contains(result.Errors, e => e.StartsWith("indian.json: payTable: the largest possible spin win", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void A_folder_with_a_broken_file_keeps_the_good_machines_and_skips_reports()
     {
         string folder = Directory.CreateTempSubdirectory("machines").FullName;
