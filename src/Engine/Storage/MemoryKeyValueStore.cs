@@ -1,0 +1,49 @@
+namespace RealmReels.Engine.Storage;
+
+/// <summary>A key-value store that lives in memory only (tests, and the default before the host sets a store).</summary>
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly ValueTable table = new();
+
+    /// <summary>The number of keys stored.</summary>
+    public int Count => table.Count;
+
+    public void SetInt(string key, int value)
+    {
+        ValueTable.CheckKey(key);
+        table.Set(key, StoredValue.FromInt(value));
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => table.GetInt(key, defaultValue);
+
+    public void SetFloat(string key, float value)
+    {
+        ValueTable.CheckKey(key);
+        table.Set(key, StoredValue.FromFloat(value));
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f) => table.GetFloat(key, defaultValue);
+
+    public void SetString(string key, string value)
+    {
+        ValueTable.CheckKey(key);
+        ValueTable.CheckText(value);
+        table.Set(key, StoredValue.FromText(value));
+    }
+
+    public string GetString(string key, string defaultValue = "") => table.GetString(key, defaultValue);
+
+    public bool HasKey(string key) => table.HasKey(key);
+
+    public void DeleteKey(string key)
+    {
+        ValueTable.CheckKey(key);
+        table.Remove(key);
+    }
+
+    public void DeleteAll() => table.Clear();
+
+    public void Save()
+    {
+    }
+}

@@ -1,0 +1,478 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using RealmReels.Engine.Diagnostics;
+
+namespace RealmReels.Engine.Storage;
+
+/// <summary>
+/// The key-value store on an SQLite database ("store.db") in the data folder.
+/// </summary>
+/// <remarks>
+/// <para>Every set is written through as its own transaction before it returns, so a process killed at
+/// any instant keeps every value whose set returned. The database runs in WAL mode with
+/// synchronous=NORMAL: a commit is in the log file before the set returns (which is what survives a
+/// killed process), the log is flushed to disk at each checkpoint, and <see cref="Save"/> and
+/// <see cref="Dispose"/> checkpoint, which makes everything durable against a power cut as well
+/// without paying for a disk flush on every set.</para>
+/// <para>Reads are answered from an in-memory copy loaded at open.</para>
+/// <para>A database that cannot be opened or is damaged (not a database, failed integrity check,
+/// wrong schema) is moved aside as "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal and -shm files),
+/// the error is logged and a fresh store starts. The folder is guarded by an exclusive lock on
+/// "store.lock"; a second copy gets a <see cref="StoreLockedException"/>.</para>
+/// </remarks>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    public const string DatabaseFileName = "store.db";
+    public const string LockFileName = "store.lock";
+
+    /// <summary>Marks a database as this store's ("RRKV").</summary>
+    internal const int ApplicationId = 0x52524B56;
+    internal const int SchemaVersion = 1;
+
+    private const string CreateSchemaSql = """
+        CREATE TABLE prefs (
+            key TEXT NOT NULL PRIMARY KEY,
+            kind INTEGER NOT NULL CHECK (kind IN (1, 2, 3)),
+            value ANY NOT NULL CHECK (CASE kind
+                WHEN 3 THEN typeof(value) = 'text'
+                ELSE typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 END)
+        ) STRICT, WITHOUT ROWID;
+        """;
+
+    private static readonly string[] ExpectedColumns = ["key", "kind", "value"];
+    private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+    private static readonly object[] KindValues = [0L, (long)ValueKind.Int, (long)ValueKind.Float, (long)ValueKind.Text];
+
+    private readonly Func<DateTime> clock;
+    private readonly ValueTable table = new();
+    private readonly FileStream lockFile;
+    private SqliteConnection? connection;
+    private SqliteCommand? upsert;
+    private SqliteCommand? delete;
+    private SqliteCommand? deleteAll;
+    private SqliteCommand? checkpoint;
+    private SqliteParameter? upsertKey;
+    private SqliteParameter? upsertKind;
+    private SqliteParameter? upsertValue;
+    private SqliteParameter? deleteKey;
+    private bool disposed;
+
+    /// <summary>Opens (or creates) the store in <paramref name="folder"/>.</summary>
+    /// <param name="folder">The data folder; created when missing.</param>
+    /// <param name="clock">The wall clock, used to name a damaged database that is moved aside.</param>
+    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
+    public SqliteKeyValueStore(string folder, Func<DateTime> clock)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentNullException.ThrowIfNull(clock);
+        this.clock = clock;
+        Folder = Path.GetFullPath(folder);
+        DatabasePath = Path.Combine(Folder, DatabaseFileName);
+        Directory.CreateDirectory(Folder);
+        lockFile = TakeLock(Folder);
+        try
+        {
+            OpenWithRecovery();
+        }
+        catch
+        {
+            CloseDatabase();
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The data folder.</summary>
+    public string Folder { get; }
+
+    /// <summary>The database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>Where a damaged database was moved at open, or null when the database opened cleanly.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>The number of keys stored.</summary>
+    public int Count => table.Count;
+
+    public void SetInt(string key, int value) => Write(key, StoredValue.FromInt(value));
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ThrowIfDisposed();
+        return table.GetInt(key, defaultValue);
+    }
+
+    public void SetFloat(string key, float value) => Write(key, StoredValue.FromFloat(value));
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ThrowIfDisposed();
+        return table.GetFloat(key, defaultValue);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ValueTable.CheckText(value);
+        Write(key, StoredValue.FromText(value));
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ThrowIfDisposed();
+        return table.GetString(key, defaultValue);
+    }
+
+    public bool HasKey(string key)
+    {
+        ThrowIfDisposed();
+        return table.HasKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ValueTable.CheckKey(key);
+        ThrowIfDisposed();
+        deleteKey!.Value = key;
+        try
+        {
+            delete!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreWriteException("Could not delete preference value", e);
+        }
+        table.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        ThrowIfDisposed();
+        try
+        {
+            deleteAll!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreWriteException("Could not delete preference values", e);
+        }
+        table.Clear();
+    }
+
+    /// <summary>Checkpoints the log into the database file and flushes both to disk.</summary>
+    public void Save()
+    {
+        ThrowIfDisposed();
+        try
+        {
+            checkpoint!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreWriteException("Could not save the preference store", e);
+        }
+    }
+
+    /// <summary>Saves, closes the database and releases the folder's lock.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        try
+        {
+            checkpoint?.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // Every committed set is already in the log; the next open replays it.
+            Debug.LogWarning("The key-value store could not be checkpointed at close: " + e.Message);
+        }
+        CloseDatabase();
+        lockFile.Dispose();
+    }
+
+    /// <summary>Caps the database's size in pages, so tests can make the storage run full.</summary>
+    internal void LimitPages(long maxPages)
+    {
+        ThrowIfDisposed();
+        using var command = connection!.CreateCommand();
+        command.CommandText = "PRAGMA max_page_count = " + maxPages.ToString(CultureInfo.InvariantCulture);
+        command.ExecuteNonQuery();
+    }
+
+    private void Write(string key, StoredValue value)
+    {
+        ValueTable.CheckKey(key);
+        ThrowIfDisposed();
+        upsertKey!.Value = key;
+        upsertKind!.Value = KindValues[(int)value.Kind];
+        upsertValue!.Value = value.Kind == ValueKind.Text ? value.Text : (long)value.Bits;
+        try
+        {
+            upsert!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreWriteException(StoreWriteException.SetFailedMessage, e);
+        }
+        // Only a committed value reaches the reads, so they never show what a crash would lose.
+        table.Set(key, value);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private static FileStream TakeLock(string folder)
+    {
+        var path = Path.Combine(folder, LockFileName);
+        try
+        {
+            // FileShare.None takes an exclusive advisory lock on the file (flock on Linux), which the
+            // system drops when the holder exits in any way, so a crashed copy leaves no stale lock.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsLockConflict(e))
+        {
+            throw StoreLockedException.ForFolder(folder, e);
+        }
+    }
+
+    // EWOULDBLOCK on Linux (11) and macOS (35); sharing and lock violations on Windows.
+    private static bool IsLockConflict(IOException e) =>
+        e.GetType() == typeof(IOException)
+        && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    private void OpenWithRecovery()
+    {
+        try
+        {
+            OpenAndLoad();
+        }
+        catch (Exception e) when (DamageReason(e) is { } reason)
+        {
+            CloseDatabase();
+            var aside = MoveAside();
+            MovedAsidePath = aside;
+            Debug.LogError("The key-value store " + DatabasePath + " could not be opened (" + reason + "); "
+                + (aside is null ? "" : "it was moved aside as " + aside + " and ")
+                + "a fresh store was started.");
+            OpenAndLoad();
+        }
+    }
+
+    /// <summary>The reason to give up a database that failed to open, or null when the failure is not the file's fault.</summary>
+    private static string? DamageReason(Exception e) => e switch
+    {
+        DamagedDatabaseException damaged => damaged.Message,
+        // Busy, full, out of memory, read-only or I/O errors say nothing about the file's content:
+        // those are passed on, so a sound database is never given up for them.
+        SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteCantOpen or SqliteNotADatabase } sqlite => sqlite.Message,
+        _ => null,
+    };
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
+    private void OpenAndLoad()
+    {
+        table.Clear();
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 5,
+        };
+        connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+
+        // Exclusive locking keeps the log index in private memory (no -shm file) and keeps other
+        // programs out of the file for as long as the store is open.
+        Execute("PRAGMA locking_mode = EXCLUSIVE");
+        var journal = Convert.ToString(Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
+        if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new IOException("The key-value store " + DatabasePath + " could not be switched to WAL mode (" + journal + ").");
+        }
+        Execute("PRAGMA synchronous = NORMAL");
+
+        CheckIntegrity();
+        CheckOrCreateSchema();
+        LoadValues();
+        PrepareCommands();
+    }
+
+    private void CheckIntegrity()
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check(5)";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read())
+        {
+            problems.Add(reader.GetString(0));
+        }
+        if (problems.Count != 1 || problems[0] != "ok")
+        {
+            throw new DamagedDatabaseException("integrity check failed: " + string.Join("; ", problems));
+        }
+    }
+
+    private void CheckOrCreateSchema()
+    {
+        var applicationId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
+        var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        if (applicationId == 0 && version == 0 && objects == 0)
+        {
+            using var transaction = connection!.BeginTransaction();
+            Execute(CreateSchemaSql);
+            Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
+            Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
+            transaction.Commit();
+            return;
+        }
+        if (applicationId != ApplicationId)
+        {
+            throw new DamagedDatabaseException("not a key-value store database (application id " + applicationId.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+        if (version != SchemaVersion)
+        {
+            throw new DamagedDatabaseException("unknown schema version " + version.ToString(CultureInfo.InvariantCulture));
+        }
+        var columns = new List<string>();
+        using (var command = connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+        if (!columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
+        {
+            throw new DamagedDatabaseException("wrong schema: table prefs has columns (" + string.Join(", ", columns) + ")");
+        }
+    }
+
+    private void LoadValues()
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = "SELECT key, kind, value, typeof(value) FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            var kind = reader.GetInt64(1);
+            var type = reader.GetString(3);
+            if (kind == (long)ValueKind.Text && type == "text")
+            {
+                table.Set(key, StoredValue.FromText(reader.GetString(2)));
+            }
+            else if (kind is (long)ValueKind.Int or (long)ValueKind.Float && type == "integer"
+                && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+            {
+                table.Set(key, new StoredValue((ValueKind)kind, (int)reader.GetInt64(2), null));
+            }
+            else
+            {
+                throw new DamagedDatabaseException("the value of key \"" + key + "\" is not of its kind " + kind.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    private void PrepareCommands()
+    {
+        upsert = connection!.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        // No declared type: the value binds as an integer or a text, whichever it holds.
+        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        upsert.Prepare();
+
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+
+        deleteAll = connection.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+        deleteAll.Prepare();
+
+        checkpoint = connection.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        checkpoint.Prepare();
+    }
+
+    private void CloseDatabase()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        checkpoint?.Dispose();
+        upsert = delete = deleteAll = checkpoint = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    /// <summary>Moves the database and its companion files aside; returns the new name, or null when there was no file.</summary>
+    private string? MoveAside()
+    {
+        if (!File.Exists(DatabasePath) && !Directory.Exists(DatabasePath))
+        {
+            return null;
+        }
+        var stem = DatabasePath + ".damaged-" + clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = stem;
+        for (var n = 2; Taken(target); n++)
+        {
+            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        Move(DatabasePath, target);
+        foreach (var suffix in CompanionSuffixes)
+        {
+            if (File.Exists(DatabasePath + suffix))
+            {
+                File.Move(DatabasePath + suffix, target + suffix);
+            }
+        }
+        return target;
+
+        static bool Taken(string path) =>
+            File.Exists(path) || Directory.Exists(path) || CompanionSuffixes.Any(s => File.Exists(path + s));
+
+        static void Move(string from, string to)
+        {
+            if (Directory.Exists(from))
+            {
+                Directory.Move(from, to);
+            }
+            else
+            {
+                File.Move(from, to);
+            }
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>The database opened but is not a sound store.</summary>
+    private sealed class DamagedDatabaseException(string message) : Exception(message);
+}
