@@ -265,19 +265,47 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private static string? DamageReason(Exception e) => e switch
     {
         DamagedDatabaseException damaged => damaged.Message,
-        // Busy, full, out of memory, read-only or I/O errors say nothing about the file's content:
-        // those are passed on, so a sound database is never given up for them.
-        SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteCantOpen or SqliteNotADatabase } sqlite => sqlite.Message,
+        // Busy, full, cannot-open, out of memory, read-only or I/O errors say nothing about the file's
+        // content: those are passed on, so a sound database is never given up for them.
+        SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } sqlite => sqlite.Message,
         _ => null,
     };
 
     private const int SqliteCorrupt = 11;
-    private const int SqliteCantOpen = 14;
     private const int SqliteNotADatabase = 26;
+
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    /// <summary>
+    /// Refuses what is plainly not a database before SQLite opens it: SQLite would delete the -wal file
+    /// beside such a file when it closes it, and that file is moved aside with the rest.
+    /// </summary>
+    private void CheckFileHeader()
+    {
+        if (Directory.Exists(DatabasePath))
+        {
+            throw new DamagedDatabaseException("a folder is in the database file's place");
+        }
+        if (!File.Exists(DatabasePath))
+        {
+            return;
+        }
+        Span<byte> header = stackalloc byte[16];
+        int read;
+        using (var file = new FileStream(DatabasePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        if (read > 0 && (read < header.Length || !header.SequenceEqual(SqliteHeader)))
+        {
+            throw new DamagedDatabaseException("file is not a database");
+        }
+    }
 
     private void OpenAndLoad()
     {
         table.Clear();
+        CheckFileHeader();
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -291,15 +319,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         // Exclusive locking keeps the log index in private memory (no -shm file) and keeps other
         // programs out of the file for as long as the store is open.
         Execute("PRAGMA locking_mode = EXCLUSIVE");
+
+        // Only read until the file is known to be a sound store: a damaged or foreign file is moved
+        // aside exactly as it was found.
+        CheckIntegrity();
+        var fresh = CheckSchema();
+
         var journal = Convert.ToString(Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
         {
             throw new IOException("The key-value store " + DatabasePath + " could not be switched to WAL mode (" + journal + ").");
         }
         Execute("PRAGMA synchronous = NORMAL");
-
-        CheckIntegrity();
-        CheckOrCreateSchema();
+        if (fresh)
+        {
+            CreateSchema();
+        }
         LoadValues();
         PrepareCommands();
     }
@@ -320,19 +355,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    private void CheckOrCreateSchema()
+    /// <summary>Checks that the database is this store's; true when it is empty and needs the schema.</summary>
+    private bool CheckSchema()
     {
         var applicationId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
         var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
         if (applicationId == 0 && version == 0 && objects == 0)
         {
-            using var transaction = connection!.BeginTransaction();
-            Execute(CreateSchemaSql);
-            Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
-            Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
-            transaction.Commit();
-            return;
+            return true;
         }
         if (applicationId != ApplicationId)
         {
@@ -356,6 +387,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new DamagedDatabaseException("wrong schema: table prefs has columns (" + string.Join(", ", columns) + ")");
         }
+        return false;
+    }
+
+    private void CreateSchema()
+    {
+        using var transaction = connection!.BeginTransaction();
+        Execute(CreateSchemaSql);
+        Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
+        Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
+        transaction.Commit();
     }
 
     private void LoadValues()

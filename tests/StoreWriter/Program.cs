@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+using RealmReels.Engine.Storage;
+
+namespace RealmReels.StoreWriter;
+
+/// <summary>
+/// Opens the SQLite store in a folder and changes it in an endless loop. Before each change it prints
+/// "will &lt;op&gt;" and after the change has returned "ok", one line each, so the reader knows exactly
+/// which changes were acknowledged and which one was in flight when the process died.
+/// Ops: "int KEY VALUE", "float KEY BITS-HEX", "text KEY BASE64-UTF8", "del KEY".
+/// </summary>
+internal static class Program
+{
+    private static readonly string[] Texts = ["", "plain", "with spaces and ünïcödé €", "emoji 😀 pair", "1234567890123456789"];
+
+    private static int Main(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
+        {
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN");
+            return 2;
+        }
+        using var store = new SqliteKeyValueStore(args[0], () => DateTime.Now);
+        var output = Console.Out;
+        for (var i = 0; i < 10_000_000; i++)
+        {
+            var key = "r" + run.ToString(CultureInfo.InvariantCulture) + "/" + (i % 97).ToString(CultureInfo.InvariantCulture);
+            switch (i % 5)
+            {
+                case 0:
+                    var number = (i * 7919) - run;
+                    output.WriteLine("will int " + key + " " + number.ToString(CultureInfo.InvariantCulture));
+                    store.SetInt(key, number);
+                    break;
+                case 1:
+                    var real = (i / 3f) - run;
+                    output.WriteLine("will float " + key + " " + BitConverter.SingleToInt32Bits(real).ToString("X8", CultureInfo.InvariantCulture));
+                    store.SetFloat(key, real);
+                    break;
+                case 2:
+                    var text = Texts[i % Texts.Length] + " #" + i.ToString(CultureInfo.InvariantCulture);
+                    output.WriteLine("will text " + key + " " + Convert.ToBase64String(Encoding.UTF8.GetBytes(text)));
+                    store.SetString(key, text);
+                    break;
+                case 3:
+                    output.WriteLine("will del " + key);
+                    store.DeleteKey(key);
+                    break;
+                default:
+                    output.WriteLine("will int counter " + i.ToString(CultureInfo.InvariantCulture));
+                    store.SetInt("counter", i);
+                    break;
+            }
+            output.WriteLine("ok");
+        }
+        return 0;
+    }
+}
