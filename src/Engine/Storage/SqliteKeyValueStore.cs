@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using RealmReels.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace RealmReels.Engine.Storage;
 
@@ -41,20 +42,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private static readonly string[] ExpectedColumns = ["key", "kind", "value"];
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
-    private static readonly object[] KindValues = [0L, (long)ValueKind.Int, (long)ValueKind.Float, (long)ValueKind.Text];
 
     private readonly Func<DateTime> clock;
     private readonly ValueTable table = new();
     private readonly FileStream lockFile;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteCommand? delete;
+    // The statements of every set and delete are kept prepared and driven directly, so a set binds
+    // its key and value straight from the strings and allocates nothing.
+    private sqlite3_stmt? upsert;
+    private sqlite3_stmt? delete;
     private SqliteCommand? deleteAll;
     private SqliteCommand? checkpoint;
-    private SqliteParameter? upsertKey;
-    private SqliteParameter? upsertKind;
-    private SqliteParameter? upsertValue;
-    private SqliteParameter? deleteKey;
     private bool disposed;
 
     /// <summary>Opens (or creates) the store in <paramref name="folder"/>.</summary>
@@ -132,14 +130,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         ValueTable.CheckKey(key);
         ThrowIfDisposed();
-        deleteKey!.Value = key;
-        try
+        BindText(delete!, 1, key);
+        if (Step(delete!) is { } failure)
         {
-            delete!.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            throw new StoreWriteException("Could not delete preference value", e);
+            throw new StoreWriteException("Could not delete preference value", failure);
         }
         table.Remove(key);
     }
@@ -206,22 +200,51 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         ValueTable.CheckKey(key);
         ThrowIfDisposed();
-        upsertKey!.Value = key;
-        upsertKind!.Value = KindValues[(int)value.Kind];
-        upsertValue!.Value = value.Kind == ValueKind.Text ? value.Text : (long)value.Bits;
-        try
+        BindText(upsert!, 1, key);
+        raw.sqlite3_bind_int(upsert, 2, (int)value.Kind);
+        if (value.Kind == ValueKind.Text)
         {
-            upsert!.ExecuteNonQuery();
+            BindText(upsert!, 3, value.Text!);
         }
-        catch (SqliteException e)
+        else
         {
-            throw new StoreWriteException(StoreWriteException.SetFailedMessage, e);
+            raw.sqlite3_bind_int(upsert, 3, value.Bits);
+        }
+        if (Step(upsert!) is { } failure)
+        {
+            throw new StoreWriteException(StoreWriteException.SetFailedMessage, failure);
         }
         // Only a committed value reaches the reads, so they never show what a crash would lose.
         table.Set(key, value);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private static void BindText(sqlite3_stmt statement, int index, string text)
+    {
+        // An empty span has no address, which SQLite would bind as NULL instead of an empty text.
+        var rc = text.Length == 0
+            ? raw.sqlite3_bind_text(statement, index, "")
+            : raw.sqlite3_bind_text16(statement, index, text.AsSpan());
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new StoreWriteException(StoreWriteException.SetFailedMessage, new SqliteException("Could not bind a value", rc));
+        }
+    }
+
+    /// <summary>Runs the statement as its own transaction and resets it; the error, or null when it committed.</summary>
+    private SqliteException? Step(sqlite3_stmt statement)
+    {
+        var rc = raw.sqlite3_step(statement);
+        SqliteException? failure = null;
+        if (rc != raw.SQLITE_DONE)
+        {
+            var db = connection!.Handle!;
+            failure = new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(db));
+        }
+        raw.sqlite3_reset(statement);
+        return failure;
+    }
 
     private static FileStream TakeLock(string folder)
     {
@@ -427,21 +450,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void PrepareCommands()
     {
-        upsert = connection!.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: the value binds as an integer or a text, whichever it holds.
-        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        upsert.Prepare();
+        upsert = PrepareStatement("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        delete = PrepareStatement("DELETE FROM prefs WHERE key = ?1");
 
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-        delete.Prepare();
-
-        deleteAll = connection.CreateCommand();
+        deleteAll = connection!.CreateCommand();
         deleteAll.CommandText = "DELETE FROM prefs";
         deleteAll.Prepare();
 
@@ -450,13 +463,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         checkpoint.Prepare();
     }
 
+    private sqlite3_stmt PrepareStatement(string sql)
+    {
+        var db = connection!.Handle!;
+        var rc = raw.sqlite3_prepare_v3(db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            var failure = new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(db));
+            statement?.Dispose();
+            throw failure;
+        }
+        return statement;
+    }
+
     private void CloseDatabase()
     {
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();
         checkpoint?.Dispose();
-        upsert = delete = deleteAll = checkpoint = null;
+        upsert = delete = null;
+        deleteAll = checkpoint = null;
         connection?.Dispose();
         connection = null;
     }

@@ -33,7 +33,8 @@ internal readonly struct StoredValue
 
 /// <summary>
 /// The in-memory map behind both stores: typed reads that answer the default for an absent key or a
-/// key of another kind, and the argument checks every store applies before it keeps anything.
+/// key of another kind, and the argument checks every store applies before it keeps anything (a read
+/// of a key no store could keep simply finds nothing).
 /// </summary>
 internal sealed class ValueTable
 {
@@ -43,13 +44,13 @@ internal sealed class ValueTable
 
     public int GetInt(string key, int defaultValue)
     {
-        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(key);
         return values.TryGetValue(key, out var stored) && stored.Kind == ValueKind.Int ? stored.Bits : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue)
     {
-        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(key);
         return values.TryGetValue(key, out var stored) && stored.Kind == ValueKind.Float
             ? BitConverter.Int32BitsToSingle(stored.Bits)
             : defaultValue;
@@ -57,13 +58,13 @@ internal sealed class ValueTable
 
     public string GetString(string key, string defaultValue)
     {
-        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(key);
         return values.TryGetValue(key, out var stored) && stored.Kind == ValueKind.Text ? stored.Text! : defaultValue;
     }
 
     public bool HasKey(string key)
     {
-        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(key);
         return values.ContainsKey(key);
     }
 
