@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
 
 namespace RealmReels.Benchmarks;
 
@@ -19,7 +20,7 @@ public class StoreBenchmarks
     public void Setup()
     {
         folder = Path.Combine(Path.GetTempPath(), "rr-bench-" + Guid.NewGuid().ToString("N"));
-        store = new SqliteKeyValueStore(folder, () => DateTime.Now);
+        store = new SqliteKeyValueStore(folder, SystemClock.Instance);
         // A store about the size the game keeps: a few hundred keys.
         for (var i = 0; i < 300; i++)
         {

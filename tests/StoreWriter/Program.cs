@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
 
 namespace RealmReels.StoreWriter;
 
@@ -21,7 +22,7 @@ internal static class Program
             Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN");
             return 2;
         }
-        using var store = new SqliteKeyValueStore(args[0], () => DateTime.Now);
+        using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);
         var output = Console.Out;
         for (var i = 0; i < 10_000_000; i++)
         {

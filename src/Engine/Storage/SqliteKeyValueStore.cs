@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Timing;
 using SQLitePCL;
 
 namespace RealmReels.Engine.Storage;
@@ -78,6 +79,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             lockFile.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Opens (or creates) the store in <paramref name="folder"/>, naming damaged files by the wall clock.</summary>
+    /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
+    public SqliteKeyValueStore(string folder, IClock clock)
+        : this(folder, clock is null ? throw new ArgumentNullException(nameof(clock)) : () => clock.Now)
+    {
     }
 
     /// <summary>The data folder.</summary>
