@@ -5,6 +5,7 @@ using RealmReels.Desktop.Platform;
 using RealmReels.Engine;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 
 namespace RealmReels.Desktop;
@@ -32,6 +33,19 @@ internal static class Program
         AppPaths.PersistentDataPath = AppPaths.ResolveDataFolder(options.DataDir);
         Directory.CreateDirectory(AppPaths.PersistentDataPath);
         var log = new DebugLog { Writer = Console.Out };
+        Debug.Current = log;
+        SqliteKeyValueStore store;
+        try
+        {
+            store = new SqliteKeyValueStore(AppPaths.PersistentDataPath, SystemClock.Instance);
+        }
+        catch (StoreLockedException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 3;
+        }
+        using var storeLifetime = store;
+        PlayerPrefs.Store = store;
         using var world = new World(new WorldOptions
         {
             Clock = SystemClock.Instance,
@@ -59,6 +73,7 @@ internal static class Program
         {
             Raylib.CloseAudioDevice();
         }
+        store.Save();
         return code;
     }
 }
