@@ -67,6 +67,7 @@ public sealed class FastSpinEvaluator
     private readonly IReadOnlyList<int[]> lines;
     private readonly IReadOnlyList<SlotIcon?>? icons;
     private readonly int[] lineRows;
+    private readonly int[] lineCells;
     private readonly short[] lineTable;
     private readonly int[] radixPower;
     private readonly int[] entryPay;
@@ -140,6 +141,12 @@ public sealed class FastSpinEvaluator
                 }
                 lineRows[(l * Reels) + r] = row;
             }
+        }
+
+        lineCells = new int[lineRows.Length];
+        for (int i = 0; i < lineRows.Length; i++)
+        {
+            lineCells[i] = ((i % Reels) * rows) + lineRows[i];
         }
 
         int entries = payTableFull.Count;
@@ -254,35 +261,55 @@ public sealed class FastSpinEvaluator
         {
             throw new ArgumentException($"expected {Reels} stop positions", nameof(stops));
         }
-        Span<int> offsets = stackalloc int[Reels];
+        // The key part of every window of this stop, then each line sums the parts of its windows.
+        int reels = Reels;
+        int rows = Rows;
+        Span<int> cells = stackalloc int[reels * rows];
         int scatters = 0;
-        for (int r = 0; r < Reels; r++)
+        for (int r = 0; r < reels; r++)
         {
             int stop = stops[r];
             if ((uint)stop >= (uint)stripLengths[r])
             {
                 throw new ArgumentOutOfRangeException(nameof(stops), $"stop {stop} outside reel {r}");
             }
-            offsets[r] = stop * Rows;
+            reelKeys[r].AsSpan(stop * rows, rows).CopyTo(cells.Slice(r * rows, rows));
             scatters += reelScatters[r][stop];
         }
         int played = Math.Clamp(selectedLines, 0, lines.Count);
         BeginLines(result);
         var entries = result.LineEntries;
-        int reels = Reels;
-        for (int l = 0; l < played; l++)
+        ReadOnlySpan<int> lineCells = this.lineCells;
+        ReadOnlySpan<short> table = lineTable;
+        if (reels == 5)
         {
-            int key = 0;
-            int rowBase = l * reels;
-            for (int r = 0; r < reels; r++)
+            for (int l = 0; l < played; l++)
             {
-                key += reelKeys[r][offsets[r] + lineRows[rowBase + r]];
+                var at = lineCells.Slice(l * 5, 5);
+                int entry = table[cells[at[0]] + cells[at[1]] + cells[at[2]] + cells[at[3]] + cells[at[4]]];
+                entries[l] = entry;
+                if (entry >= 0)
+                {
+                    AddLine(result, entry);
+                }
             }
-            int entry = lineTable[key];
-            entries[l] = entry;
-            if (entry >= 0)
+        }
+        else
+        {
+            for (int l = 0; l < played; l++)
             {
-                AddLine(result, entry);
+                var at = lineCells.Slice(l * reels, reels);
+                int key = 0;
+                for (int r = 0; r < at.Length; r++)
+                {
+                    key += cells[at[r]];
+                }
+                int entry = table[key];
+                entries[l] = entry;
+                if (entry >= 0)
+                {
+                    AddLine(result, entry);
+                }
             }
         }
         for (int l = played; l < entries.Length; l++)

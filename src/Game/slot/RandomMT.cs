@@ -97,8 +97,11 @@ public sealed class RandomMT
         {
             return lo;
         }
-        long remainder = Math.Abs((long)r % n);
-        return (int)(lo + remainder);
+        if (n <= int.MaxValue)
+        {
+            return lo + Math.Abs(r % (int)n);
+        }
+        return (int)(lo + Math.Abs(r % n));
     }
 
     /// <summary>Sum of <paramref name="number_of_dice"/> values in [1, <paramref name="face"/>].</summary>

@@ -1,0 +1,88 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Benchmarks;
+
+/// <summary>One 5 x 3, 20-line spin: draw of the stops, window, full pay table on every line and the scatters.</summary>
+[MemoryDiagnoser]
+public class SpinBenchmarks
+{
+    private FastSpinEvaluator fast = null!;
+    private FastSpinResult result = null!;
+    private RNG rng = null!;
+    private int lines;
+
+    [Params("viking", "egypt")]
+    public string Machine { get; set; } = "viking";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var machine = MachineLoader.Find(MachineLoader.LoadAll(MachineLoader.DefaultDirectory), Machine)!.Definition!;
+        fast = machine.CreateFastEvaluator();
+        result = fast.CreateResult();
+        rng = new RNG(machine.CreateReelData(), new RandomMT(1));
+        lines = machine.Lines.Count;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandDraws()
+    {
+        int sum = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            rng.Update();
+            sum += rng.GetRandSymbols()[0];
+        }
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandEvaluations()
+    {
+        int wins = 0;
+        var stops = rng.GetRandSymbols();
+        for (int i = 0; i < 1000; i++)
+        {
+            stops[i % stops.Length] = i % 30;
+            fast.Evaluate(stops, lines, result);
+            wins += result.WinCoins;
+        }
+        return wins;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandSpins()
+    {
+        int wins = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            rng.Update();
+            fast.Evaluate(rng.GetRandSymbols(), lines, result);
+            wins += result.WinCoins;
+        }
+        return wins;
+    }
+}
+
+/// <summary>The exact full cycle of the largest shipped 5-reel machine (every stop combination).</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class FullCycleBenchmarks
+{
+    private MachineDefinition machine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        machine = MachineLoader.LoadAll(MachineLoader.DefaultDirectory)
+            .Where(r => r.IsAvailable && r.Definition!.Reels == 5)
+            .Select(r => r.Definition!)
+            .OrderByDescending(m => m.Strips.Aggregate(1L, (n, strip) => n * strip.Count))
+            .First();
+    }
+
+    [Benchmark]
+    public long FullCycle() => PayoutCalculator.FullCycle(machine.CreateFastEvaluator(), machine.BetMinimum).WinUnits;
+}
