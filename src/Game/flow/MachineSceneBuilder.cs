@@ -1,0 +1,397 @@
+using System.Globalization;
+using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>How a machine scene is built.</summary>
+public sealed class MachineSceneOptions
+{
+    /// <summary>Whether the wallet reads and writes the store (a wallet that exists already keeps its own setting).</summary>
+    public bool saveData = true;
+
+    /// <summary>Balance of a new player.</summary>
+    public long defCoinsCount = 500;
+
+    /// <summary>Adds the window-less pop-up host; a scene whose window layer hosts pop-ups leaves it out.</summary>
+    public bool headlessPopUps = true;
+}
+
+/// <summary>The parts of a built machine scene that hosts and tests reach for.</summary>
+public sealed record MachineScene(
+    MachineDefinition Definition,
+    SlotController Controller,
+    SlotControls Controls,
+    WinController WinController,
+    SlotPlayer Player,
+    SpinButtonBehavior SpinButton,
+    AutoSpinButtonBehavior AutoSpinButton,
+    BetPress BetPress,
+    HeadlessPopUps? PopUps);
+
+/// <summary>
+/// Builds a complete machine scene from a machine definition: the slot controller with its reels,
+/// windows and paylines in the centre of the 1280x720 screen, the bottom panel with balance, win, line
+/// bet, lines, max bet, auto and spin, the menu, the pop-up layer and the wallet when none exists yet.
+/// </summary>
+public static class MachineSceneBuilder
+{
+    public const string SlotControllerName = "SlotController";
+    public const float CellWidth = 160f;
+    public const float CellHeight = 140f;
+    public const float ReelsCentreY = 50f;
+
+    private static readonly Color PanelColor = new(0.06f, 0.07f, 0.1f, 0.92f);
+    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.32f);
+    private static readonly Color SpinColor = new(0.15f, 0.6f, 0.25f);
+    private static readonly Color LabelColor = new(0.75f, 0.78f, 0.85f);
+
+    /// <summary>Builds the scene's objects in the world's active scene; they start with the next frame.</summary>
+    public static MachineScene Build(World world, MachineDefinition definition, MachineSceneOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(definition);
+        options ??= new MachineSceneOptions();
+        world.MakeCurrent();
+        var theme = ParseColor(definition.ThemeColors.GetValueOrDefault("background"), new Color(0.05f, 0.07f, 0.1f));
+        var accent = ParseColor(definition.ThemeColors.GetValueOrDefault("accent"), new Color(0.9f, 0.7f, 0.25f));
+        var primary = ParseColor(definition.ThemeColors.GetValueOrDefault("primary"), new Color(0.17f, 0.3f, 0.43f));
+
+        var background = new GameObject("Background");
+        background.transform.size = new Vector2(1280f, 720f);
+        var backgroundImage = background.AddComponent<Image>();
+        backgroundImage.sprite = "bg/" + definition.ShortName;
+        backgroundImage.color = theme;
+        backgroundImage.catchesPointer = false;
+        backgroundImage.order = -100;
+
+        var player = SlotPlayer.Instance ?? CreatePlayer(options);
+
+        // The controller object is built inactive so that every setting is in place when it wakes.
+        var slotObject = new GameObject(SlotControllerName);
+        slotObject.SetActive(false);
+        slotObject.transform.localPosition = new Vector3(0f, ReelsCentreY, 0f);
+        var slot = slotObject.AddComponent<SlotController>();
+        ConfigureController(slot, definition);
+
+        var reels = BuildReels(slotObject.transform, definition, primary);
+        slot.slotGroupsBeh = reels;
+
+        var winObject = new GameObject("WinController", slotObject.transform);
+        var win = winObject.AddComponent<WinController>();
+        win.slot = slot;
+        slot.winController = win;
+        win.Lines = BuildLines(slotObject.transform, definition, reels);
+
+        var overlay = new GameObject(SlotPlayer.PopUpsObjectName);
+        overlay.AddComponent<Canvas>().sortingOrder = 1000;
+        HeadlessPopUps? popUps = options.headlessPopUps ? overlay.AddComponent<HeadlessPopUps>() : null;
+        BuildOffers(overlay.transform, slot, accent);
+        slot.freeSpinUI = BuildFreeSpinBanner(accent);
+
+        var controlsObject = new GameObject(SlotPlayer.ControlsObjectName);
+        controlsObject.SetActive(false);
+        controlsObject.transform.localPosition = new Vector3(0f, -300f, 0f);
+        controlsObject.transform.size = new Vector2(1280f, 120f);
+        var panel = controlsObject.AddComponent<Image>();
+        panel.color = PanelColor;
+        panel.sprite = "ui/panel";
+        panel.order = 50;
+        var controls = controlsObject.AddComponent<SlotControls>();
+        controls.betMinimum = definition.BetMinimum;
+        controls.maxSceneBet = definition.MaxSceneBet;
+        controls.defLineBet = definition.DefLineBet;
+        controls.ValidateSettings();
+        controls.slot = slot;
+        slot.controls = controls;
+        var panelParts = BuildPanel(controlsObject.transform, controls, accent);
+
+        BuildMenuPanel(panelParts.menuButton);
+
+        controlsObject.SetActive(true);
+        slotObject.SetActive(true);
+        return new MachineScene(definition, slot, controls, win, player, panelParts.spin, panelParts.auto, panelParts.betPress, popUps);
+    }
+
+    private static SlotPlayer CreatePlayer(MachineSceneOptions options)
+    {
+        var playerObject = new GameObject("SlotPlayer");
+        playerObject.SetActive(false);
+        var created = playerObject.AddComponent<SlotPlayer>();
+        created.saveData = options.saveData;
+        created.defCoinsCount = options.defCoinsCount;
+        playerObject.SetActive(true);
+        return created;
+    }
+
+    private static void ConfigureController(SlotController slot, MachineDefinition definition)
+    {
+        slot.machineID = definition.MachineID;
+        slot.slotIcons = definition.CreateSlotIcons();
+        slot.payTable = definition.ClonePayTable();
+        slot.scatterPayTable = definition.CloneScatterPayTable();
+        slot.scatter_id = definition.ScatterId;
+        slot.wild_id = definition.WildId;
+        slot.useWild = definition.UseWild;
+        slot.useScatter = definition.UseScatter;
+        slot.useWildInFirstPosition = definition.UseWildInFirstPosition;
+        slot.useLineBetMultiplier = definition.UseLineBetMultiplier;
+        slot.useLineBetFreeSpinMultiplier = definition.UseLineBetFreeSpinMultiplier;
+        slot.useLineBetProgressMultiplier = definition.UseLineBetProgressMultiplier;
+        slot.loseSpinLevelProgress = definition.LoseSpinLevelProgress;
+        slot.winSpinLevelProgress = definition.WinSpinLevelProgress;
+    }
+
+    private static SlotGroupBehavior[] BuildReels(Transform parent, MachineDefinition definition, Color primary)
+    {
+        var reelsRoot = new GameObject("Reels", parent);
+        var frame = reelsRoot.AddComponent<Image>();
+        reelsRoot.transform.size = new Vector2((definition.Reels * CellWidth) + 24f, (definition.Rows * CellHeight) + 24f);
+        frame.color = primary;
+        frame.sprite = "ui/reel-frame";
+        frame.cornerRadius = 16f;
+        frame.catchesPointer = false;
+        frame.order = 0;
+        var reels = new SlotGroupBehavior[definition.Reels];
+        for (var r = 0; r < definition.Reels; r++)
+        {
+            var reelObject = new GameObject("Reel_" + r.ToString(CultureInfo.InvariantCulture), reelsRoot.transform);
+            reelObject.transform.localPosition = new Vector3((r - ((definition.Reels - 1) / 2f)) * CellWidth, 0f, 0f);
+            reelObject.transform.size = new Vector2(CellWidth - 8f, definition.Rows * CellHeight);
+            var back = reelObject.AddComponent<Image>();
+            back.color = new Color(0.96f, 0.94f, 0.88f);
+            back.sprite = "ui/reel";
+            back.catchesPointer = false;
+            back.order = 1;
+            var reel = reelObject.AddComponent<SlotGroupBehavior>();
+            reel.symbOrder = definition.CloneStrip(r);
+            var windows = new RayCaster[definition.Rows];
+            for (var k = 0; k < definition.Rows; k++)
+            {
+                var window = new GameObject("RayCaster_" + k.ToString(CultureInfo.InvariantCulture), reelObject.transform);
+                window.transform.localPosition = new Vector3(0f, (((definition.Rows - 1) / 2f) - k) * CellHeight, 0f);
+                window.transform.size = new Vector2(CellWidth - 16f, CellHeight - 12f);
+                windows[k] = window.AddComponent<RayCaster>();
+            }
+            reel.rayCasters = windows;
+            reels[r] = reel;
+        }
+        return reels;
+    }
+
+    private static List<LineBehavior> BuildLines(Transform parent, MachineDefinition definition, SlotGroupBehavior[] reels)
+    {
+        var linesRoot = new GameObject("Lines", parent);
+        var lines = new List<LineBehavior>();
+        for (var i = 0; i < definition.Lines.Count; i++)
+        {
+            var rows = definition.Lines[i];
+            var lineObject = new GameObject("Line_" + (i + 1).ToString(CultureInfo.InvariantCulture), linesRoot.transform);
+            var line = lineObject.AddComponent<LineBehavior>();
+            line.number = i + 1;
+            line.rayCasters = new RayCaster?[reels.Length];
+            for (var r = 0; r < reels.Length; r++)
+            {
+                var row = r < rows.Length ? rows[r] : -1;
+                line.rayCasters[r] = row >= 0 && row < reels[r].rayCasters.Length ? reels[r].rayCasters[row] : null;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    private static void BuildOffers(Transform overlay, SlotController slot, Color accent)
+    {
+        slot.doubleWinPU = BuildOffer(overlay, slot, "DoubleWinOffer", "DOUBLE YOUR WIN?", triple: false, accent, out var current, out var offered);
+        slot.currentWinText = current;
+        slot.doubledWinText = offered;
+        slot.tripleWinPU = BuildOffer(overlay, slot, "TripleWinOffer", "TRIPLE YOUR WIN?", triple: true, accent, out var currentT, out var tripled);
+        slot.currentWinTextT = currentT;
+        slot.tripleWinText = tripled;
+    }
+
+    private static GameObject BuildOffer(Transform overlay, SlotController slot, string name, string title, bool triple, Color accent, out Text current, out Text offered)
+    {
+        var panel = new GameObject(name, overlay);
+        panel.SetActive(false);
+        panel.transform.size = new Vector2(560f, 320f);
+        var image = panel.AddComponent<Image>();
+        image.color = PanelColor;
+        image.sprite = "ui/popup";
+        image.cornerRadius = 20f;
+        image.order = 10;
+        AddText(panel.transform, "Title", title, new Vector2(0f, 110f), new Vector2(520f, 50f), 36f, accent, 11);
+        current = AddText(panel.transform, "CurrentWinText", "", new Vector2(0f, 50f), new Vector2(520f, 40f), 26f, Color.white, 11);
+        offered = AddText(panel.transform, "OfferedWinText", "", new Vector2(0f, 5f), new Vector2(520f, 40f), 30f, accent, 11);
+        var countdown = AddText(panel.transform, "CountdownText", "", new Vector2(0f, -40f), new Vector2(200f, 36f), 24f, LabelColor, 11);
+        var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), SpinColor, 11);
+        var close = AddButton(panel.transform, "CloseButton", "NO, THANKS", new Vector2(120f, -110f), new Vector2(200f, 60f), ButtonColor, 11);
+        var offer = panel.AddComponent<WinOfferPanel>();
+        offer.slot = slot;
+        offer.triple = triple;
+        offer.countdownText = countdown;
+        offer.watchButton = watch;
+        offer.closeButton = close;
+        return panel;
+    }
+
+    private static GameObject BuildFreeSpinBanner(Color accent)
+    {
+        var banner = new GameObject("FreeSpinUI");
+        banner.SetActive(false);
+        banner.transform.localPosition = new Vector3(0f, 315f, 0f);
+        AddText(banner.transform, "FreeSpinBannerText", "FREE SPINS", Vector2.Zero, new Vector2(500f, 50f), 40f, accent, 60);
+        return banner;
+    }
+
+    private static (SpinButtonBehavior spin, AutoSpinButtonBehavior auto, BetPress betPress, Button menuButton) BuildPanel(Transform panel, SlotControls controls, Color accent)
+    {
+        AddText(panel, "BalanceLabel", "BALANCE", new Vector2(-540f, 30f), new Vector2(180f, 24f), 16f, LabelColor, 51);
+        var balance = AddText(panel, "BalanceAmountText", "0", new Vector2(-540f, -5f), new Vector2(180f, 40f), 28f, accent, 51);
+        panel.gameObject.AddComponent<BalanceText>().text = balance;
+        AddText(panel, "WinLabel", "WIN", new Vector2(-350f, 30f), new Vector2(160f, 24f), 16f, LabelColor, 51);
+        controls.WinAmountText = AddText(panel, "WinAmountText", "0", new Vector2(-350f, -5f), new Vector2(160f, 40f), 28f, Color.white, 51);
+        controls.InfoText = AddText(panel, "InfoText", "", new Vector2(0f, 82f), new Vector2(600f, 30f), 20f, Color.white, 51);
+
+        var menu = new GameObject("Menu", panel);
+        var menuController = menu.AddComponent<SlotMenuController>();
+        controls.menuController = menuController;
+
+        var bets = new GameObject("BetButtons", menu.transform);
+        var betPress = bets.AddComponent<BetPress>();
+        betPress.controls = controls.gameObject;
+        AddText(panel, "LineBetLabel", "LINE BET", new Vector2(-145f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
+        AddButton(bets.transform, BetPress.MinusName, "-", new Vector2(-215f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        controls.LineBetSumText = AddText(panel, "LineBetSumText", "1", new Vector2(-145f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
+        AddButton(bets.transform, BetPress.PlusName, "+", new Vector2(-75f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        AddText(panel, "TotalBetLabel", "TOTAL BET", new Vector2(-175f, -38f), new Vector2(120f, 20f), 14f, LabelColor, 51);
+        controls.TotalBetSumText = AddText(panel, "TotalBetSumText", "", new Vector2(-95f, -38f), new Vector2(100f, 24f), 18f, accent, 51);
+
+        AddText(panel, "LinesLabel", "LINES", new Vector2(70f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
+        var linesMinus = AddButton(menu.transform, "LinesMinusButton", "-", new Vector2(0f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        linesMinus.onClick += controls.LinesMinus_Click;
+        controls.LinesCountText = AddText(panel, "LinesCountText", "", new Vector2(70f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
+        var linesPlus = AddButton(menu.transform, "LinesPlusButton", "+", new Vector2(140f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        linesPlus.onClick += controls.LinesPlus_Click;
+
+        var maxBet = AddButton(menu.transform, "MaxBetButton", "MAX BET", new Vector2(265f, 0f), new Vector2(130f, 70f), ButtonColor, 52);
+        maxBet.onClick += controls.MaxBet_Click;
+
+        var autoButton = AddButton(panel, "AutoSpinButton", "AUTO", new Vector2(405f, 10f), new Vector2(120f, 60f), ButtonColor, 52);
+        var auto = autoButton.gameObject.AddComponent<AutoSpinButtonBehavior>();
+        auto.slotControls = controls;
+        controls.autoSpinButton = auto;
+        controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(405f, -38f), new Vector2(120f, 22f), 16f, LabelColor, 51);
+
+        var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 5f), new Vector2(150f, 100f), SpinColor, 52);
+        var spin = spinButton.gameObject.AddComponent<SpinButtonBehavior>();
+        spin.slotControls = controls;
+        controls.spinButton = spin;
+        controls.SpinText = spinButton.gameObject.GetComponentInChildren<Text>(includeInactive: true);
+        spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -34f), new Vector2(140f, 20f), 13f, Color.white, 53);
+        controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(470f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
+        controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(540f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
+
+        var menuButton = AddButton(menu.transform, "MenuButton", "MENU", new Vector2(-560f, 650f), new Vector2(110f, 44f), ButtonColor, 52);
+        return (spin, auto, betPress, menuButton);
+    }
+
+    private static void BuildMenuPanel(Button menuButton)
+    {
+        var panel = new GameObject("MenuPanel");
+        panel.transform.localPosition = new Vector3(-1000f, 250f, 0f);
+        panel.transform.size = new Vector2(220f, 160f);
+        var image = panel.AddComponent<Image>();
+        image.color = PanelColor;
+        image.cornerRadius = 12f;
+        image.order = 60;
+        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 35f), new Vector2(180f, 50f), ButtonColor, 61);
+        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -35f), new Vector2(180f, 50f), ButtonColor, 61);
+        var menuController = panel.AddComponent<SlotMenuController>();
+        lobby.onClick += menuController.Lobby_Click;
+        quit.onClick += menuController.Quit;
+        var target = new GameObject("MenuPanelTarget");
+        target.transform.localPosition = new Vector3(-520f, 250f, 0f);
+        var slide = menuButton.gameObject.AddComponent<GameMenuButtonBeh>();
+        slide.menuPanel = panel.transform;
+        slide.endT = target.transform;
+    }
+
+    private static Button AddButton(Transform parent, string name, string label, Vector2 position, Vector2 size, Color color, int order)
+    {
+        var buttonObject = new GameObject(name, parent);
+        buttonObject.transform.localPosition = new Vector3(position, 0f);
+        buttonObject.transform.size = size;
+        var image = buttonObject.AddComponent<Image>();
+        image.color = color;
+        image.sprite = "ui/button";
+        image.cornerRadius = Math.Min(size.X, size.Y) * 0.25f;
+        image.order = order;
+        var button = buttonObject.AddComponent<Button>();
+        AddText(buttonObject.transform, name + "Label", label, Vector2.Zero, size, Math.Min(28f, size.Y * 0.45f), Color.white, order + 1);
+        return button;
+    }
+
+    private static Text AddText(Transform parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, int order)
+    {
+        var textObject = new GameObject(name, parent);
+        textObject.transform.localPosition = new Vector3(position, 0f);
+        textObject.transform.size = size;
+        var text = textObject.AddComponent<Text>();
+        text.text = value;
+        text.fontSize = fontSize;
+        text.color = color;
+        text.order = order;
+        text.shadowColor = new Color(0f, 0f, 0f, 0.6f);
+        return text;
+    }
+
+    private static Color ParseColor(string? hex, Color fallback)
+    {
+        if (hex is null || hex.Length != 7 || hex[0] != '#'
+            || !int.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
+        {
+            return fallback;
+        }
+        return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+    }
+}
+
+/// <summary>Shows the wallet's balance in the machine's panel.</summary>
+public sealed class BalanceText : Component
+{
+    public Text? text;
+
+    private SlotPlayer? player;
+
+    protected override void Start()
+    {
+        player = SlotPlayer.Instance;
+        if (player is null)
+        {
+            return;
+        }
+        player.ChangeCoinsEvent += Show;
+        player.LoadCoinsEvent += Show;
+        Show(player.Coins);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (player is not null)
+        {
+            player.ChangeCoinsEvent -= Show;
+            player.LoadCoinsEvent -= Show;
+        }
+    }
+
+    private void Show(long coins)
+    {
+        if (text is not null)
+        {
+            text.text = coins.ToString("#,0", CultureInfo.InvariantCulture);
+        }
+    }
+}

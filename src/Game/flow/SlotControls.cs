@@ -1,0 +1,465 @@
+using System.Collections;
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Routines;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>
+/// The player-facing settings and counters of one machine: line bet and total bet, selected lines,
+/// auto mode with its limit and counter, free spins and the free-spins doubler. Charges a spin, consumes
+/// a free spin, switches the machine's controls on and off for the spin states and keeps the panel's
+/// texts up to date. Lives on the scene object "Controls".
+/// </summary>
+public sealed class SlotControls : Component
+{
+    public const string InfoSpinText = "Click to SPIN to start!";
+    public const string InfoSelectLineText = "Select any slot line!";
+
+    /// <summary>Coins per line-bet step: total bet = line bet × this.</summary>
+    public int betMinimum = 100;
+    public int maxSceneBet;
+    public int maxLineBet = 20;
+    public int defLineBet = 1;
+    public int defAutoSpins = 1;
+    public int maxAutoSpins = int.MaxValue;
+    public bool manualStop;
+    public bool holdToAutoSpin = true;
+    public bool autoPlayFreeSpins = true;
+    public bool saveData;
+
+    /// <summary>Number format of total bet, win and info texts: thousands grouped, at least two digits.</summary>
+    public string coinsFormat = "0,0";
+
+    /// <summary>While on, every coin credit and the shown win are doubled.</summary>
+    public bool freeSpinsDoubler;
+
+    public SlotController? slot;
+    public SlotMenuController? menuController;
+    public SpinButtonBehavior? spinButton;
+    public AutoSpinButtonBehavior? autoSpinButton;
+
+    public Text? LineBetSumText;
+    public Text? TotalBetSumText;
+    public Text? LinesCountText;
+    public Text? FreeSpinText;
+    public Text? FreeSpinCountText;
+    public Text? AutoSpinsCountText;
+    public Text? SpinText;
+    public Text? InfoText;
+    public Text? WinAmountText;
+
+    /// <summary>Speed of the win count-up in coins per second, and its shortest and longest run.</summary>
+    public float winCountRate = 100f;
+    public float winCountMinTime = 0.5f;
+    public float winCountMaxTime = 2f;
+
+    private SlotPlayer? subscribedPlayer;
+    private Coroutine? countUp;
+    private long shownWin;
+    private bool started;
+
+    public event Action<long>? ChangeLineBetEvent;
+
+    public event Action<long>? ChangeTotalBetEvent;
+
+    public event Action<int, bool>? ChangeSelectedLinesEvent;
+
+    public event Action<int>? ChangeFreeSpinsEvent;
+
+    public event Action<int>? ChangeAutoSpinsEvent;
+
+    public event Action<int, int>? ChangeAutoSpinsCounterEvent;
+
+    public event Action<bool>? ChangeAutoSpinModeEvent;
+
+    public int LineBet { get; private set; } = 1;
+
+    public int SelectedLinesCount { get; private set; }
+
+    public int FreeSpins { get; private set; }
+
+    public bool Auto { get; private set; }
+
+    public int AutoSpinCount { get; private set; } = 1;
+
+    public int AutoSpinsCounter { get; private set; }
+
+    /// <summary>Line bet × bet unit; saturates instead of wrapping for absurd settings.</summary>
+    public int TotalBet => (int)Math.Clamp((long)LineBet * betMinimum, int.MinValue, int.MaxValue);
+
+    public bool HasFreeSpin => FreeSpins > 0;
+
+    public bool AnyLineSelected => SelectedLinesCount > 0;
+
+    public bool UseManualStop => manualStop && !Auto;
+
+    /// <summary>No hold feature on these machines yet.</summary>
+    public bool UseHold => false;
+
+    public bool ReelsSpin => slot is not null && slot.ReelsSpin;
+
+    public bool AutoPlayFreeSpins => autoPlayFreeSpins;
+
+    public bool HoldToAutoSpin => holdToAutoSpin;
+
+    public bool SaveData => saveData;
+
+    public SpinButtonBehavior? SpinButton => spinButton;
+
+    public AutoSpinButtonBehavior? AutoSpinButton => autoSpinButton;
+
+    /// <summary>True once the start-up sequence has run (after the wallet appeared).</summary>
+    public bool IsReady => started;
+
+    /// <summary>Number of paylines of the machine.</summary>
+    public int LinesCount => slot?.winController?.Lines.Count ?? 0;
+
+    /// <summary>
+    /// Settings validation: derives the highest line bet and keeps the defaults within their limits.
+    /// Run by whoever configures the machine, before the scene starts.
+    /// </summary>
+    public void ValidateSettings()
+    {
+        maxLineBet = Math.Max(1, maxSceneBet);
+        defLineBet = Math.Min(Math.Max(1, defLineBet), maxLineBet);
+        maxAutoSpins = Math.Max(1, maxAutoSpins);
+        defAutoSpins = Math.Min(Math.Max(1, defAutoSpins), maxAutoSpins);
+        betMinimum = Math.Max(0, betMinimum);
+        Debug.Log($"Controls: betMinimum {betMinimum}, maxLineBet {maxLineBet}, defLineBet {defLineBet}, defAutoSpins {defAutoSpins}");
+    }
+
+    protected override void Start() => StartCoroutine(StartC());
+
+    protected override void OnDestroy()
+    {
+        if (subscribedPlayer is { IsDestroyed: false } player)
+        {
+            player.ChangeWinCoinsEvent -= OnChangeWinCoins;
+        }
+        subscribedPlayer = null;
+    }
+
+    private IEnumerator StartC()
+    {
+        while (SlotPlayer.Instance is null)
+        {
+            yield return null;
+        }
+        ChangeFreeSpinsEvent += _ => RefreshSpins();
+        ChangeAutoSpinsEvent += _ => RefreshSpins();
+        ChangeTotalBetEvent += _ => RefreshTotalBetText();
+        ChangeLineBetEvent += bet => SetText(LineBetSumText, bet.ToString(CultureInfo.InvariantCulture));
+        ChangeSelectedLinesEvent += (count, _) => SetText(LinesCountText, count.ToString(CultureInfo.InvariantCulture));
+        subscribedPlayer = SlotPlayer.Instance;
+        subscribedPlayer.ChangeWinCoinsEvent += OnChangeWinCoins;
+        SetLineBet(defLineBet);
+        shownWin = 0;
+        AutoSpinsCounter = 0;
+        ChangeAutoSpinsCounterEvent += (_, limit) => SetText(AutoSpinsCountText, limit.ToString(CultureInfo.InvariantCulture));
+        LoadFreeSpins();
+        SetAutoSpinsCount(defAutoSpins);
+        // The paylines start all selected; the lines controller keeps the selection from then on.
+        SetSelectedLinesCount(LinesCount, false);
+        SetText(InfoText, SelectedLinesCount > 0 ? InfoSpinText : InfoSelectLineText);
+        ChangeSelectedLinesEvent += (count, _) => SetText(InfoText, count > 0 ? InfoSpinText : InfoSelectLineText);
+        started = true;
+        SetControlActivity(true);
+        Refresh();
+    }
+
+    // ----- line bet -----
+
+    public void SetLineBet(int count)
+    {
+        var value = Math.Clamp(count, 1, Math.Max(1, maxLineBet));
+        Debug.Log($"Set line bet: {count.ToString(CultureInfo.InvariantCulture)}, old: {LineBet.ToString(CultureInfo.InvariantCulture)}");
+        if (value == LineBet)
+        {
+            return;
+        }
+        LineBet = value;
+        ChangeLineBetEvent?.Invoke(LineBet);
+        ChangeTotalBetEvent?.Invoke((long)betMinimum * LineBet);
+    }
+
+    public void AddLineBet(int count) => SetLineBet(SlotPlayer.SaturatingAdd(LineBet, count));
+
+    public void LineBetPlus_Click() => AddLineBet(1);
+
+    public void LineBetMinus_Click() => AddLineBet(-1);
+
+    public void MaxBet_Click()
+    {
+        slot?.winController?.SelectAllLines(true);
+        SetSelectedLinesCount(LinesCount, true);
+        SetLineBet(maxLineBet);
+    }
+
+    public void SetMaxLineBet() => SetLineBet(maxLineBet);
+
+    public void MinBet_Click() => SetLineBet(1);
+
+    public void SetMinLineBet() => SetLineBet(1);
+
+    public void LoadLineBet() => SetLineBet(defLineBet);
+
+    // ----- lines -----
+
+    public void SetSelectedLinesCount(int count, bool burn)
+    {
+        var lines = LinesCount;
+        var value = lines <= 0 ? 0 : Math.Clamp(count, 1, lines);
+        if (value == SelectedLinesCount)
+        {
+            return;
+        }
+        SelectedLinesCount = value;
+        ChangeSelectedLinesEvent?.Invoke(SelectedLinesCount, burn);
+        ChangeTotalBetEvent?.Invoke((long)betMinimum * LineBet);
+    }
+
+    public void AddSelectedLinesCount(int count, bool burn) => SetSelectedLinesCount(SlotPlayer.SaturatingAdd(SelectedLinesCount, count), burn);
+
+    public void LinesPlus_Click() => AddSelectedLinesCount(1, true);
+
+    public void LinesMinus_Click() => AddSelectedLinesCount(-1, false);
+
+    // ----- auto spins -----
+
+    public void SetAutoSpinsCount(int count)
+    {
+        var value = Math.Clamp(count, 1, Math.Max(1, maxAutoSpins));
+        if (value == AutoSpinCount)
+        {
+            return;
+        }
+        AutoSpinCount = value;
+        if (saveData)
+        {
+            PlayerPrefs.SetInt(AutoSpinsKey, AutoSpinCount);
+        }
+        ChangeAutoSpinsEvent?.Invoke(AutoSpinCount);
+    }
+
+    /// <summary>Store key of the auto-spin limit: scene name, build index, "_qz_slot_autospins".</summary>
+    public string AutoSpinsKey => gameObject.scene.name + gameObject.scene.buildIndex.ToString(CultureInfo.InvariantCulture) + "_qz_slot_autospins";
+
+    public void AddAutoSpins(int count) => SetAutoSpinsCount(SlotPlayer.SaturatingAdd(AutoSpinCount, count));
+
+    public void AutoSpinPlus_Click() => AddAutoSpins(1);
+
+    public void AutoSpinMinus_Click() => AddAutoSpins(-1);
+
+    public void LoadAutoSpins() => SetAutoSpinsCount(defAutoSpins);
+
+    /// <summary>Switches auto mode on and restarts its counter (announced even when it was on).</summary>
+    public void SetAutoSpinsMode()
+    {
+        SetAutoSpinsCounter(0);
+        Auto = true;
+        ChangeAutoSpinModeEvent?.Invoke(true);
+    }
+
+    /// <summary>Switches auto mode off (announced even when it was off).</summary>
+    public void ResetAutoSpinsMode()
+    {
+        Auto = false;
+        ChangeAutoSpinModeEvent?.Invoke(false);
+    }
+
+    public void IncAutoSpinsCounter() => SetAutoSpinsCounter(SlotPlayer.SaturatingAdd(AutoSpinsCounter, 1));
+
+    public void SetAutoSpinsCounter(int count)
+    {
+        var value = Math.Max(0, count);
+        if (value == AutoSpinsCounter)
+        {
+            return;
+        }
+        AutoSpinsCounter = value;
+        ChangeAutoSpinsCounterEvent?.Invoke(AutoSpinsCounter, AutoSpinCount);
+    }
+
+    /// <summary>Ends auto mode when the limit of paid spins is reached (end of a win or lose show).</summary>
+    internal void EndAutoWhenLimitReached()
+    {
+        if (Auto && AutoSpinsCounter >= AutoSpinCount)
+        {
+            ResetAutoSpinsMode();
+        }
+    }
+
+    // ----- free spins -----
+
+    public void SetFreeSpinsCount(int count)
+    {
+        var value = Math.Max(0, count);
+        if (value == FreeSpins)
+        {
+            return;
+        }
+        FreeSpins = value;
+        ChangeFreeSpinsEvent?.Invoke(FreeSpins);
+    }
+
+    public void AddFreeSpins(int count) => SetFreeSpinsCount(SlotPlayer.SaturatingAdd(FreeSpins, count));
+
+    public void LoadFreeSpins() => SetFreeSpinsCount(0);
+
+    // ----- charging -----
+
+    /// <summary>Charges one paid spin; false (and nothing charged) when the balance does not cover it.</summary>
+    public bool ApplyBet()
+    {
+        var player = SlotPlayer.Instance;
+        if (player is null || !player.HasMoneyForBet(TotalBet))
+        {
+            return false;
+        }
+        player.AddCoins(-(long)TotalBet);
+        return true;
+    }
+
+    /// <summary>Consumes one free spin; false when none is left.</summary>
+    public bool ApplyFreeSpin()
+    {
+        if (FreeSpins <= 0)
+        {
+            return false;
+        }
+        SetFreeSpinsCount(FreeSpins - 1);
+        return true;
+    }
+
+    /// <summary>Cancels the celebrations of the machine's jackpots (this machine set has none yet).</summary>
+    public void JPWinCancel()
+    {
+    }
+
+    public void SetDefaultData()
+    {
+        SetLineBet(defLineBet);
+        SetAutoSpinsCount(defAutoSpins);
+    }
+
+    // ----- control activity and texts -----
+
+    public void SetControlActivity(bool activity)
+    {
+        menuController?.SetControlActivity(activity);
+        spinButton?.SetInteractable(activity);
+        autoSpinButton?.SetInteractable(activity);
+    }
+
+    public void SetControlActivity(bool activity, bool spinButtonAcivity)
+    {
+        SetControlActivity(activity);
+        spinButton?.SetInteractable(spinButtonAcivity);
+    }
+
+    public void SetControlActivity(bool activity, bool spinButtonAcivity, bool autoSpinButtonAcivity)
+    {
+        SetControlActivity(activity, spinButtonAcivity);
+        autoSpinButton?.SetInteractable(autoSpinButtonAcivity);
+    }
+
+    public void SetSpinButtonText(string text) => SetText(SpinText, text);
+
+    public void Refresh()
+    {
+        RefreshBetLines();
+        RefreshSpins();
+        SetText(WinAmountText, "0");
+    }
+
+    public void RefreshBetLines()
+    {
+        if (SlotPlayer.Instance is null)
+        {
+            return;
+        }
+        SetText(LineBetSumText, LineBet.ToString(CultureInfo.InvariantCulture));
+        RefreshTotalBetText();
+        SetText(LinesCountText, SelectedLinesCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void RefreshSpins()
+    {
+        SetText(AutoSpinsCountText, AutoSpinCount.ToString(CultureInfo.InvariantCulture));
+        SetText(FreeSpinText, FreeSpins > 0 ? "Free" : "");
+        SetText(FreeSpinCountText, FreeSpins > 0 ? FreeSpins.ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    public static string GetMoneyName(int count) => count < 2 ? "coin" : "coins";
+
+    /// <summary>A bet text: plain below 10, otherwise in <see cref="coinsFormat"/>.</summary>
+    public string FormatTotalBet(long totalBet) =>
+        totalBet < 10 ? totalBet.ToString(CultureInfo.InvariantCulture) : FormatCoins(totalBet);
+
+    /// <summary>A win text: "0" for nothing, otherwise in <see cref="coinsFormat"/>.</summary>
+    public string FormatCoins(long value)
+    {
+        if (value <= 0)
+        {
+            return "0";
+        }
+        try
+        {
+            return value.ToString(coinsFormat, CultureInfo.CurrentCulture);
+        }
+        catch (FormatException)
+        {
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void RefreshTotalBetText() => SetText(TotalBetSumText, FormatTotalBet(TotalBet));
+
+    private void OnChangeWinCoins(long value)
+    {
+        StopCoroutine(countUp);
+        countUp = null;
+        if (value <= shownWin || !isActiveAndEnabled)
+        {
+            ShowWin(value);
+            return;
+        }
+        countUp = StartCoroutine(CountUpC(shownWin, value));
+    }
+
+    private IEnumerator CountUpC(long from, long to)
+    {
+        var duration = Math.Clamp((to - from) / Math.Max(1f, winCountRate), winCountMinTime, winCountMaxTime);
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += World.Time.deltaTime;
+            var t = Math.Clamp(elapsed / duration, 0f, 1f);
+            ShowWin(from + (long)((to - from) * (double)t));
+        }
+        ShowWin(to);
+        countUp = null;
+    }
+
+    private void ShowWin(long value)
+    {
+        shownWin = value;
+        var text = FormatCoins(value);
+        SetText(WinAmountText, text);
+        SetText(InfoText, text);
+    }
+
+    private static void SetText(Text? target, string value)
+    {
+        if (target is not null)
+        {
+            target.text = value;
+        }
+    }
+}

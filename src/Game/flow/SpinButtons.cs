@@ -1,0 +1,297 @@
+using System.Collections;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Routines;
+using RealmReels.Engine.UI;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>
+/// The spin button: tells a short press from a long press (held past <see cref="longPressTime"/>) and
+/// raises events; what a press means is up to the active spin state. Sits on an engine button.
+/// </summary>
+public sealed class SpinButtonBehavior : Component
+{
+    /// <summary>Seconds of holding that make a long press.</summary>
+    public const float longPressTime = 2.0f;
+
+    public SlotControls? slotControls;
+
+    /// <summary>The mode caption under the button.</summary>
+    public Text? autoText;
+    public string autoSpinModeText = "AUTO";
+    public string singleSpinModeText = "Hold for AutoSpin";
+
+    /// <summary>The hold feature's object; these machines have none yet.</summary>
+    public GameObject? hold;
+    public bool noHold = true;
+
+    private Button? button;
+    private Coroutine? longPressWatch;
+    private bool up = true;
+    private bool longPress;
+    private double downTime;
+
+    /// <summary>Released before a long press.</summary>
+    public event Action? ClickEvent;
+
+    /// <summary>Released after a long press.</summary>
+    public event Action? LongPressClickEvent;
+
+    public event Action? PointerDownEvent;
+
+    /// <summary>Held past the long-press time, while still held.</summary>
+    public event Action? LongPointerDownEvent;
+
+    public bool IsUp => up;
+
+    protected override void Awake() => Bind();
+
+    protected override void Start()
+    {
+        Bind();
+        noHold = hold is null;
+        Debug.Log(noHold ? "The Hold GameObject is empty (null)" : "The Hold GameObject is set");
+        if (slotControls is not null)
+        {
+            slotControls.ChangeAutoSpinModeEvent += SetSpinModeText;
+        }
+        SetSpinModeText(slotControls?.Auto ?? false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (slotControls is not null)
+        {
+            slotControls.ChangeAutoSpinModeEvent -= SetSpinModeText;
+        }
+        if (button is not null)
+        {
+            button.PointerDownEvent -= OnButtonDown;
+            button.PointerUpEvent -= OnButtonUp;
+        }
+    }
+
+    public void SetInteractable(bool interactable)
+    {
+        Bind();
+        if (button is not null)
+        {
+            button.interactable = interactable;
+        }
+    }
+
+    public bool IsInteractable() => button?.interactable ?? true;
+
+    public void SetSpinModeText(bool auto)
+    {
+        if (autoText is not null)
+        {
+            autoText.text = auto ? autoSpinModeText : singleSpinModeText;
+        }
+    }
+
+    /// <summary>The button went down under the pointer.</summary>
+    public void PointerDown()
+    {
+        longPress = false;
+        up = false;
+        if (!IsInteractable())
+        {
+            return;
+        }
+        PointerDownEvent?.Invoke();
+        downTime = World.Time.time;
+        StopCoroutine(longPressWatch);
+        longPressWatch = StartCoroutine(LongPressWatchC());
+    }
+
+    /// <summary>The pointer left the button while held: the press ends without a click.</summary>
+    public void PointerExit()
+    {
+        up = true;
+    }
+
+    /// <summary>The button was released over it.</summary>
+    public void PointerUp()
+    {
+        if (up)
+        {
+            // Released after leaving the button (or without a press): no click.
+            return;
+        }
+        up = true;
+        if (!IsInteractable())
+        {
+            return;
+        }
+        StopCoroutine(longPressWatch);
+        longPressWatch = null;
+        if (longPress)
+        {
+            longPress = false;
+            LongPressClickEvent?.Invoke();
+        }
+        else
+        {
+            ClickEvent?.Invoke();
+        }
+        SetSpinModeText(slotControls?.Auto ?? false);
+    }
+
+    /// <summary>A short press as from a keyboard shortcut: down and up at once.</summary>
+    public void Press()
+    {
+        PointerDown();
+        PointerUp();
+    }
+
+    private IEnumerator LongPressWatchC()
+    {
+        while (!up)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (up)
+            {
+                yield break;
+            }
+            if (World.Time.time - downTime > longPressTime)
+            {
+                longPress = true;
+                if (slotControls is { Auto: false, holdToAutoSpin: true })
+                {
+                    SetSpinModeText(true);
+                }
+                LongPointerDownEvent?.Invoke();
+                yield break;
+            }
+        }
+    }
+
+    private void Bind()
+    {
+        if (button is not null)
+        {
+            return;
+        }
+        button = GetComponent<Button>();
+        if (button is not null)
+        {
+            button.PointerDownEvent += OnButtonDown;
+            button.PointerUpEvent += OnButtonUp;
+        }
+    }
+
+    private void OnButtonDown() => PointerDown();
+
+    private void OnButtonUp()
+    {
+        // The engine reports every release; only one over the button counts as a release of the button.
+        if (World.Input.HitTest(World.Input.pointerPosition, out _) is { } handler && handler == button)
+        {
+            PointerUp();
+        }
+        else
+        {
+            PointerExit();
+        }
+    }
+}
+
+/// <summary>The auto-spin button: raises its click event and shows itself pressed while auto mode is on.</summary>
+public sealed class AutoSpinButtonBehavior : Component
+{
+    public const float longPressTime = 2.0f;
+
+    public SlotControls? slotControls;
+
+    private Button? button;
+    private bool up = true;
+    private bool auto;
+
+    public event Action? ClickEvent;
+
+    /// <summary>Whether the button shows itself pressed (auto mode on).</summary>
+    public bool IsShownPressed => auto;
+
+    protected override void Awake() => Bind();
+
+    protected override void Start()
+    {
+        Bind();
+        if (slotControls is not null)
+        {
+            SetPressed(slotControls.Auto);
+            slotControls.ChangeAutoSpinModeEvent += SetPressed;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (slotControls is not null)
+        {
+            slotControls.ChangeAutoSpinModeEvent -= SetPressed;
+        }
+        if (button is not null)
+        {
+            button.PointerDownEvent -= OnDown;
+            button.onClick -= OnClick;
+        }
+    }
+
+    public void SetInteractable(bool interactable)
+    {
+        Bind();
+        if (button is not null)
+        {
+            button.interactable = interactable;
+        }
+    }
+
+    public bool IsInteractable() => button?.interactable ?? true;
+
+    /// <summary>Shows the button pressed (auto mode on) or released.</summary>
+    public void SetPressed(bool pressed)
+    {
+        auto = pressed;
+        if (GetComponent<Image>() is { } image)
+        {
+            image.color = pressed ? pressedColor : releasedColor;
+        }
+    }
+
+    public Color pressedColor = new(1f, 0.85f, 0.3f);
+    public Color releasedColor = Color.white;
+
+    /// <summary>A release over the button.</summary>
+    public void Click()
+    {
+        up = true;
+        if (!IsInteractable())
+        {
+            return;
+        }
+        Debug.Log("Auto spin button click, auto mode: " + (slotControls?.Auto ?? false));
+        ClickEvent?.Invoke();
+    }
+
+    private void Bind()
+    {
+        if (button is not null)
+        {
+            return;
+        }
+        button = GetComponent<Button>();
+        if (button is not null)
+        {
+            button.PointerDownEvent += OnDown;
+            button.onClick += OnClick;
+        }
+    }
+
+    private void OnDown() => up = false;
+
+    private void OnClick() => Click();
+
+    public bool IsUp => up;
+}

@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Routines;
+using RealmReels.Engine.UI;
+
+namespace RealmReels.Game.Slot;
+
+/// <summary>
+/// The panel that offers to double (or triple) a big win for watching an advert. It counts down while
+/// open and closes itself at the end; its close button declines the offer.
+/// </summary>
+public sealed class WinOfferPanel : Component
+{
+    public SlotController? slot;
+
+    /// <summary>True for the triple offer, false for the double offer.</summary>
+    public bool triple;
+
+    /// <summary>Seconds the offer stays open.</summary>
+    public float offerTime = 5f;
+
+    public Text? countdownText;
+    public Button? closeButton;
+    public Button? watchButton;
+
+    /// <summary>Watches the advert; null when no advert can be shown (the offer then just goes on).</summary>
+    public Func<Action, bool>? showRewardedAd;
+
+    protected override void OnEnable()
+    {
+        if (closeButton is not null)
+        {
+            closeButton.onClick += Decline;
+        }
+        if (watchButton is not null)
+        {
+            watchButton.onClick += Watch;
+        }
+        StartCoroutine(CountdownC());
+    }
+
+    protected override void OnDisable()
+    {
+        if (closeButton is not null)
+        {
+            closeButton.onClick -= Decline;
+        }
+        if (watchButton is not null)
+        {
+            watchButton.onClick -= Watch;
+        }
+    }
+
+    /// <summary>The player declines the offer.</summary>
+    public void Decline()
+    {
+        if (triple)
+        {
+            slot?.CloseTripleOffer();
+        }
+        else
+        {
+            slot?.CloseDoubleOffer(closedItself: false);
+        }
+    }
+
+    /// <summary>The player asks for the advert.</summary>
+    public void Watch()
+    {
+        if (slot is null)
+        {
+            return;
+        }
+        if (showRewardedAd is null || !showRewardedAd(slot.OfferAdWatched))
+        {
+            // No advert can be shown: the show goes on without a bonus.
+            gameObject.SetActive(false);
+            slot.Continue = true;
+        }
+    }
+
+    private IEnumerator CountdownC()
+    {
+        var left = Math.Max(0f, offerTime);
+        while (left > 0f)
+        {
+            if (countdownText is not null)
+            {
+                countdownText.text = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+            }
+            yield return null;
+            left -= World.Time.deltaTime;
+        }
+        if (triple)
+        {
+            slot?.CloseTripleOffer();
+        }
+        else
+        {
+            slot?.CloseDoubleOffer(closedItself: true);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
+using RealmReels.Game.Flow;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Tests.Flow;
+
+/// <summary>
+/// A machine scene built from a real machine file in a fresh world with an in-memory store, driven
+/// frame by frame. Reels can be told where to stop so that a test knows the outcome.
+/// </summary>
+internal sealed class MachineHarness : IDisposable
+{
+    public const float FrameTime = 0.1f;
+
+    private static readonly Dictionary<string, MachineDefinition> Definitions = new();
+
+    private MachineHarness(World world, MachineScene scene)
+    {
+        World = world;
+        Scene = scene;
+    }
+
+    public World World { get; }
+
+    public MachineScene Scene { get; }
+
+    public SlotController Slot => Scene.Controller;
+
+    public SlotControls Controls => Scene.Controls;
+
+    public SlotPlayer Player => Scene.Player;
+
+    public HeadlessPopUps PopUps => Scene.PopUps!;
+
+    public MachineDefinition Definition => Scene.Definition;
+
+    public string? State => Slot.StateMachine?.CurrentState?.ToString();
+
+    public static MachineDefinition Load(string machine)
+    {
+        lock (Definitions)
+        {
+            if (!Definitions.TryGetValue(machine, out var definition))
+            {
+                var result = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, machine + ".json"));
+                definition = result.Definition ?? throw new InvalidOperationException(string.Join("\n", result.Errors));
+                Definitions[machine] = definition;
+            }
+            return definition;
+        }
+    }
+
+    /// <summary>Builds the machine and runs its first frame (everything started, idle).</summary>
+    public static MachineHarness Create(string machine = "viking", long coins = 100_000, int seed = 7, Action<MachineScene>? configure = null, IKeyValueStore? store = null, bool saveData = false)
+    {
+        PlayerPrefs.Store = store ?? new MemoryKeyValueStore();
+        var world = new World(new WorldOptions { Seed = seed });
+        var scene = MachineSceneBuilder.Build(world, Load(machine), new MachineSceneOptions { saveData = saveData, defCoinsCount = coins });
+        scene.Controller.dLogStates = false;
+        configure?.Invoke(scene);
+        var harness = new MachineHarness(world, scene);
+        harness.Step();
+        return harness;
+    }
+
+    public void Dispose() => World.Dispose();
+
+    public void Step(int frames = 1) => World.StepFrames(frames, FrameTime);
+
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within the limit.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        Assert.True(World.StepUntil(condition, maxFrames, FrameTime), "condition not reached in " + maxFrames + " frames; state " + State);
+    }
+
+    /// <summary>A short press of the spin button.</summary>
+    public void PressSpin() => Scene.SpinButton.Press();
+
+    public void ClickAuto() => Scene.AutoSpinButton.Click();
+
+    /// <summary>Makes every reel stop at the given positions from now on.</summary>
+    public void ForceStops(int[] stops)
+    {
+        for (var i = 0; i < Slot.slotGroupsBeh.Length; i++)
+        {
+            Slot.slotGroupsBeh[i].simulate = true;
+            Slot.slotGroupsBeh[i].simPos = stops[i];
+        }
+    }
+
+    /// <summary>Stop positions whose outcome (all lines played, line bet 1) meets the condition.</summary>
+    public static int[] FindStops(MachineDefinition definition, Func<SpinEvaluation, bool> condition, int seed = 1)
+    {
+        var evaluator = definition.CreateReferenceEvaluator();
+        var random = new Random(seed);
+        var stops = new int[definition.Reels];
+        for (var attempt = 0; attempt < 500_000; attempt++)
+        {
+            for (var r = 0; r < stops.Length; r++)
+            {
+                stops[r] = random.Next(definition.Strips[r].Count);
+            }
+            var evaluation = evaluator.SearchWinSymbols(definition.GetWindow(stops, applyExpandingWild: false), definition.Lines.Count);
+            if (condition(evaluation))
+            {
+                return (int[])stops.Clone();
+            }
+        }
+        throw new InvalidOperationException("no stop positions with the asked outcome");
+    }
+
+    public int[] FindStops(Func<SpinEvaluation, bool> condition, int seed = 1) => FindStops(Definition, condition, seed);
+
+    public static bool Loses(SpinEvaluation e) => !e.HasAnyWinn(out _, out _);
+
+    public static bool PlainLineWin(SpinEvaluation e) => e.GetWinLinesCount() > 0 && e.ScatterWin is null && e.GetWinSpins() == 0;
+}
