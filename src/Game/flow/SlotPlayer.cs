@@ -114,13 +114,14 @@ public sealed class SlotPlayer : Component
 
     protected override void OnDestroy() => Singleton<SlotPlayer>.Unregister(this);
 
-    /// <summary>Credits (positive) or charges (negative) the balance; doubled while the free-spins doubler is on.</summary>
+    /// <summary>Credits (positive) or charges (negative) the balance; credits are doubled while the free-spins doubler is on.</summary>
     public void AddCoins(long count)
     {
         Debug.Log("Add coins: " + count.ToString(CultureInfo.InvariantCulture));
         wheelWinnings?.SetWinningText(count.ToString(CultureInfo.InvariantCulture));
         var doubler = LiveControls;
-        if (doubler is not null && doubler.freeSpinsDoubler)
+        // The doubler pays credits twice; a charge is never doubled.
+        if (doubler is not null && doubler.freeSpinsDoubler && count > 0)
         {
             count = SaturatingAdd(count, count);
             SetCoinsCount(SaturatingAdd(Coins, count));

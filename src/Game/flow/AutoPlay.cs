@@ -1,0 +1,137 @@
+using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>The figures of one headless auto-play run.</summary>
+public sealed record AutoPlayResult(
+    string Machine,
+    long BalanceBefore,
+    long BalanceAfter,
+    long CoinsBet,
+    long CoinsWon,
+    int PaidSpins,
+    int FreeSpinsPlayed,
+    int Level,
+    float LevelProgress,
+    bool RanOutOfCoins,
+    bool TimedOut)
+{
+    /// <summary>Coins won per coin bet, in percent; 0 when nothing was bet.</summary>
+    public double ReturnToPlayer => CoinsBet == 0 ? 0 : CoinsWon * 100.0 / CoinsBet;
+}
+
+/// <summary>
+/// Plays a machine headless as a player would: builds the machine scene, presses the auto-spin
+/// button of the panel, and runs frames on a fast clock until the asked number of paid spins (with the
+/// free spins they won) is done or the coins run out. Windows that wait for the player are dismissed
+/// after a moment, the way a player taps them away; adverts are never watched.
+/// </summary>
+public static class AutoPlay
+{
+    /// <summary>Real seconds of one frame; the time scale makes each frame worth more game time.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Game seconds after which a window that waits for the player is dismissed.</summary>
+    public const float DismissAfter = 2f;
+
+    /// <summary>
+    /// Runs <paramref name="paidSpins"/> paid spins on the machine in a fresh world seeded with
+    /// <paramref name="seed"/>; the wallet uses the store that <c>PlayerPrefs</c> points at.
+    /// </summary>
+    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentOutOfRangeException.ThrowIfLessThan(paidSpins, 1);
+        using var world = new World(new WorldOptions { Seed = seed });
+        world.Time.timeScale = timeScale;
+        var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = saveData, defCoinsCount = defCoinsCount });
+        scene.Controller.dLogStates = false;
+        world.Step(FrameTime);
+
+        var player = scene.Player;
+        var controls = scene.Controls;
+        var slot = scene.Controller;
+        long before = player.Coins;
+        long last = before;
+        long bet = 0;
+        long won = 0;
+        var paid = 0;
+        var free = 0;
+        player.ChangeCoinsEvent += coins =>
+        {
+            if (coins < last)
+            {
+                bet += last - coins;
+            }
+            else
+            {
+                won += coins - last;
+            }
+            last = coins;
+        };
+        slot.StartSpinEvent += () =>
+        {
+            if (slot.IsFreeSpin)
+            {
+                free++;
+            }
+            else
+            {
+                paid++;
+            }
+        };
+
+        controls.SetAutoSpinsCount(paidSpins);
+        PressAutoButton(world, scene.AutoSpinButton);
+
+        var ranOut = false;
+        var timedOut = true;
+        // A spin takes a few dozen frames at most even at time scale 1; free-spin series add more.
+        long maxFrames = Math.Max(10_000L, (long)paidSpins * 2_000L);
+        for (long frame = 0; frame < maxFrames; frame++)
+        {
+            world.Step(FrameTime);
+            DismissWaitingWindows(world, scene.PopUps);
+            var state = slot.StateMachine?.CurrentState;
+            if (state is IddleState)
+            {
+                // Back to idle after spinning: the pre-spin state refused (no coins).
+                ranOut = true;
+                timedOut = false;
+                break;
+            }
+            if (!controls.Auto && !controls.HasFreeSpin && !slot.ReelsSpin && state is WaitingState && paid >= 1)
+            {
+                timedOut = false;
+                break;
+            }
+        }
+        return new AutoPlayResult(definition.ShortName, before, player.Coins, bet, won, paid, free, player.Level, player.LevelProgress, ranOut, timedOut);
+    }
+
+    /// <summary>A real pointer click on the auto-spin button, through the engine's hit test.</summary>
+    private static void PressAutoButton(World world, AutoSpinButtonBehavior button)
+    {
+        var position = button.transform.position;
+        world.Input.QueueClick(world.Screen.WorldToScreen(new Vector2(position.X, position.Y)));
+        world.Step(FrameTime);
+    }
+
+    private static void DismissWaitingWindows(World world, HeadlessPopUps? popUps)
+    {
+        if (popUps is null || popUps.HasNoPopUp)
+        {
+            return;
+        }
+        var now = world.Time.time;
+        foreach (var message in popUps.Open.ToArray())
+        {
+            if (message.CloseAt - message.OpenedAt > DismissAfter && now - message.OpenedAt >= DismissAfter)
+            {
+                popUps.Close(message);
+            }
+        }
+    }
+}
