@@ -58,7 +58,7 @@ public sealed class ControllerTests
         }
         Assert.Equal(new[] { "start", "end", "begin calc", "any win", "coins " + credited, "end calc True" }, events);
         Assert.Equal(10_000 - 300, coinsAtCalc);
-        Assert.Equal(new[] { "PreSpinState", "WinState" }, creditedIn);
+        Assert.Equal(new[] { "NormalSpinState", "WinState" }, creditedIn);
         Assert.Equal(10_000 - 300 + credited, h.Player.Coins);
         Assert.Equal(credited, h.Player.WinCoins);
     }
