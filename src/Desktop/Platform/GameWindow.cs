@@ -55,6 +55,7 @@ internal sealed class GameWindow : IDisposable
     {
         var frameLimit = options.BenchFrames ?? options.Frames;
         var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
+        var allocations = options.BenchFrames is not null ? new List<long>(options.BenchFrames.Value) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -66,6 +67,7 @@ internal sealed class GameWindow : IDisposable
             var box = Box;
             input.Poll(world.Input, box);
             var frameStart = clock.Elapsed.TotalMilliseconds;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(frame == 0 ? 1f / 60f : dt);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
@@ -80,6 +82,7 @@ internal sealed class GameWindow : IDisposable
             }
             Raylib.EndDrawing();
             bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
+            allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             afterFrame?.Invoke(frame);
             if (last1)
             {
@@ -88,7 +91,7 @@ internal sealed class GameWindow : IDisposable
         }
         if (bench is not null)
         {
-            PrintBench(bench);
+            PrintBench(bench, allocations!);
         }
         return 0;
     }
@@ -111,10 +114,11 @@ internal sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private static void PrintBench(List<double> times)
+    private static void PrintBench(List<double> times, List<long> allocations)
     {
         // The first frames build caches (fonts, textures); the figures are of the frames after them.
-        var warm = times.Skip(Math.Min(times.Count / 10, 60)).OrderBy(t => t).ToList();
+        var skip = Math.Min(times.Count / 10, 60);
+        var warm = times.Skip(skip).OrderBy(t => t).ToList();
         if (warm.Count == 0)
         {
             return;
@@ -126,5 +130,8 @@ internal sealed class GameWindow : IDisposable
         Console.WriteLine(string.Create(ci, $"frame time p99: {Pct(0.99):F3} ms"));
         Console.WriteLine(string.Create(ci, $"frame time max: {warm[^1]:F3} ms"));
         Console.WriteLine(string.Create(ci, $"frames per second (from median): {1000.0 / Math.Max(0.001, Pct(0.5)):F1}"));
+        var warmAllocations = allocations.Skip(skip).ToList();
+        var allocatingFrames = warmAllocations.Count(a => a > 0);
+        Console.WriteLine(string.Create(ci, $"managed bytes allocated per frame: mean {warmAllocations.Average():F1}, max {warmAllocations.Max()}, frames that allocated {allocatingFrames} of {warmAllocations.Count}"));
     }
 }

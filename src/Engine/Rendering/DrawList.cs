@@ -55,8 +55,9 @@ public readonly struct DrawItem
 /// </summary>
 public sealed class DrawList
 {
-    private static readonly Comparer<DrawItem> Order = Comparer<DrawItem>.Create(static (a, b) =>
-        a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence));
+    // A cached comparison delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<DrawItem> Order = static (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence);
 
     private readonly List<DrawItem> items = new();
     private int sequence;

@@ -118,11 +118,8 @@ public sealed class SceneManager
     /// <summary>True while an asynchronous load has not finished.</summary>
     public bool IsLoading => pending.Count > 0 || immediate is not null;
 
-    internal IEnumerable<Scene> LoadedScenes()
-    {
-        yield return activeScene;
-        yield return persistentScene;
-    }
+    /// <summary>The active scene, then the scene of objects that survive loads (a struct, so walking it allocates nothing).</summary>
+    internal LoadedSceneList LoadedScenes() => new(activeScene, persistentScene);
 
     internal void MoveToPersistent(GameObject root)
     {
@@ -193,5 +190,40 @@ public sealed class SceneManager
         {
             SetScene(obj.transform.GetChild(i).gameObject, scene);
         }
+    }
+}
+
+/// <summary>The two loaded scenes in walking order, enumerable without allocation.</summary>
+internal readonly struct LoadedSceneList
+{
+    private readonly Scene active;
+    private readonly Scene persistent;
+
+    public LoadedSceneList(Scene active, Scene persistent)
+    {
+        this.active = active;
+        this.persistent = persistent;
+    }
+
+    public Enumerator GetEnumerator() => new(active, persistent);
+
+    public List<Scene> ToList() => new() { active, persistent };
+
+    public struct Enumerator
+    {
+        private readonly Scene active;
+        private readonly Scene persistent;
+        private int index;
+
+        public Enumerator(Scene active, Scene persistent)
+        {
+            this.active = active;
+            this.persistent = persistent;
+            index = -1;
+        }
+
+        public readonly Scene Current => index == 0 ? active : persistent;
+
+        public bool MoveNext() => ++index < 2;
     }
 }
