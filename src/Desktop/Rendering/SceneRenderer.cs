@@ -118,6 +118,8 @@ internal sealed class SceneRenderer : IDisposable
         var tex = textures.Get(image.sprite, size.X * Box.Scale, size.Y * Box.Scale);
         if (tex.Id == 0)
         {
+            // Art the game has no picture for still shows as its coloured shape.
+            DrawPlainRect(centre, w, h, rotation, image, fill, tint);
             return;
         }
         if (image.preserveAspect)
