@@ -1,11 +1,14 @@
 using System.Text.Json;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.UI;
 
 namespace RealmReels.Desktop.Platform;
 
 /// <summary>
 /// Writes a small JSON status of the running game to a file every few frames (for tests that drive the
 /// real window): the active scene, the frame number and whatever the registered probes add.
+/// It also lists the buttons that can be pressed now with the virtual-screen point of their centre
+/// (x right, y down), so that a test can click them with real input.
 /// The file is replaced atomically, so a reader never sees half a status.
 /// </summary>
 internal sealed class StateReporter
@@ -40,8 +43,38 @@ internal sealed class StateReporter
             {
                 json.WriteString(name, read());
             }
+            json.WriteStartObject("buttons");
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var root in world.Scenes.activeScene.GetRootGameObjects())
+            {
+                WriteButtons(json, root, written);
+            }
+            json.WriteEndObject();
             json.WriteEndObject();
         }
         File.Move(tmp, file, overwrite: true);
+    }
+
+    private void WriteButtons(Utf8JsonWriter json, GameObject obj, HashSet<string> written)
+    {
+        if (!obj.activeInHierarchy)
+        {
+            return;
+        }
+        var button = obj.GetComponent<Button>();
+        if (button is not null && button.isActiveAndEnabled && button.interactable && written.Add(obj.name))
+        {
+            var t = obj.transform;
+            var (min, max) = t.LocalRect;
+            var centre = world.Screen.WorldToScreen(t.TransformPoint((min + max) * 0.5f));
+            json.WriteStartArray(obj.name);
+            json.WriteNumberValue(MathF.Round(centre.X));
+            json.WriteNumberValue(MathF.Round(centre.Y));
+            json.WriteEndArray();
+        }
+        for (var i = 0; i < obj.transform.childCount; i++)
+        {
+            WriteButtons(json, obj.transform.GetChild(i).gameObject, written);
+        }
     }
 }
