@@ -39,8 +39,9 @@ public static class AutoPlay
     /// <summary>
     /// Runs <paramref name="paidSpins"/> paid spins on the machine in a fresh world seeded with
     /// <paramref name="seed"/>; the wallet uses the store that <c>PlayerPrefs</c> points at.
+    /// <paramref name="observe"/> sees the started scene before the auto-spin button is pressed.
     /// </summary>
-    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500)
+    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null)
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentOutOfRangeException.ThrowIfLessThan(paidSpins, 1);
@@ -84,6 +85,7 @@ public static class AutoPlay
         };
 
         controls.SetAutoSpinsCount(paidSpins);
+        observe?.Invoke(scene);
         PressAutoButton(world, scene.AutoSpinButton);
 
         var ranOut = false;

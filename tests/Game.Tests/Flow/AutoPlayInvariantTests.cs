@@ -1,0 +1,147 @@
+using RealmReels.Engine.Storage;
+using RealmReels.Game.Flow;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Tests.Flow;
+
+/// <summary>
+/// Thousands of headless auto spins on each machine, with the money followed independently of the
+/// wallet: every paid spin must cost exactly the total bet, free spins nothing, and every win exactly
+/// what the reference evaluator pays for the window the reels show.
+/// </summary>
+public sealed class AutoPlayInvariantTests
+{
+    private sealed class Ledger
+    {
+        public long Start;
+        public long ExpectedCharges;
+        public long ExpectedCredits;
+        public long Lowest = long.MaxValue;
+        public int PaidSpins;
+        public int FreeSpins;
+        public int Wins;
+        public int ChargesInFreeSpins;
+        public long TotalBet;
+        public long PendingCredit;
+        public readonly List<string> Faults = new();
+    }
+
+    [Theory]
+    [InlineData("viking", 2000, 10_000_000, false)]
+    [InlineData("egypt", 2000, 10_000_000, false)]
+    [InlineData("greek", 2000, 10_000_000, false)]
+    [InlineData("china", 2000, 10_000_000, false)]
+    [InlineData("indian", 2000, 10_000_000, false)]
+    [InlineData("viking", 2000, 10_000_000, true)]
+    [InlineData("greek", 3000, 20_000, false)]
+    public void The_balance_is_the_start_less_the_paid_bets_plus_what_the_shown_windows_pay(string machine, int spins, long coins, bool doublerWithFreeSpins)
+    {
+        PlayerPrefs.Store = new MemoryKeyValueStore();
+        var definition = MachineHarness.Load(machine);
+        var ledger = new Ledger();
+        var result = AutoPlay.Run(definition, spins, seed: 42, timeScale: 100f, saveData: false, defCoinsCount: coins, observe: scene => Follow(scene, definition, ledger, doublerWithFreeSpins));
+
+        Assert.False(result.TimedOut);
+        Assert.Empty(ledger.Faults);
+        Assert.Equal(0, ledger.ChargesInFreeSpins);
+        Assert.True(ledger.Lowest >= 0);
+        Assert.Equal(ledger.Start - ledger.ExpectedCharges + ledger.ExpectedCredits, result.BalanceAfter);
+        Assert.Equal(ledger.PaidSpins, result.PaidSpins);
+        Assert.Equal(ledger.FreeSpins, result.FreeSpinsPlayed);
+        Assert.True(ledger.Wins > 0 && ledger.FreeSpins > 0, "the run must include wins and free spins");
+        if (result.RanOutOfCoins)
+        {
+            Assert.True(result.BalanceAfter < ledger.TotalBet, "stopped for lack of coins with " + result.BalanceAfter);
+            Assert.True(ledger.PaidSpins < spins);
+        }
+        else
+        {
+            Assert.Equal(spins, ledger.PaidSpins);
+        }
+    }
+
+    private static void Follow(MachineScene scene, MachineDefinition definition, Ledger ledger, bool doublerWithFreeSpins)
+    {
+        var player = scene.Player;
+        var controls = scene.Controls;
+        var slot = scene.Controller;
+        var evaluator = definition.CreateReferenceEvaluator();
+        var window = new SlotWindow(definition.Reels, definition.Rows);
+        if (doublerWithFreeSpins)
+        {
+            controls.SetFreeSpinsCount(10);
+            controls.freeSpinsDoubler = true;
+        }
+        ledger.Start = player.Coins;
+        ledger.TotalBet = controls.TotalBet;
+        var last = player.Coins;
+        player.ChangeCoinsEvent += value =>
+        {
+            ledger.Lowest = Math.Min(ledger.Lowest, value);
+            if (value < last)
+            {
+                // Only the charge of a paid spin lowers the balance, by exactly the total bet, before the reels start.
+                var state = slot.StateMachine?.CurrentState?.ToString();
+                if (slot.IsFreeSpin || state == "FreeSpinState")
+                {
+                    ledger.ChargesInFreeSpins++;
+                }
+                else if (last - value != controls.TotalBet || slot.ReelsSpin || state is not ("AutoSpinState" or "NormalSpinState"))
+                {
+                    ledger.Faults.Add("charge of " + (last - value) + " in " + state);
+                }
+            }
+            else
+            {
+                // A credit pays exactly the win of the spin just evaluated, once.
+                if (value - last != ledger.PendingCredit)
+                {
+                    ledger.Faults.Add("credit of " + (value - last) + " for a win of " + ledger.PendingCredit + " in " + slot.StateMachine?.CurrentState + (controls.freeSpinsDoubler ? " doubler on" : ""));
+                }
+                ledger.PendingCredit = 0;
+            }
+            last = value;
+        };
+        slot.StartSpinEvent += () =>
+        {
+            if (slot.IsFreeSpin)
+            {
+                ledger.FreeSpins++;
+            }
+            else
+            {
+                ledger.PaidSpins++;
+                ledger.ExpectedCharges += controls.TotalBet;
+            }
+        };
+        var expectWin = false;
+        // The reels have stopped: rate the window they show before the controller does.
+        slot.EndSpinEvent += () =>
+        {
+            for (var r = 0; r < slot.slotGroupsBeh.Length; r++)
+            {
+                var cells = slot.slotGroupsBeh[r].rayCasters;
+                for (var k = 0; k < cells.Length; k++)
+                {
+                    window[r, k] = cells[k].IconID;
+                }
+            }
+            var evaluation = evaluator.SearchWinSymbols(window, controls.SelectedLinesCount);
+            expectWin = evaluation.HasAnyWinn(out _, out _);
+            var credit = evaluation.GetCreditedCoins(controls.LineBet, definition.UseLineBetMultiplier);
+            ledger.PendingCredit = controls.freeSpinsDoubler ? 2 * credit : credit;
+            ledger.ExpectedCredits += ledger.PendingCredit;
+        };
+        slot.EndWinCalcEvent += win =>
+        {
+            if (win != expectWin)
+            {
+                ledger.Faults.Add("win flag " + win + " for a window the evaluator rates otherwise");
+            }
+            if (win)
+            {
+                ledger.Wins++;
+            }
+        };
+    }
+}
