@@ -12,5 +12,6 @@ internal static class CommandTable
             ["report"] = SlotCommands.Report,
             ["simulate"] = SlotCommands.Simulate,
             ["spin"] = SlotCommands.Spin,
+            ["art-sheet"] = ArtCommands.ArtSheet,
         };
 }

@@ -1,0 +1,113 @@
+using RealmReels.Engine.Diagnostics;
+using SkiaSharp;
+
+namespace RealmReels.Desktop.Art;
+
+/// <summary>One art key with the size it is normally drawn at.</summary>
+internal readonly record struct ArtEntry(string Key, int Width, int Height);
+
+/// <summary>
+/// Every picture of the game, drawn by code on first request and kept by key and pixel size.
+/// <see cref="Get"/> never fails: an unknown key gives a magenta and black checkerboard and one warning
+/// in the debug log. One thread only.
+/// </summary>
+internal sealed class ArtLibrary : IDisposable
+{
+    /// <summary>Largest side, in pixels, that is drawn; larger requests are clamped.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Suffix of a symbol key asking for its motion-blurred version (reels spinning).</summary>
+    public const string BlurSuffix = "/blur";
+
+    private readonly Dictionary<(string Key, int Width, int Height), ArtImage> cache = new();
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly ArtFonts fonts;
+    private readonly DebugLog log;
+
+    /// <param name="fontDirectory">Folder of the font files; default assets/fonts next to the executable.</param>
+    /// <param name="log">Where warnings go; default the running game's debug log.</param>
+    public ArtLibrary(string? fontDirectory = null, DebugLog? log = null)
+    {
+        this.log = log ?? Debug.Current;
+        fonts = new ArtFonts(fontDirectory ?? ArtFonts.DefaultDirectory, this.log);
+    }
+
+    /// <summary>Number of pictures kept.</summary>
+    public int CachedCount => cache.Count;
+
+    /// <summary>
+    /// The picture for <paramref name="key"/> at exactly <paramref name="width"/> x <paramref name="height"/>
+    /// pixels (sizes are clamped to 1..<see cref="MaxSide"/>). Repeated requests return the same object.
+    /// </summary>
+    public ArtImage Get(string key, int width, int height)
+    {
+        key ??= string.Empty;
+        var w = Math.Clamp(width, 1, MaxSide);
+        var h = Math.Clamp(height, 1, MaxSide);
+        if (w != width || h != height)
+        {
+            WarnOnce("size:" + key, "art: size " + width + "x" + height + " of \"" + key + "\" clamped to " + w + "x" + h);
+        }
+        if (cache.TryGetValue((key, w, h), out var cached))
+        {
+            return cached;
+        }
+        var image = Make(key, w, h);
+        cache[(key, w, h)] = image;
+        return image;
+    }
+
+    /// <summary>True when the key names a picture this library draws (not the placeholder).</summary>
+    public static bool IsKnown(string key) => ArtCatalog.Resolve(key) is not null;
+
+    /// <summary>Drops every kept picture (for example after the window size changed).</summary>
+    public void Clear() => cache.Clear();
+
+    public void Dispose()
+    {
+        cache.Clear();
+        fonts.Dispose();
+    }
+
+    private ArtImage Make(string key, int w, int h)
+    {
+        if (key.EndsWith(BlurSuffix, StringComparison.Ordinal) && key.StartsWith("sym/", StringComparison.Ordinal))
+        {
+            var sharpKey = key[..^BlurSuffix.Length];
+            if (ArtCatalog.Resolve(sharpKey) is not null)
+            {
+                return Effects.MotionBlur(Get(sharpKey, w, h));
+            }
+        }
+        var painter = ArtCatalog.Resolve(key);
+        if (painter is null)
+        {
+            WarnOnce(key, "art: unknown key \"" + key + "\", drawing a placeholder");
+            return Render(w, h, (c, width, height, _) => Effects.Placeholder(c, width, height));
+        }
+        return Render(w, h, painter);
+    }
+
+    private ArtImage Render(int w, int h, Painter painter)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            painter(canvas, w, h, fonts);
+            canvas.Flush();
+        }
+        return ArtImage.FromBitmap(bitmap);
+    }
+
+    private void WarnOnce(string what, string message)
+    {
+        if (warned.Add(what))
+        {
+            log.LogWarning(message);
+        }
+    }
+}
+
+/// <summary>Draws one picture onto a cleared canvas of the given pixel size.</summary>
+internal delegate void Painter(SKCanvas canvas, float width, float height, ArtFonts fonts);
