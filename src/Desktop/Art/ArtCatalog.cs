@@ -71,12 +71,19 @@ internal static class ArtCatalog
             list.Add(new ArtEntry("panel/" + theme.Name, 1280, 120));
             list.Add(new ArtEntry("title/" + theme.Name, 520, 110));
             list.Add(new ArtEntry("tile/" + theme.Name, 220, 300));
+            list.Add(new ArtEntry("reelbg/" + theme.Name, 790, 420));
+            list.Add(new ArtEntry("window/" + theme.Name, 640, 420));
         }
         list.Add(new ArtEntry("lock", 220, 300));
         list.Add(new ArtEntry("lobby/bg", 1280, 720));
         list.Add(new ArtEntry("btn/spin", 150, 150));
         list.Add(new ArtEntry("btn/spin-pressed", 150, 150));
+        list.Add(new ArtEntry("btn/stop", 150, 150));
         list.Add(new ArtEntry("btn/auto", 96, 96));
+        list.Add(new ArtEntry("btn/maxbet", 200, 64));
+        list.Add(new ArtEntry("btn/menu", 72, 72));
+        list.Add(new ArtEntry("btn/back", 72, 72));
+        list.Add(new ArtEntry("btn/info", 72, 72));
         list.Add(new ArtEntry("btn/round", 80, 80));
         list.Add(new ArtEntry("btn/plus", 64, 64));
         list.Add(new ArtEntry("btn/minus", 64, 64));
@@ -111,6 +118,10 @@ internal static class ArtCatalog
                 return Theme.Find(name) is { } ti ? (c, w, h, f) => FramePainter.Title(c, w, h, f, ti) : null;
             case ["tile", var name]:
                 return Theme.Find(name) is { } tl ? (c, w, h, f) => LobbyPainter.Tile(c, w, h, f, tl) : null;
+            case ["reelbg", var name]:
+                return Theme.Find(name) is { } rb ? (c, w, h, _) => FramePainter.ReelBackground(c, w, h, rb) : null;
+            case ["window", var name] when name != "plain":
+                return Theme.Find(name) is { } wi ? (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.ThemeWindow(wi)) : null;
             case ["lock"]:
                 return (c, w, h, _) => LobbyPainter.Lock(c, w, h);
             case ["lobby", "bg"]:
@@ -119,6 +130,13 @@ internal static class ArtCatalog
                 return (c, w, h, f) => UiPainter.Spin(c, w, h, f, false);
             case ["btn", "spin-pressed"]:
                 return (c, w, h, f) => UiPainter.Spin(c, w, h, f, true);
+            case ["btn", "stop"]:
+                return (c, w, h, f) => UiPainter.Stop(c, w, h, f);
+            case ["btn", "maxbet"]:
+                return (c, w, h, f) => UiPainter.MaxBet(c, w, h, f);
+            case ["btn", "menu" or "back" or "info"]:
+                var glyph = parts[1];
+                return (c, w, h, _) => UiPainter.Glyph(c, w, h, glyph);
             case ["btn", "auto"]:
                 return (c, w, h, f) => UiPainter.Auto(c, w, h, f);
             case ["btn", "round"]:
@@ -130,7 +148,7 @@ internal static class ArtCatalog
             case ["btn", "rect", var color] when ButtonColors.Contains(color):
                 return (c, w, h, _) => UiPainter.RectButton(c, w, h, color);
             case ["window", "plain"]:
-                return (c, w, h, _) => UiPainter.Window(c, w, h);
+                return (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.PlainWindow);
             case ["coin"]:
                 return (c, w, h, _) => UiPainter.Coin(c, w, h);
             case ["star"]:

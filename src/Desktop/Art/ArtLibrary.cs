@@ -1,4 +1,38 @@
+// Art keys drawn by ArtLibrary.Get(key, width, height). <machine>/<theme> is one of
+// viking, china, egypt, greek, indian; sizes in brackets are the usual ones (any size works).
+//
+//   sym/<machine>/<slug>          a reel symbol [130x130]; slugs are the machine file's display names in
+//                                 lower case with '-' for spaces (hammer, rune-stone, ..., a, k, q, j)
+//   sym/<machine>/<slug>/blur     the same symbol smeared along the reel, shown while spinning
+//   bg/<theme>                    machine screen background [1280x720]
+//   reelbg/<theme>                opaque backing behind the reels, whole area or one reel [790x420]
+//   frame/<theme>                 ornamental frame around the reels, transparent opening; border width
+//                                 ArtMetrics.FrameBorder [858x488]
+//   panel/<theme>                 bottom control panel strip [1280x120]
+//   title/<theme>                 machine title plate [520x110]
+//   tile/<theme>                  lobby tile of the machine [220x300]
+//   window/<theme>                themed pop-up window, nine-slices with ArtMetrics.WindowBorder [640x420]
+//   window/plain                  gold and violet pop-up window (lobby, shared dialogs) [640x420]
+//   lock                          veil and padlock laid over a closed lobby tile [220x300]
+//   lobby/bg                      lobby background [1280x720]
+//   btn/spin, btn/spin-pressed    round green spin button [150x150]
+//   btn/stop                      round red stop button [150x150]
+//   btn/auto                      round blue auto-spin button [96x96]
+//   btn/plus, btn/minus           bet up / down [64x64]
+//   btn/maxbet                    gold bar reading MAX BET [200x64]
+//   btn/menu, btn/back, btn/info  small round steel / blue buttons with a glyph [72x72]
+//   btn/round                     plain round purple button, caption drawn over it [80x80]
+//   btn/rect/<color>              rounded bar button, caption drawn over it; green, blue, red, gold,
+//                                 grey [220x70]
+//   coin, star                    [64x64]
+//   badge/level                   star with a plate for the level number [96x96]
+//   bar/frame, bar/fill           progress bar; draw the fill inside ArtMetrics.BarInset [360x36]
+//   dot                           soft white dot for lines and particles, tint it [32x32]
+//
+// Any other key draws a magenta and black checkerboard and logs one warning.
+
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Desktop.Rendering;
 using SkiaSharp;
 
 namespace RealmReels.Desktop.Art;
@@ -57,8 +91,22 @@ internal sealed class ArtLibrary : IDisposable
         return image;
     }
 
+    /// <summary>
+    /// <see cref="Get"/> in the shape the desktop texture cache asks for pictures. The pixel buffer is
+    /// the cached picture's own (not a copy): the cache only reads it to upload a texture.
+    /// </summary>
+    public ArtPixels? Source(string key, int width, int height)
+    {
+        var image = Get(key, width, height);
+        return new ArtPixels(image.Width, image.Height, image.Pixels);
+    }
+
     /// <summary>True when the key names a picture this library draws (not the placeholder).</summary>
-    public static bool IsKnown(string key) => ArtCatalog.Resolve(key) is not null;
+    public static bool IsKnown(string key) =>
+        ArtCatalog.Resolve(key) is not null || (IsBlurKey(key) && ArtCatalog.Resolve(key[..^BlurSuffix.Length]) is not null);
+
+    private static bool IsBlurKey(string key) =>
+        key.EndsWith(BlurSuffix, StringComparison.Ordinal) && key.StartsWith("sym/", StringComparison.Ordinal);
 
     /// <summary>Drops every kept picture (for example after the window size changed).</summary>
     public void Clear() => cache.Clear();
@@ -71,7 +119,7 @@ internal sealed class ArtLibrary : IDisposable
 
     private ArtImage Make(string key, int w, int h)
     {
-        if (key.EndsWith(BlurSuffix, StringComparison.Ordinal) && key.StartsWith("sym/", StringComparison.Ordinal))
+        if (IsBlurKey(key))
         {
             var sharpKey = key[..^BlurSuffix.Length];
             if (ArtCatalog.Resolve(sharpKey) is not null)

@@ -58,6 +58,7 @@ internal static class ContactSheet
         Put(c, art.Get("bg/" + theme.Name, 1280, 720), x, y);
         var symbols = ArtCatalog.SymbolKeys(theme).ToList();
         var cell = ArtCatalog.SymbolSize;
+        Put(c, art.Get("reelbg/" + theme.Name, InnerW, InnerH), fx + border, fy + border);
         for (var reel = 0; reel < 5; reel++)
         {
             for (var row = 0; row < 3; row++)
@@ -79,6 +80,9 @@ internal static class ContactSheet
         Put(c, art.Get("btn/auto", 96, 96), x + 990, y + 612);
         Put(c, art.Get("btn/minus", 64, 64), x + 330, y + 628);
         Put(c, art.Get("btn/plus", 64, 64), x + 560, y + 628);
+        Put(c, art.Get("btn/maxbet", 200, 64), x + 700, y + 628);
+        Put(c, art.Get("btn/menu", 72, 72), x + 110, y + 14);
+        Put(c, art.Get("btn/info", 72, 72), x + 190, y + 14);
         Put(c, art.Get("coin", 64, 64), x + 30, y + 20);
         Put(c, art.Get("badge/level", 96, 96), x + 1160, y + 4);
         Put(c, art.Get("bar/frame", 280, 36), x + 880, y + 34);
@@ -116,9 +120,18 @@ internal static class ContactSheet
         {
             Put(c, art.Get("lobby/bg", 1280, 720), 0, 0);
             Put(c, art.Get("window/plain", 640, 420), 20, 20);
-            Put(c, art.Get("window/plain", 300, 200), 680, 20);
+            for (var i = 0; i < Theme.All.Count; i++)
+            {
+                Put(c, art.Get("window/" + Theme.All[i].Name, 150, 100), 680 + (i % 2 * 160), 20 + (i / 2 * 110));
+            }
+            Put(c, art.Get("window/plain", 150, 100), 840, 240);
             Put(c, art.Get("btn/spin", 150, 150), 1000, 20);
-            Put(c, art.Get("btn/spin-pressed", 150, 150), 1000, 180);
+            Put(c, art.Get("btn/stop", 150, 150), 1000, 180);
+            Put(c, art.Get("btn/spin-pressed", 110, 110), 680, 350);
+            Put(c, art.Get("btn/menu", 72, 72), 800, 360);
+            Put(c, art.Get("btn/back", 72, 72), 880, 360);
+            Put(c, art.Get("btn/info", 72, 72), 960, 360);
+            Put(c, art.Get("btn/maxbet", 200, 64), 1040, 370);
             Put(c, art.Get("btn/auto", 96, 96), 1160, 40);
             Put(c, art.Get("btn/round", 80, 80), 1170, 150);
             Put(c, art.Get("btn/plus", 64, 64), 1170, 250);

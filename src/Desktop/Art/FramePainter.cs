@@ -234,6 +234,43 @@ internal static class FramePainter
         }
     }
 
+    /// <summary>
+    /// The backing behind the reels (opaque): a dark drum in the machine's colours, lit in the middle and
+    /// falling into shadow at the top and bottom so the symbols seem to turn on a cylinder. It is the
+    /// same across its whole width, so it can be drawn once behind all reels or once per reel.
+    /// </summary>
+    public static void ReelBackground(SKCanvas c, float w, float h, Theme theme)
+    {
+        var mid = Lighten(theme.TileInner, 0.12f);
+        var edge = Darken(theme.TileOuter, 0.35f);
+        using (var drum = Vertical(0, h, edge, Darken(theme.TileInner, 0.1f), mid, mid, Darken(theme.TileInner, 0.1f), edge))
+        using (var paint = Fill(drum))
+        {
+            c.DrawRect(0, 0, w, h, paint);
+        }
+        Scenery.PatternFill(c, new SKRect(0, 0, w, h), 48, 48, t =>
+        {
+            using var p = Stroke(theme.Pattern.WithAlpha(16), 1.5f);
+            using var d = Path("M24 6 L42 24 L24 42 L6 24 Z");
+            t.DrawPath(d, p);
+        });
+        using (var sheen = Vertical(h * 0.3f, h * 0.5f, SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(22)))
+        using (var paint = Fill(sheen))
+        {
+            c.DrawRect(0, h * 0.3f, w, h * 0.2f, paint);
+        }
+        using (var top = Vertical(0, h * 0.14f, SKColors.Black.WithAlpha(130), SKColors.Black.WithAlpha(0)))
+        using (var paint = Fill(top))
+        {
+            c.DrawRect(0, 0, w, h * 0.14f, paint);
+        }
+        using (var bottom = Vertical(h * 0.86f, h, SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(130)))
+        using (var paint = Fill(bottom))
+        {
+            c.DrawRect(0, h * 0.86f, w, h * 0.14f, paint);
+        }
+    }
+
     /// <summary>Face colours of a machine's title lettering.</summary>
     public static SKColor[] TitleFace(Theme theme) => theme.Name switch
     {

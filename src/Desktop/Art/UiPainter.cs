@@ -95,6 +95,66 @@ internal static class UiPainter
     public static void Round(SKCanvas c, float w, float h) =>
         InBox(c, w, h, () => Dome(c, PurpleFace, Mat.GoldBar, false));
 
+    private static readonly SKColor[] RedFace = [Hex("#FFC8B8"), Hex("#FF5A3A"), Hex("#C01818"), Hex("#5A0608")];
+    private static readonly SKColor[] SteelFace = [Hex("#F4F8FC"), Hex("#9AA8B8"), Hex("#4A5868"), Hex("#1E2632")];
+
+    /// <summary>The red button that stops the reels early, the size and ring of the spin button.</summary>
+    public static void Stop(SKCanvas c, float w, float h, ArtFonts fonts)
+    {
+        InBox(c, w, h, () =>
+        {
+            Dome(c, RedFace, Mat.GoldBar, false);
+            using (var square = RoundRect(41, 26, 18, 14, 2.5f))
+            {
+                Shadowed(c, 0, 1, 1, SKColors.Black.WithAlpha(140), r => Shape(r, square, SKColors.White, Mat.Ink, 1.4f));
+            }
+            using var text = FittedText("STOP", fonts.Sans, new SKRect(22, 45, 78, 63));
+            FancyText(c, text, [SKColors.White, Hex("#FFF0EC"), Hex("#FFC8B8")], Hex("#4A0406"), 1.6f);
+        });
+    }
+
+    /// <summary>A gold bar button reading MAX BET.</summary>
+    public static void MaxBet(SKCanvas c, float w, float h, ArtFonts fonts)
+    {
+        RectButton(c, w, h, "gold");
+        var lip = Math.Max(2, h * 0.08f);
+        var box = new SKRect(h * 0.35f, h * 0.2f, w - (h * 0.35f), h - lip - (h * 0.2f));
+        using var text = FittedText("MAX BET", fonts.Sans, box);
+        FancyText(c, text, [SKColors.White, Hex("#FFF8E0")], Hex("#6A3A00"), Math.Max(1, h * 0.03f));
+    }
+
+    /// <summary>Small round steel buttons with a white glyph: menu (three bars), back (arrow) and info (i).</summary>
+    public static void Glyph(SKCanvas c, float w, float h, string glyph)
+    {
+        InBox(c, w, h, () =>
+        {
+            Dome(c, glyph == "info" ? BlueFace : SteelFace, Mat.GoldBar, false);
+            SKPath path;
+            switch (glyph)
+            {
+                case "menu":
+                    path = Union(Union(RoundRect(30, 33, 40, 8, 4), RoundRect(30, 46, 40, 8, 4)), RoundRect(30, 59, 40, 8, 4));
+                    break;
+                case "back":
+                    path = Polygon(26, 50, 48, 29, 48, 42, 72, 42, 72, 58, 48, 58, 48, 71);
+                    break;
+                default:
+                    using (var dot = Circle(50, 30, 6.5f))
+                    using (var stem = RoundRect(44, 42, 12, 32, 3))
+                    {
+                        path = Union(dot, stem);
+                        path = Union(path, RoundRect(39, 68, 22, 7, 2));
+                        path = Union(path, RoundRect(39, 42, 14, 6, 2));
+                    }
+                    break;
+            }
+            using (path)
+            {
+                Shadowed(c, 0, 1.5f, 1, SKColors.Black.WithAlpha(150), r => Shape(r, path, SKColors.White, Mat.Ink, 2));
+            }
+        });
+    }
+
     public static void PlusMinus(SKCanvas c, float w, float h, bool plus)
     {
         InBox(c, w, h, () =>
@@ -141,11 +201,21 @@ internal static class UiPainter
         c.DrawPath(inner, rim);
     }
 
+    /// <summary>Colours of a pop-up window: its metal frame, the frame's dark edge, the panel and the corner gems.</summary>
+    internal readonly record struct WindowColors(SKColor Metal, SKColor MetalLight, SKColor MetalDark, SKColor Panel, SKColor Gem);
+
+    /// <summary>The gold and violet of "window/plain".</summary>
+    public static readonly WindowColors PlainWindow = new(Hex("#D9A030"), Hex("#FFF0A8"), Hex("#8A5A08"), Hex("#2E0C56"), Hex("#E8304A"));
+
+    /// <summary>A machine's window: its own metal around a deep panel of its tile colour.</summary>
+    public static WindowColors ThemeWindow(Theme theme) => new(
+        theme.Metal[2], theme.Metal[0], theme.MetalDark, Darken(Mix(theme.TileInner, theme.TileOuter, 0.5f), 0.15f), theme.Gem);
+
     /// <summary>
-    /// The pop-up window panel: a gold frame <see cref="ArtMetrics.WindowBorder"/> pixels wide around a
-    /// deep violet panel. Nothing but the corners varies along an edge, so it nine-slices cleanly.
+    /// A pop-up window panel: a metal frame <see cref="ArtMetrics.WindowBorder"/> pixels wide around a
+    /// flat panel. Nothing but the corners varies along an edge, so it nine-slices cleanly.
     /// </summary>
-    public static void Window(SKCanvas c, float w, float h)
+    public static void Window(SKCanvas c, float w, float h, WindowColors colors)
     {
         var b = ArtMetrics.WindowBorderFor(w, h);
         var r = b * 0.8f;
@@ -156,32 +226,31 @@ internal static class UiPainter
             c.DrawPath(outer, shadow);
         }
         using var frame = RoundRect(b * 0.15f, b * 0.15f, w - (b * 0.3f), h - (b * 0.35f), r);
-        Shape(c, frame, Hex("#D9A030"), Mat.Ink, 2);
-        // Bevelled gold: light on the outer edge, dark towards the inside.
-        using (var light = Stroke(Hex("#FFF0A8"), b * 0.12f))
+        Shape(c, frame, colors.Metal, Mat.Ink, 2);
+        // Bevelled metal: light on the outer edge, dark towards the inside.
+        using (var light = Stroke(colors.MetalLight, b * 0.12f))
         using (var lightPath = RoundRect(b * 0.24f, b * 0.24f, w - (b * 0.48f), h - (b * 0.53f), r * 0.9f))
         {
             c.DrawPath(lightPath, light);
         }
-        using (var dark = Stroke(Hex("#8A5A08"), b * 0.1f))
+        using (var dark = Stroke(colors.MetalDark, b * 0.1f))
         using (var darkPath = RoundRect(b * 0.62f, b * 0.62f, w - (b * 1.24f), h - (b * 1.29f), r * 0.6f))
         {
             c.DrawPath(darkPath, dark);
         }
         using var panel = RoundRect(b * 0.7f, b * 0.7f, w - (b * 1.4f), h - (b * 1.45f), r * 0.5f);
-        using (var shader = Vertical(b, h - b, Hex("#4A1A7A"), Hex("#2A0A4E"), Hex("#1A0632")))
-        {
-            Shape(c, panel, shader, Mat.Ink, 2);
-        }
+        Shape(c, panel, colors.Panel, Mat.Ink, 2);
         Clipped(c, panel, () =>
         {
-            using var shade = Stroke(SKColors.Black.WithAlpha(150), b * 0.3f);
-            shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, b * 0.12f);
+            // Kept inside the border width (edge at 0.7 b, reach 0.1 b + 3 sigma) so the stretched
+            // middle of a nine-sliced window has no shading left in it.
+            using var shade = Stroke(SKColors.Black.WithAlpha(150), b * 0.2f);
+            shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, b * 0.05f);
             c.DrawPath(panel, shade);
         });
         foreach (var (x, y) in new[] { (b * 0.42f, b * 0.42f), (w - (b * 0.42f), b * 0.42f), (b * 0.42f, h - (b * 0.47f)), (w - (b * 0.42f), h - (b * 0.47f)) })
         {
-            FramePainter.Jewel(c, x, y, b * 0.2f, Hex("#E8304A"));
+            FramePainter.Jewel(c, x, y, b * 0.2f, colors.Gem);
         }
     }
 

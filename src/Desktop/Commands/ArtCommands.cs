@@ -70,7 +70,10 @@ internal static class ArtCommands
         }
     }
 
-    /// <summary>Drawing time of the lobby's art and of each machine's full set, each in a fresh library.</summary>
+    /// <summary>
+    /// Drawing times, each in a fresh library: start-up (lobby and one machine screen; the first of these
+    /// runs cold, as in a new game process), the lobby alone and each machine's own set.
+    /// </summary>
     private static string MeasureTimes()
     {
         var lines = new List<string>();
@@ -80,6 +83,18 @@ internal static class ArtCommands
             first.Get("dot", 8, 8);
         }
         lines.Add("art: first use (library load, fonts) " + watch.ElapsedMilliseconds + " ms");
+        foreach (var theme in Theme.All)
+        {
+            watch.Restart();
+            using var art = new ArtLibrary();
+            var n = 0;
+            foreach (var entry in StartUpEntries(theme))
+            {
+                art.Get(entry.Key, entry.Width, entry.Height);
+                n++;
+            }
+            lines.Add("art: start-up, lobby then the " + theme.Name + " machine screen (" + n + " pictures) " + watch.ElapsedMilliseconds + " ms");
+        }
         watch.Restart();
         using (var art = new ArtLibrary())
         {
@@ -126,6 +141,44 @@ internal static class ArtCommands
         yield return new ArtEntry("btn/rect/green", 220, 70);
         yield return new ArtEntry("window/plain", 640, 420);
     }
+
+    /// <summary>
+    /// Everything drawn from starting the game to the first frame of a machine: the lobby, then the
+    /// machine's own art with every symbol sharp and blurred, and the machine screen's buttons, at the
+    /// sizes the texture cache asks for (multiples of 8).
+    /// </summary>
+    internal static IEnumerable<ArtEntry> StartUpEntries(Theme theme)
+    {
+        foreach (var entry in LobbyEntries())
+        {
+            yield return Quantized(entry);
+        }
+        foreach (var entry in ArtCatalog.MachineEntries(theme))
+        {
+            yield return Quantized(entry);
+            if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
+            {
+                yield return Quantized(entry with { Key = entry.Key + ArtLibrary.BlurSuffix });
+            }
+        }
+        foreach (var key in new[] { "btn/spin", "btn/spin-pressed", "btn/stop" })
+        {
+            yield return Quantized(new ArtEntry(key, 150, 150));
+        }
+        yield return Quantized(new ArtEntry("btn/auto", 96, 96));
+        yield return Quantized(new ArtEntry("btn/plus", 64, 64));
+        yield return Quantized(new ArtEntry("btn/minus", 64, 64));
+        yield return Quantized(new ArtEntry("btn/maxbet", 200, 64));
+        foreach (var key in new[] { "btn/menu", "btn/back", "btn/info" })
+        {
+            yield return Quantized(new ArtEntry(key, 72, 72));
+        }
+        yield return Quantized(new ArtEntry("star", 64, 64));
+        yield return Quantized(new ArtEntry("dot", 32, 32));
+    }
+
+    private static ArtEntry Quantized(ArtEntry entry) =>
+        entry with { Width = RealmReels.Desktop.Rendering.TextureCache.Quantize(entry.Width), Height = RealmReels.Desktop.Rendering.TextureCache.Quantize(entry.Height) };
 
     private static void Write(string outDir, string key, ArtImage image)
     {
