@@ -13,5 +13,6 @@ internal static class CommandTable
             ["simulate"] = SlotCommands.Simulate,
             ["spin"] = SlotCommands.Spin,
             ["art-sheet"] = ArtCommands.ArtSheet,
+            ["play"] = PlayCommand.Play,
         };
 }
