@@ -1,0 +1,56 @@
+using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Physics;
+
+namespace RealmReels.Game.Slot;
+
+/// <summary>
+/// One symbol window of a reel. It forgets its symbol when a spin starts and, when the reels have
+/// stopped, asks the point query for the colliders at its position and takes the tile nearest to it
+/// (tiles on the far side of the cylinder project onto the same point).
+/// </summary>
+public sealed class RayCaster : Component
+{
+    private static readonly List<Collider2D> Hits = new();
+
+    /// <summary>An id the payout calculator assigns.</summary>
+    public int ID;
+
+    /// <summary>The tile under the window after the last stop; null while the reels spin.</summary>
+    public SlotSymbol? Symbol { get; private set; }
+
+    /// <summary>Symbol id shown, -1 when none.</summary>
+    public int IconID => Symbol?.IconID ?? -1;
+
+    public SlotGroupBehavior? Reel => GetComponentInParent<SlotGroupBehavior>();
+
+    public void ClearSymbol() => Symbol = null;
+
+    /// <summary>Takes the tile under the window: of all tiles at its position, the nearest in depth and distance.</summary>
+    public void ReadSymbol()
+    {
+        var position = transform.position;
+        var point = new Vector2(position.X, position.Y);
+        Hits.Clear();
+        World.Physics.OverlapPointAll(point, Hits);
+        SlotSymbol? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < Hits.Count; i++)
+        {
+            var tile = Hits[i].GetComponent<SlotSymbol>();
+            if (tile is null)
+            {
+                continue;
+            }
+            var p = tile.transform.position;
+            var distance = new Vector3(p.X - point.X, p.Y - point.Y, tile.Depth).LengthSquared();
+            if (distance < bestDistance)
+            {
+                best = tile;
+                bestDistance = distance;
+            }
+        }
+        Hits.Clear();
+        Symbol = best;
+    }
+}
