@@ -167,6 +167,8 @@ public static class MachineSceneBuilder
             back.order = 1;
             var reel = reelObject.AddComponent<SlotGroupBehavior>();
             reel.symbOrder = definition.CloneStrip(r);
+            reel.tileSizeY = CellHeight - 12f;
+            reel.gapY = 12f;
             var windows = new RayCaster[definition.Rows];
             for (var k = 0; k < definition.Rows; k++)
             {

@@ -22,7 +22,35 @@ public sealed class RayCaster : Component
     /// <summary>Symbol id shown, -1 when none.</summary>
     public int IconID => Symbol?.IconID ?? -1;
 
-    public SlotGroupBehavior? Reel => GetComponentInParent<SlotGroupBehavior>();
+    public SlotGroupBehavior? Reel => reel ??= GetComponentInParent<SlotGroupBehavior>();
+
+    /// <summary>The machine the window belongs to (found among its parents).</summary>
+    public SlotController? Controller => subscribed ?? GetComponentInParent<SlotController>();
+
+    private SlotController? subscribed;
+    private SlotGroupBehavior? reel;
+
+    protected override void Start()
+    {
+        reel = GetComponentInParent<SlotGroupBehavior>();
+        subscribed = GetComponentInParent<SlotController>();
+        if (subscribed is not null)
+        {
+            subscribed.StartSpinEvent += ClearSymbol;
+            subscribed.EndSpinEvent += ReadSymbol;
+        }
+        ReadSymbol();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed is not null)
+        {
+            subscribed.StartSpinEvent -= ClearSymbol;
+            subscribed.EndSpinEvent -= ReadSymbol;
+            subscribed = null;
+        }
+    }
 
     public void ClearSymbol() => Symbol = null;
 

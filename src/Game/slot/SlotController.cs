@@ -5,6 +5,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;
 
@@ -33,6 +34,29 @@ public sealed class SlotController : Component
 
     /// <summary>The reels in reel order (left to right).</summary>
     public SlotGroupBehavior[] slotGroupsBeh = Array.Empty<SlotGroupBehavior>();
+
+    /// <summary>Template of one symbol tile; a plain tile when empty.</summary>
+    public string? tilePrefab;
+
+    /// <summary>Tiles built per reel.</summary>
+    public int slotTilesCount = 30;
+
+    /// <summary>Start of the reel motion: easing, time (0-1 s) and angle (0-10 deg).</summary>
+    public EaseAnim inRotType = EaseAnim.EaseOutSine;
+    public float inRotTime = 0.3f;
+    public float inRotAngle = 7f;
+
+    /// <summary>End of the reel motion: easing, time (0-1 s) and angle (0-10 deg).</summary>
+    public EaseAnim outRotType = EaseAnim.EaseOutSine;
+    public float outRotTime = 0.3f;
+    public float outRotAngle = 7f;
+
+    /// <summary>Main part of the reel motion: easing and time in seconds.</summary>
+    public EaseAnim mainRotateType = EaseAnim.EaseInOutSine;
+    public float mainRotateTime = 4f;
+
+    /// <summary>Percent spread of the main time per reel (0..20).</summary>
+    public int mainRotateTimeRandomize = 10;
 
     public WinLineFlashing winLineFlashing = WinLineFlashing.Sequenced;
     public bool winSymbolParticles = true;
@@ -168,9 +192,10 @@ public sealed class SlotController : Component
 
     protected override void Start()
     {
+        ValidateRotation();
         foreach (var reel in slotGroupsBeh)
         {
-            reel.CreateSlotCylinder(slotIcons);
+            reel.CreateSlotCylinder(slotIcons, slotTilesCount, tilePrefab);
         }
         ScatterPay.Validate(scatterPayTable);
         fullPayTable = PayTableBuilder.CreateFullPaytable(payTable, new WildRules(slotIcons, wild_id, useWild, useWildInFirstPosition, slotGroupsBeh.Length));
@@ -322,7 +347,8 @@ public sealed class SlotController : Component
         }
         for (var i = 0; i < slotGroupsBeh.Length; i++)
         {
-            slotGroupsBeh[i].NextRotateStep(target(i), () =>
+            slotGroupsBeh[i].NextRotateCylinderEase(mainRotateType, inRotType, outRotType, mainRotateTime, mainRotateTimeRandomize,
+                inRotTime, outRotTime, inRotAngle, outRotAngle, target(i), () =>
             {
                 waiting--;
                 if (waiting == 0)
@@ -331,6 +357,16 @@ public sealed class SlotController : Component
                 }
             });
         }
+    }
+
+    /// <summary>Clamps the motion settings: in and out times to 0..1 s, angles to 0..10 degrees, the spread to 0..20 %.</summary>
+    public void ValidateRotation()
+    {
+        inRotTime = Math.Clamp(inRotTime, 0f, 1f);
+        outRotTime = Math.Clamp(outRotTime, 0f, 1f);
+        inRotAngle = Math.Clamp(inRotAngle, 0f, 10f);
+        outRotAngle = Math.Clamp(outRotAngle, 0f, 10f);
+        mainRotateTimeRandomize = Math.Clamp(mainRotateTimeRandomize, 0, 20);
     }
 
     private void LogPrediction()

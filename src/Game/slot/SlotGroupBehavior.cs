@@ -220,8 +220,11 @@ public sealed class SlotGroupBehavior : Component
         }
         else
         {
+            // A plain tile is as wide as the reel's windows and tileSizeY high, drawn above the reel's back.
             tileObject = new GameObject("tile", parent);
-            tileObject.transform.size = new Vector2(tileSizeY, tileSizeY);
+            var width = rayCasters.Length > 0 && rayCasters[^1] is { } window && window.transform.size.X > 0f ? window.transform.size.X : tileSizeY;
+            tileObject.transform.size = new Vector2(width, tileSizeY);
+            tileObject.AddComponent<Image>().order = 10;
         }
         tileObject.name = SlotSymbol.TileName(index);
         tileObject.transform.localScale = Vector3.One;

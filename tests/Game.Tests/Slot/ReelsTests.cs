@@ -287,3 +287,70 @@ public class ReelsTests
         Assert.Equal(rig.Expected(20), rig.SpinTo(20));
     }
 }
+
+/// <summary>The reels of whole machine scenes, spun through the controller and the spin button.</summary>
+public class MachineReelsTests
+{
+    public static TheoryData<string> Machines => new() { "viking", "china", "egypt", "greek", "indian" };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public void Over_a_hundred_spins_the_windows_show_the_strip_entries_and_no_tile_or_line_object_comes_or_goes(string machine)
+    {
+        using var h = Flow.MachineHarness.Create(machine, coins: 100_000_000, seed: machine.Length, configure: s =>
+        {
+            // Nothing that waits for the player: no celebration offers, free-games window closes itself.
+            s.Player.useBigWinCongratulation = false;
+            s.Controller.freeGamesPopUpTime = 1f;
+        });
+        var reels = h.Slot.slotGroupsBeh;
+        var tiles = h.World.FindObjectsOfType<SlotSymbol>(includeInactive: true).Select(t => t.gameObject).ToHashSet();
+        var lines = h.World.FindObjectsOfType<LineBehavior>(includeInactive: true).Select(l => l.gameObject).ToHashSet();
+        Assert.Equal(reels.Length * h.Slot.slotTilesCount, tiles.Count);
+        Assert.NotEmpty(lines);
+
+        var spins = 0;
+        var faults = new List<string>();
+        h.Slot.EndSpinEvent += () =>
+        {
+            spins++;
+            for (var r = 0; r < reels.Length; r++)
+            {
+                var reel = reels[r];
+                var strip = h.Definition.Strips[r];
+                var w = reel.rayCasters.Length;
+                if (reel.CurrOrderPosition != h.Slot.randsCache[r])
+                {
+                    faults.Add($"spin {spins} reel {r} rests at {reel.CurrOrderPosition}, drawn {h.Slot.randsCache[r]}");
+                }
+                for (var k = 0; k < w; k++)
+                {
+                    var expected = strip[(reel.CurrOrderPosition + w - 1 - k) % strip.Count];
+                    if (reel.rayCasters[k].IconID != expected)
+                    {
+                        faults.Add($"spin {spins} reel {r} window {k}: {reel.rayCasters[k].IconID}, strip says {expected}");
+                    }
+                }
+            }
+        };
+        var spinning = false;
+        h.Slot.StartSpinEvent += () => spinning = true;
+        while (spins < 100)
+        {
+            spinning = false;
+            var before = spins;
+            h.RunUntil(() => h.State is "IddleState" or "FreeInputWinState" or "LooseState" || spinning, 4000);
+            if (!spinning)
+            {
+                h.PressSpin();
+            }
+            h.RunUntil(() => spins > before, 4000);
+        }
+
+        Assert.Empty(faults);
+        Assert.Equal(tiles, h.World.FindObjectsOfType<SlotSymbol>(includeInactive: true).Select(t => t.gameObject).ToHashSet());
+        Assert.Equal(lines, h.World.FindObjectsOfType<LineBehavior>(includeInactive: true).Select(l => l.gameObject).ToHashSet());
+        Assert.All(tiles, tile => Assert.False(tile.IsDestroyed));
+        Assert.All(lines, line => Assert.False(line.IsDestroyed));
+    }
+}
