@@ -1,0 +1,322 @@
+using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Util;
+
+namespace RealmReels.Game.Shell;
+
+/// <summary>
+/// The owner of a scene's windows: creates a window from its template under a parent, places it, opens
+/// it, wires the caller's open and close callbacks, keeps the list of open windows (so that others can
+/// ask <see cref="HasNoPopUp"/>) and destroys each window when its closing animation has finished.
+/// One per scene; a later duplicate destroys its own object.
+/// </summary>
+public sealed class GuiController : Component
+{
+    /// <summary>Drawing order of the first window; each later window is drawn above the ones open.</summary>
+    public const int BaseWindowOrder = 1000;
+
+    /// <summary>Templates that can be opened by their description.</summary>
+    public List<PopUpsController> popUpPrefabs = new();
+
+    /// <summary>The template of every message window; it carries a <see cref="WarningMessController"/>.</summary>
+    public PopUpsController? MessageWindowPrefab;
+
+    private readonly List<PopUpsController> popupsList = new();
+
+    public static GuiController? Instance => Singleton<GuiController>.Instance;
+
+    /// <summary>The windows created and not yet closed, in creation order.</summary>
+    public List<PopUpsController> PopupsList
+    {
+        get
+        {
+            Prune();
+            return popupsList;
+        }
+    }
+
+    /// <summary>The last value given to <see cref="SetControlActivity"/>.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    /// <summary>True when no window is open (from its creation to the end of its closing animation).</summary>
+    public bool HasNoPopUp => PopupsList.Count == 0;
+
+    /// <summary>True while a window with the description is open.</summary>
+    public bool HasPopUp(string description)
+    {
+        foreach (var w in PopupsList)
+        {
+            if (string.Equals(w.description, description, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public IReadOnlyList<PopUpsController> GetAllPopUps() => PopupsList;
+
+    // ----- windows -----
+
+    public PopUpsController? ShowPopUp(PopUpsController? popup_prefab) => ShowPopUp(popup_prefab, transform, null, null);
+
+    public PopUpsController? ShowPopUp(PopUpsController? popup_prefab, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack) =>
+        ShowPopUp(popup_prefab, transform, openCallBack, closeCallBack);
+
+    public PopUpsController? ShowPopUp(PopUpsController? prefab, Action<PopUpsController>? closeCallBack) =>
+        ShowPopUp(prefab, transform, null, closeCallBack);
+
+    /// <summary>Creates the window under <paramref name="parent"/>, wires the callbacks and opens it; none when the template is missing.</summary>
+    public PopUpsController? ShowPopUp(PopUpsController? popup_prefab, Transform? parent, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack) =>
+        Open(popup_prefab, parent, null, openCallBack, closeCallBack);
+
+    /// <summary>As the full form, with <paramref name="position"/> as the custom placement of the panel.</summary>
+    public PopUpsController? ShowPopUp(PopUpsController? popup_prefab, Transform? parent, Vector3 position, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack) =>
+        Open(popup_prefab, parent, position, openCallBack, closeCallBack);
+
+    public PopUpsController? ShowPopUpByDescription(string? description) => ShowPopUp(GetPopUpPrefabByDescription(description), transform, null, null);
+
+    /// <summary>The first template with the description; none (logged unless the description is empty) when there is none.</summary>
+    public PopUpsController? GetPopUpPrefabByDescription(string? description)
+    {
+        if (string.IsNullOrEmpty(description))
+        {
+            return null;
+        }
+        foreach (var p in popUpPrefabs)
+        {
+            if (p is not null && string.Equals(p.description, description, StringComparison.Ordinal))
+            {
+                return p;
+            }
+        }
+        Debug.Log("Prefab not found : " + description);
+        return null;
+    }
+
+    /// <summary>The first open window with the description; none (logged unless the description is empty) when there is none.</summary>
+    public PopUpsController? GetPopUpWindowByDescription(string? description)
+    {
+        if (string.IsNullOrEmpty(description))
+        {
+            return null;
+        }
+        foreach (var w in PopupsList)
+        {
+            if (string.Equals(w.description, description, StringComparison.Ordinal))
+            {
+                return w;
+            }
+        }
+        Debug.Log("Window not found : " + description);
+        return null;
+    }
+
+    /// <summary>Switches every control under the controller's object on or off.</summary>
+    public void SetControlActivity(bool activity)
+    {
+        IsActive = activity;
+        ControlActivity.Set(gameObject, activity);
+    }
+
+    /// <summary>
+    /// Builds a window from the template under the parent, places its panel and lists it (controls off);
+    /// none when the template cannot be built or has no fader.
+    /// </summary>
+    public PopUpsController? CreateWindow(PopUpsController? prefab, Transform? parent) => CreateWindow(prefab, parent, null);
+
+    public PopUpsController? CreateWindow(PopUpsController? prefab, Transform? parent, Vector3? position)
+    {
+        var obj = Prefabs.Instantiate(prefab, parent);
+        if (obj is null)
+        {
+            return null;
+        }
+        var fader = obj.GetComponent<GuiFader_v2>();
+        if (fader is null)
+        {
+            Debug.LogError($"Window '{obj.name}' has no fader and cannot be opened");
+            Destroy(obj);
+            return null;
+        }
+        var options = fader.Options;
+        if (position is { } p)
+        {
+            options.position = new Vector2(p.X, p.Y);
+        }
+        if (fader.guiPanel is { } panel && options.instantiatePosition != Position.AsIs)
+        {
+            panel.transform.position = fader.PlaceFor(options.instantiatePosition, null, panel.transform.position);
+        }
+        var canvas = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
+        canvas.sortingOrder = NextWindowOrder();
+        var window = obj.GetComponent<PopUpsController>();
+        if (window is not null)
+        {
+            window.SetControlActivity(false);
+            popupsList.Add(window);
+        }
+        return window;
+    }
+
+    // ----- messages -----
+
+    /// <summary>A button-less message that closes itself after <paramref name="showTime"/> seconds, running <paramref name="completeCallBack"/> as it starts closing.</summary>
+    public WarningMessController? ShowMessage(string caption, string message, float showTime, Action? completeCallBack) =>
+        ShowMessage(MessageWindowPrefab, caption, message, showTime, completeCallBack);
+
+    public WarningMessController? ShowMessage(PopUpsController? prefab, string caption, string message, float showTime, Action? completeCallBack)
+    {
+        var window = CreateMessage(prefab, caption, message, null, null, null);
+        if (window is null)
+        {
+            // No window to show: the caller's flow still goes on after the time it asked for.
+            TweenExt.DelayAction(gameObject, showTime, completeCallBack);
+            return null;
+        }
+        window.CloseWindow(showTime, completeCallBack);
+        return window;
+    }
+
+    /// <summary>
+    /// As <see cref="ShowMessage(PopUpsController, string, string, float, Action)"/> with the template named
+    /// by a description of <see cref="popUpPrefabs"/> or by a registered template name; null or empty uses
+    /// <see cref="MessageWindowPrefab"/>.
+    /// </summary>
+    public WarningMessController? ShowMessage(string? template, string caption, string message, float showTime, Action? completeCallBack) =>
+        ShowMessage(ResolveTemplate(template), caption, message, showTime, completeCallBack);
+
+    public WarningMessController? ShowMessageWithCloseButton(string caption, string message, Action? cancelCallBack) =>
+        CreateMessage(MessageWindowPrefab, caption, message, null, cancelCallBack, null);
+
+    public WarningMessController? ShowMessageWithYesCloseButton(string caption, string message, Action? yesCallBack, Action? cancelCallBack) =>
+        CreateMessage(MessageWindowPrefab, caption, message, yesCallBack, cancelCallBack, null);
+
+    public WarningMessController? ShowMessageWithYesNoButton(string caption, string message, Action? yesCallBack, Action? noCallBack) =>
+        CreateMessage(MessageWindowPrefab, caption, message, yesCallBack, null, noCallBack);
+
+    public WarningMessController? ShowMessageWithYesNoCloseButton(string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack) =>
+        CreateMessage(MessageWindowPrefab, caption, message, yesCallBack, cancelCallBack, noCallBack);
+
+    public WarningMessController? ShowMessageWithYesNoCloseButton(PopUpsController? prefab, string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack) =>
+        CreateMessage(prefab ?? MessageWindowPrefab, caption, message, yesCallBack, cancelCallBack, noCallBack);
+
+    protected override void Awake() => Singleton<GuiController>.Register(this);
+
+    protected override void OnDestroy() => Singleton<GuiController>.Unregister(this);
+
+    private PopUpsController? Open(PopUpsController? prefab, Transform? parent, Vector3? position, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack)
+    {
+        if (prefab is null)
+        {
+            return null;
+        }
+        var window = CreateWindow(prefab, parent, position);
+        if (window is null)
+        {
+            return null;
+        }
+        window.PopUpInit(
+            w => openCallBack?.Invoke(w),
+            w =>
+            {
+                Unlist(w);
+                closeCallBack?.Invoke(w);
+            });
+        window.ShowWindow(window.playOpen);
+        return window;
+    }
+
+    private WarningMessController? CreateMessage(PopUpsController? prefab, string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack)
+    {
+        if (prefab is null)
+        {
+            Debug.LogWarning("No message window template: " + caption + " " + message);
+            return null;
+        }
+        var window = CreateWindow(prefab, transform);
+        if (window is null)
+        {
+            return null;
+        }
+        var mess = window as WarningMessController ?? window.GetComponent<WarningMessController>();
+        if (mess is null)
+        {
+            Debug.LogError($"Message template '{window.name}' has no message controller");
+            Unlist(window);
+            return null;
+        }
+        mess.SetControlActivity(false);
+        mess.PopUpInit(null, _ =>
+        {
+            Unlist(window);
+            switch (mess.Answer)
+            {
+                case MessageAnswer.Yes:
+                    yesCallBack?.Invoke();
+                    break;
+                case MessageAnswer.Cancel:
+                    cancelCallBack?.Invoke();
+                    break;
+                case MessageAnswer.No:
+                    noCallBack?.Invoke();
+                    break;
+            }
+        });
+        mess.SetMessage(caption ?? "", message ?? "", yesCallBack is not null, cancelCallBack is not null, noCallBack is not null);
+        mess.ShowWindow(mess.playOpen);
+        return mess;
+    }
+
+    private PopUpsController? ResolveTemplate(string? template)
+    {
+        if (string.IsNullOrEmpty(template))
+        {
+            return MessageWindowPrefab;
+        }
+        foreach (var p in popUpPrefabs)
+        {
+            if (p is not null && string.Equals(p.description, template, StringComparison.Ordinal))
+            {
+                return p;
+            }
+        }
+        return World.Templates.Has(template) ? Prefabs.Get<PopUpsController>(template) : GetPopUpPrefabByDescription(template);
+    }
+
+    // A closed window leaves the list and its object goes, only when it was still listed.
+    private void Unlist(PopUpsController window)
+    {
+        if (popupsList.Remove(window))
+        {
+            Destroy(window.gameObject);
+        }
+    }
+
+    // A window whose object was destroyed without closing can never close: it no longer counts as open.
+    private void Prune()
+    {
+        for (var i = popupsList.Count - 1; i >= 0; i--)
+        {
+            if (popupsList[i] is null || popupsList[i].gameObject.IsDestroyed)
+            {
+                popupsList.RemoveAt(i);
+            }
+        }
+    }
+
+    private int NextWindowOrder()
+    {
+        var order = BaseWindowOrder;
+        foreach (var w in PopupsList)
+        {
+            if (w.GetComponent<Canvas>() is { } c)
+            {
+                order = Math.Max(order, c.sortingOrder + 10);
+            }
+        }
+        return order;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using RealmReels.Engine.Audio;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Util;
+
+namespace RealmReels.Game.Shell;
+
+/// <summary>
+/// A message window: caption, message text and up to three answer buttons (yes, cancel, no). The button
+/// pressed becomes <see cref="Answer"/> and closes the window; the GUI controller then runs the matching
+/// callback once the window has closed.
+/// </summary>
+public class WarningMessController : PopUpsController
+{
+    /// <summary>Horizontal distance between the centres of neighbouring answer buttons.</summary>
+    public float buttonSpacing = 220f;
+
+    public Text? caption;
+    public Text? message;
+    public Button? yesButton;
+    public Button? cancelButton;
+    public Button? noButton;
+
+    /// <summary>The object "WinAmountText" while a win celebration is on screen.</summary>
+    public GameObject? winnings;
+
+    /// <summary>Amount text of the fortune-wheel winnings window.</summary>
+    public Text? wheelWinning;
+
+    /// <summary>The win celebration object (tag "WinPopUp").</summary>
+    public GameObject? WinPopUp;
+
+    public AudioSource? winSoundEffect;
+    public TweenLongValue? winCoinsTween;
+
+    /// <summary>Number format for coin amounts: thousands separators, no decimals (and "0" for nothing).</summary>
+    public string coinsFormat = "#,0";
+
+    public bool playSound;
+    public bool isWheelWinnings;
+
+    public MessageAnswer Answer { get; private set; } = MessageAnswer.None;
+
+    /// <summary>The caption's text; empty when the window has no caption element.</summary>
+    public string Caption
+    {
+        get => caption?.text ?? "";
+        set
+        {
+            if (caption is not null)
+            {
+                caption.text = value ?? "";
+            }
+        }
+    }
+
+    /// <summary>The message's text; empty when the window has no message element.</summary>
+    public string Message
+    {
+        get => message?.text ?? "";
+        set
+        {
+            if (message is not null)
+            {
+                message.text = value ?? "";
+            }
+        }
+    }
+
+    public void Yes_Click() => AnswerWith(MessageAnswer.Yes);
+
+    public void Cancel_Click() => AnswerWith(MessageAnswer.Cancel);
+
+    public void No_Click() => AnswerWith(MessageAnswer.No);
+
+    /// <summary>Hides the window without closing it (it stays among the open windows).</summary>
+    public void Close_WheelWinnings() => gameObject.SetActive(false);
+
+    /// <summary>Writes both texts and shows each existing button that is wanted (laid out side by side).</summary>
+    public void SetMessage(string caption, string message, bool yesButtonActive, bool cancelButtonActive, bool noButtonActive)
+    {
+        Caption = caption;
+        Message = message;
+        yesButton?.gameObject.SetActive(yesButtonActive);
+        cancelButton?.gameObject.SetActive(cancelButtonActive);
+        noButton?.gameObject.SetActive(noButtonActive);
+        LayOutButtons();
+    }
+
+    /// <summary>A coin amount in <see cref="coinsFormat"/>.</summary>
+    public string FormatCoins(long amount) => amount.ToString(coinsFormat, System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void Start()
+    {
+        WinPopUp ??= World.FindWithTag("WinPopUp");
+        if (WinPopUp is not null && winSoundEffect is not null && WindowSounds.SoundOn)
+        {
+            winSoundEffect.Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (WinPopUp is null || WinPopUp.IsDestroyed)
+        {
+            WinPopUp = World.FindWithTag("WinPopUp");
+        }
+        if (WinPopUp is not null)
+        {
+            winnings = World.Find("WinAmountText");
+        }
+    }
+
+    private void AnswerWith(MessageAnswer answer)
+    {
+        if (close)
+        {
+            return; // one answer per window
+        }
+        Answer = answer;
+        CloseWindow();
+    }
+
+    // Visible buttons share the row of the first one, centred on the panel.
+    private void LayOutButtons()
+    {
+        var shown = new List<Button>(3);
+        foreach (var b in new[] { yesButton, cancelButton, noButton })
+        {
+            if (b is not null && b.gameObject.activeSelf)
+            {
+                shown.Add(b);
+            }
+        }
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var t = shown[i].transform;
+            var x = (i - ((shown.Count - 1) / 2f)) * buttonSpacing;
+            t.localPosition = new Vector3(x, t.localPosition.Y, t.localPosition.Z);
+        }
+    }
+}
