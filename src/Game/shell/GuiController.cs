@@ -2,6 +2,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Flow;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Shell;
@@ -12,7 +13,7 @@ namespace RealmReels.Game.Shell;
 /// ask <see cref="HasNoPopUp"/>) and destroys each window when its closing animation has finished.
 /// One per scene; a later duplicate destroys its own object.
 /// </summary>
-public sealed class GuiController : Component
+public sealed class GuiController : Component, IPopUpHost
 {
     /// <summary>Drawing order of the first window; each later window is drawn above the ones open.</summary>
     public const int BaseWindowOrder = 1000;
@@ -185,8 +186,14 @@ public sealed class GuiController : Component
     /// by a description of <see cref="popUpPrefabs"/> or by a registered template name; null or empty uses
     /// <see cref="MessageWindowPrefab"/>.
     /// </summary>
-    public WarningMessController? ShowMessage(string? template, string caption, string message, float showTime, Action? completeCallBack) =>
+    public WarningMessController? ShowMessageFromTemplate(string? template, string caption, string message, float showTime, Action? completeCallBack) =>
         ShowMessage(ResolveTemplate(template), caption, message, showTime, completeCallBack);
+
+    void IPopUpHost.ShowMessage(string? template, string caption, string message, float showTime, Action? completeCallBack) =>
+        ShowMessageFromTemplate(template, caption, message, showTime, completeCallBack);
+
+    void IPopUpHost.ShowMessageWithYesNoButton(string caption, string message, Action? yesCallBack, Action? noCallBack) =>
+        ShowMessageWithYesNoButton(caption, message, yesCallBack, noCallBack);
 
     public WarningMessController? ShowMessageWithCloseButton(string caption, string message, Action? cancelCallBack) =>
         CreateMessage(MessageWindowPrefab, caption, message, null, cancelCallBack, null);
@@ -283,7 +290,8 @@ public sealed class GuiController : Component
                 return p;
             }
         }
-        return World.Templates.Has(template) ? Prefabs.Get<PopUpsController>(template) : GetPopUpPrefabByDescription(template);
+        var found = World.Templates.Has(template) ? Prefabs.Get<PopUpsController>(template) : GetPopUpPrefabByDescription(template);
+        return found ?? MessageWindowPrefab;
     }
 
     // A closed window leaves the list and its object goes, only when it was still listed.

@@ -12,6 +12,20 @@ public static class ShellTemplates
 {
     public const string MessageWindow = "MessageWindow";
     public const string FloatingText = "FloatingText";
+    public const string LoadingWindow = "LoadingWindow";
+
+    /// <summary>Celebration windows the slot controller opens by name (each is also its description).</summary>
+    public const string BigWin = "bigwin";
+    public const string HugeWin = "hugewin";
+    public const string MegaWin = "megawin";
+    public const string FreeSpinsWin = "freespinswin";
+
+    /// <summary>Tag of a celebration window and the name of its amount text.</summary>
+    public const string WinPopUpTag = "WinPopUp";
+    public const string WinAmountTextName = "WinAmountText";
+
+    /// <summary>Name of the loading window's progress bar (a filled image).</summary>
+    public const string ProgressBarName = "ProgressBar";
 
     /// <summary>Name of the scene object that holds the GUI controller and the open windows.</summary>
     public const string OverlayName = "CanvasOverlay(for popups)";
@@ -34,6 +48,11 @@ public static class ShellTemplates
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(MessageWindow, BuildMessageWindow);
         world.Templates.Register(FloatingText, BuildFloatingText);
+        world.Templates.Register(LoadingWindow, BuildLoadingWindow);
+        world.Templates.Register(BigWin, p => BuildCelebration(BigWin, "BIG WIN!", new Color(1f, 0.8f, 0.2f), p));
+        world.Templates.Register(HugeWin, p => BuildCelebration(HugeWin, "HUGE WIN!", new Color(1f, 0.55f, 0.15f), p));
+        world.Templates.Register(MegaWin, p => BuildCelebration(MegaWin, "MEGA WIN!", new Color(1f, 0.3f, 0.6f), p));
+        world.Templates.Register(FreeSpinsWin, p => BuildCelebration(FreeSpinsWin, "FREE SPINS", new Color(0.4f, 0.9f, 1f), p));
     }
 
     /// <summary>
@@ -44,15 +63,34 @@ public static class ShellTemplates
     public static GuiController CreateGuiController(Transform? parent = null)
     {
         var world = parent?.gameObject.world ?? World.Current ?? throw new InvalidOperationException("No world is running.");
+        var overlay = new GameObject(OverlayName, parent, world);
+        overlay.AddComponent<Canvas>().sortingOrder = GuiController.BaseWindowOrder;
+        return AddGuiController(overlay);
+    }
+
+    /// <summary>
+    /// Puts the GUI controller on an existing pop-up layer (covering the screen), with the shell's message
+    /// window as its message template and the celebration windows among its templates.
+    /// </summary>
+    public static GuiController AddGuiController(GameObject overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        var world = overlay.world;
         if (!world.Templates.Has(MessageWindow))
         {
             Register(world);
         }
-        var overlay = new GameObject(OverlayName, parent, world);
+        world.MakeCurrent();
         overlay.transform.size = ScreenSize;
-        overlay.AddComponent<Canvas>().sortingOrder = GuiController.BaseWindowOrder;
         var gui = overlay.AddComponent<GuiController>();
         gui.MessageWindowPrefab = Prefabs.Get<PopUpsController>(MessageWindow);
+        foreach (var name in new[] { BigWin, HugeWin, MegaWin, FreeSpinsWin })
+        {
+            if (Prefabs.Get<PopUpsController>(name) is { } template)
+            {
+                gui.popUpPrefabs.Add(template);
+            }
+        }
         return gui;
     }
 
@@ -129,6 +167,57 @@ public static class ShellTemplates
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;
+        return root;
+    }
+
+    // A celebration: a title, the amount (the message text, named "WinAmountText") and no buttons; it
+    // closes itself after the time its caller gives.
+    private static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent)
+    {
+        var size = new Vector2(620f, 320f);
+        var (root, panel) = BuildWindowFrame(name, parent, size);
+        root.tag = WinPopUpTag;
+        var w = root.AddComponent<WarningMessController>();
+        w.description = name;
+        var heading = AddText("Title", panel.transform, new Vector2(0f, 80f), new Vector2(size.X - 40f, 90f), 72f, titleColor);
+        heading.text = title;
+        heading.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
+        w.caption = AddText("Caption", panel.transform, new Vector2(0f, 140f), new Vector2(size.X - 40f, 30f), 22f, Color.white);
+        w.message = AddText(WinAmountTextName, panel.transform, new Vector2(0f, -40f), new Vector2(size.X - 60f, 110f), 80f, Color.white);
+        var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
+        root.GetComponent<GuiFader_v2>()!.winOptions = new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };
+        return root;
+    }
+
+    // The loading window: a title and a progress bar that fills from the left.
+    private static GameObject BuildLoadingWindow(Transform? parent)
+    {
+        var size = new Vector2(700f, 200f);
+        var (root, panel) = BuildWindowFrame(LoadingWindow, parent, size);
+        var backdrop = root.transform.GetChild(0).gameObject.GetComponent<Image>()!;
+        backdrop.color = new Color(0.02f, 0.02f, 0.05f, 1f);
+        var w = root.AddComponent<PopUpsController>();
+        w.description = LoadingWindow;
+        w.playOpen = false;
+        w.playClose = false;
+        var title = AddText("Title", panel.transform, new Vector2(0f, 40f), new Vector2(size.X - 40f, 60f), 40f, CaptionColor);
+        title.text = "Loading...";
+        var track = new GameObject("ProgressTrack", panel.transform);
+        track.transform.localPosition = new Vector3(0f, -40f, 0f);
+        track.transform.size = new Vector2(size.X - 80f, 32f);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.color = new Color(0.1f, 0.1f, 0.14f, 1f);
+        trackImage.cornerRadius = 16f;
+        trackImage.order = 2;
+        var bar = new GameObject(ProgressBarName, track.transform);
+        bar.transform.size = track.transform.size;
+        var barImage = bar.AddComponent<Image>();
+        barImage.color = new Color(0.3f, 0.85f, 0.35f, 1f);
+        barImage.cornerRadius = 16f;
+        barImage.type = ImageType.Filled;
+        barImage.fillMethod = FillMethod.Horizontal;
+        barImage.fillAmount = 0f;
+        barImage.order = 3;
         return root;
     }
 

@@ -93,7 +93,7 @@ public class WarningMessController : PopUpsController
 
     protected override void Start()
     {
-        WinPopUp ??= World.FindWithTag("WinPopUp");
+        WinPopUp ??= FindWinPopUp(searchScene: true);
         if (WinPopUp is not null && winSoundEffect is not null && WindowSounds.SoundOn)
         {
             winSoundEffect.Play();
@@ -104,12 +104,49 @@ public class WarningMessController : PopUpsController
     {
         if (WinPopUp is null || WinPopUp.IsDestroyed)
         {
-            WinPopUp = World.FindWithTag("WinPopUp");
+            WinPopUp = FindWinPopUp(searchScene: false);
+            winnings = null;
         }
-        if (WinPopUp is not null)
+        if (WinPopUp is not null && (winnings is null || winnings.IsDestroyed))
         {
-            winnings = World.Find("WinAmountText");
+            winnings = WinPopUp.name == ShellTemplates.WinAmountTextName ? WinPopUp : FindNamed(WinPopUp.transform, ShellTemplates.WinAmountTextName);
         }
+    }
+
+    // Celebrations are windows of the GUI controller, so the open windows are searched: that walk
+    // allocates nothing. The whole scene is searched only when the window starts.
+    private static GameObject? FindWinPopUp(bool searchScene)
+    {
+        if (GuiController.Instance is { } gui)
+        {
+            var windows = gui.PopupsList;
+            for (var i = 0; i < windows.Count; i++)
+            {
+                var g = windows[i].gameObject;
+                if (g.activeInHierarchy && g.CompareTag(ShellTemplates.WinPopUpTag))
+                {
+                    return g;
+                }
+            }
+        }
+        return searchScene ? World.Current?.FindWithTag(ShellTemplates.WinPopUpTag) : null;
+    }
+
+    private static GameObject? FindNamed(Transform t, string name)
+    {
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.gameObject.name == name)
+            {
+                return c.gameObject;
+            }
+            if (FindNamed(c, name) is { } hit)
+            {
+                return hit;
+            }
+        }
+        return null;
     }
 
     private void AnswerWith(MessageAnswer answer)
