@@ -271,6 +271,27 @@ internal static class FramePainter
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Ink.FittedText"/>, but a long title that the width would make small is squeezed
+    /// sideways (down to 78%) first, so it stays tall enough to read on a small plate.
+    /// </summary>
+    private static SKPath CondensedText(string text, SKTypeface typeface, SKRect box)
+    {
+        var path = TextPath(text, typeface, 100, 0, 0);
+        var b = path.TightBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return path;
+        }
+        var sy = Math.Min(box.Height / b.Height, box.Width / (b.Width * 0.78f));
+        var sx = Math.Min(sy, box.Width / b.Width);
+        var m = SKMatrix.CreateTranslation(-b.MidX, -b.MidY)
+            .PostConcat(SKMatrix.CreateScale(sx, sy))
+            .PostConcat(SKMatrix.CreateTranslation(box.MidX, box.MidY));
+        path.Transform(m);
+        return path;
+    }
+
     /// <summary>Face colours of a machine's title lettering.</summary>
     public static SKColor[] TitleFace(Theme theme) => theme.Name switch
     {
@@ -303,8 +324,8 @@ internal static class FramePainter
         }
         Jewel(c, point * 0.62f, h / 2, h * 0.12f, theme.Gem);
         Jewel(c, w - (point * 0.62f), h / 2, h * 0.12f, theme.Gem);
-        var textBox = new SKRect(point * 1.05f, h * 0.2f, w - (point * 1.05f), h * 0.8f);
-        using var text = FittedText(theme.Title, fonts.Serif, textBox);
+        var textBox = new SKRect(point * 1.1f, h * 0.2f, w - (point * 1.1f), h * 0.8f);
+        using var text = CondensedText(theme.Title, fonts.Serif, textBox);
         FancyText(c, text, TitleFace(theme), Mat.Ink, Math.Max(1, h * 0.035f), theme.Glow.WithAlpha(150));
         Gloss(c, inner, 0.2f, 0.45f);
     }

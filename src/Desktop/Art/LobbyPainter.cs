@@ -28,7 +28,7 @@ internal static class LobbyPainter
         Clipped(c, inside, () =>
         {
             BackgroundPainter.Cover(c, new SKRect(0, 0, w, h), theme);
-            var s = Math.Min(w, h * 0.8f) / 100f;
+            var s = Math.Min(w, h * 0.8f) / 100f * (theme.Name == "china" ? 0.92f : 1f);
             var cx = w / 2;
             var cy = h * 0.46f;
             using (var rays = Rays(cx, cy, Math.Max(w, h), 14, 0.45f))

@@ -56,6 +56,13 @@ internal static class SymbolPainter
             case "viking":
                 VikingIcons.Draw(c, slug);
                 break;
+            case "china" when slug == "dragon":
+                // The dragon's mane and jaw reach past the 100 unit box; drawn smaller it stays whole.
+                c.Save();
+                c.Scale(0.86f, 0.86f, 50, 46);
+                ChinaIcons.Draw(c, slug);
+                c.Restore();
+                break;
             case "china":
                 ChinaIcons.Draw(c, slug);
                 break;

@@ -60,7 +60,7 @@ internal sealed record Theme(
         [Hex("#FFF6C8"), Hex("#FFD966"), Hex("#D9A030"), Hex("#FFE58A"), Hex("#9A6410")];
 
     public static readonly Theme Viking = new(
-        "viking", "VIKING",
+        "viking", "VIKING VOYAGE",
         [Hex("#050B1A"), Hex("#0E2744"), Hex("#17506A")],
         Hex("#2A4A6B"), Hex("#0B1828"), Hex("#8FB4D6"),
         [Hex("#EEF3F8"), Hex("#A9B8C7"), Hex("#5D6B7A"), Hex("#C9D4DE"), Hex("#38424D")],
@@ -69,7 +69,7 @@ internal sealed record Theme(
         MakeSymbols("Hammer", "Rune Stone", "Longship", "Helmet", "Axe", "Shield"));
 
     public static readonly Theme China = new(
-        "china", "CHINA",
+        "china", "JADE DYNASTY",
         [Hex("#2A0204"), Hex("#7A0A10"), Hex("#C0201F")],
         Hex("#8C1A17"), Hex("#3A0506"), Hex("#FFCF5A"),
         Gold, Hex("#5A2E00"), Hex("#2FD47A"), Hex("#FFD45C"),
@@ -77,7 +77,7 @@ internal sealed record Theme(
         MakeSymbols("Dragon", "Lantern", "Koi", "Gold Ingot", "Fan", "Teapot"));
 
     public static readonly Theme Egypt = new(
-        "egypt", "EGYPT",
+        "egypt", "DESERT KINGS",
         [Hex("#140C38"), Hex("#7A2E4A"), Hex("#E0782F"), Hex("#F7C15A")],
         Hex("#6E4A22"), Hex("#2A1808"), Hex("#F2C66A"),
         Gold, Hex("#4A2A00"), Hex("#2F6FE0"), Hex("#FFE7A0"),
@@ -85,7 +85,7 @@ internal sealed record Theme(
         MakeSymbols("Pharaoh", "Pyramid", "Scarab", "Ankh", "Eye", "Cat"));
 
     public static readonly Theme Greek = new(
-        "greek", "GREEK",
+        "greek", "OLYMPUS HEIGHTS",
         [Hex("#061634"), Hex("#12407E"), Hex("#3C86CF"), Hex("#A8D8F5")],
         Hex("#2A5A96"), Hex("#0A1D40"), Hex("#E8F2FF"),
         [Hex("#FFFFFF"), Hex("#E6E9EE"), Hex("#B9C0CA"), Hex("#F4F6F8"), Hex("#8A93A0")],
@@ -94,7 +94,7 @@ internal sealed record Theme(
         MakeSymbols("Lightning", "Temple", "Helmet", "Lyre", "Amphora", "Laurel"));
 
     public static readonly Theme Indian = new(
-        "indian", "INDIAN",
+        "indian", "TIGER PALACE",
         [Hex("#1E0330"), Hex("#5E0C5C"), Hex("#B8166E"), Hex("#F27A2A")],
         Hex("#6A1A6E"), Hex("#26052E"), Hex("#FFC35A"),
         Gold, Hex("#5A2600"), Hex("#18C2B0"), Hex("#FFD27A"),

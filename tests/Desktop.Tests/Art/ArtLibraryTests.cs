@@ -60,6 +60,11 @@ public sealed class ArtLibraryTests : IClassFixture<ArtFixture>
         var machines = MachineLoader.LoadAll(MachineLoader.DefaultDirectory);
 
         Assert.Equal(Theme.All.Select(t => t.Name).Order(), machines.Select(m => m.Definition!.ShortName).Order());
+        foreach (var machine in machines.Select(m => m.Definition!))
+        {
+            // The title plate spells the machine's own title.
+            Assert.Equal(machine.Title.ToUpperInvariant(), Theme.Find(machine.ShortName)!.Title);
+        }
     }
 
     [Theory]
