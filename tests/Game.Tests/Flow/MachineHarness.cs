@@ -79,6 +79,29 @@ internal sealed class MachineHarness : IDisposable
 
     public void ClickAuto() => Scene.AutoSpinButton.Click();
 
+    /// <summary>Where an object stands on the screen, for real pointer input.</summary>
+    public System.Numerics.Vector2 ScreenOf(Engine.Core.Component component)
+    {
+        var position = component.transform.position;
+        return World.Screen.WorldToScreen(new System.Numerics.Vector2(position.X, position.Y));
+    }
+
+    /// <summary>Presses the pointer down on an object and runs the frame that handles it.</summary>
+    public void PointerDown(Engine.Core.Component component, float frameTime = FrameTime)
+    {
+        World.Input.QueuePointerMove(ScreenOf(component));
+        World.Input.QueuePointerDown(ScreenOf(component));
+        World.Step(frameTime);
+    }
+
+    /// <summary>Releases the pointer at a screen point and runs the frame that handles it.</summary>
+    public void PointerUp(System.Numerics.Vector2 screen, float frameTime = FrameTime)
+    {
+        World.Input.QueuePointerMove(screen);
+        World.Input.QueuePointerUp(screen);
+        World.Step(frameTime);
+    }
+
     /// <summary>Makes every reel stop at the given positions from now on.</summary>
     public void ForceStops(int[] stops)
     {
