@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RealmReels.Desktop.Audio;
 using RealmReels.Desktop.Commands;
 using RealmReels.Desktop.Demo;
 using RealmReels.Desktop.Platform;
@@ -68,7 +69,13 @@ internal static class Program
             reporter = new StateReporter(options.StateOut, world);
             reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        var code = window.Run(world, reporter is null ? null : reporter.AfterFrame);
+        var sound = new DesktopAudio(audio);
+        var code = window.Run(world, frame =>
+        {
+            sound.Update(world);
+            reporter?.AfterFrame(frame);
+        });
+        sound.Dispose();
         if (audio)
         {
             Raylib.CloseAudioDevice();

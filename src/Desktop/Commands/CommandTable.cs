@@ -11,6 +11,7 @@ internal static class CommandTable
         {
             ["report"] = SlotCommands.Report,
             ["simulate"] = SlotCommands.Simulate,
+            ["sound-sheet"] = SoundCommands.Sheet,
             ["spin"] = SlotCommands.Spin,
             ["art-sheet"] = ArtCommands.ArtSheet,
             ["play"] = PlayCommand.Play,
