@@ -51,6 +51,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Number of voices sounding for sources now.</summary>
     public int VoiceCount => voices.Count;
 
+    /// <summary>Voices started for sources since creation.</summary>
+    public long VoicesStarted { get; private set; }
+
     /// <summary>Plays what the audio sources of the world ask for; call once per frame after the world's step.</summary>
     public void Update(World world)
     {
@@ -220,6 +223,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         voice.track = track;
         voice.seen = frame;
         voices[source] = voice;
+        VoicesStarted++;
         return voice;
     }
 

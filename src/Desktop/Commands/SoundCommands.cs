@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Globalization;
+using Raylib_cs;
 using RealmReels.Desktop.Audio;
+using RealmReels.Engine.Core;
 using RealmReels.Game.Sound;
 
 namespace RealmReels.Desktop.Commands;
@@ -10,12 +13,15 @@ internal static class SoundCommands
     public static int Sheet(string[] args) => Sheet(args, Console.Out, Console.Error);
 
     /// <summary>
-    /// <c>sound-sheet --out DIR</c>: writes every clip as a 16-bit mono WAV file named after the clip and
-    /// prints one line per clip with its length, peak and loudness.
+    /// <c>sound-sheet --out DIR [--play S]</c>: writes every clip as a 16-bit mono WAV file named after the
+    /// clip and prints one line per clip with its length, peak and loudness. With <c>--play</c> it then
+    /// plays each clip for up to S seconds through the sound master and the desktop audio layer (to audition
+    /// them, and to check the layer on the machine's audio device).
     /// </summary>
     public static int Sheet(string[] args, TextWriter output, TextWriter error)
     {
         string? outDir = null;
+        double? play = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length && outDir is null)
@@ -23,7 +29,14 @@ internal static class SoundCommands
                 outDir = args[++i];
                 continue;
             }
-            error.WriteLine("error: sound-sheet: unexpected argument '" + args[i] + "' (usage: sound-sheet --out DIR)");
+            if (args[i] == "--play" && i + 1 < args.Length && play is null
+                && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0.05 and <= 60)
+            {
+                play = seconds;
+                i++;
+                continue;
+            }
+            error.WriteLine("error: sound-sheet: unexpected argument '" + args[i] + "' (usage: sound-sheet --out DIR [--play SECONDS, 0.05..60])");
             return SlotCommands.BadInput;
         }
         if (string.IsNullOrWhiteSpace(outDir))
@@ -55,6 +68,69 @@ internal static class SoundCommands
             return SlotCommands.BadInput;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{SoundClips.All.Count} clips at {Synth.SampleRate} Hz written to {Path.GetFullPath(outDir)}"));
+        if (play is not null)
+        {
+            Play(play.Value, output);
+        }
         return SlotCommands.Ok;
+    }
+
+    /// <summary>Plays every clip in turn through a sound master in a world of its own, stepping it in real time.</summary>
+    private static void Play(double seconds, TextWriter output)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            output.WriteLine("no audio device: nothing played");
+            return;
+        }
+        using var world = new World();
+        var master = new GameObject("SoundMaster").AddComponent<SoundMaster>();
+        master.saveSettings = false;
+        master.music = null;
+        var audio = new DesktopAudio(ready);
+        const float frame = 1f / 60f;
+        var played = 0;
+        var sounded = 0;
+        long allocated = 0;
+        world.Step(frame);
+        foreach (var (name, _) in SoundClips.All)
+        {
+            if (SoundClips.IsMusic(name))
+            {
+                master.SetMusicAndPlay(name);
+            }
+            else
+            {
+                master.ForceStopMusic();
+                master.PlayClip(0f, name);
+            }
+            output.WriteLine("playing " + name);
+            var clock = Stopwatch.StartNew();
+            var started = audio.VoicesStarted;
+            for (var f = 0; clock.Elapsed.TotalSeconds < seconds; f++)
+            {
+                world.Step(frame);
+                // From the third frame on a clip's voices exist; the layer's steady frames must not allocate.
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                audio.Update(world);
+                if (f >= 2)
+                {
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                if (!SoundClips.IsMusic(name) && master.TempAudioSources.Count == 0)
+                {
+                    break;
+                }
+                Thread.Sleep(15);
+            }
+            played++;
+            sounded += audio.VoicesStarted > started ? 1 : 0;
+        }
+        audio.Dispose();
+        Raylib.CloseAudioDevice();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"played {played} clips, {sounded} sounded, {allocated} bytes allocated by steady audio frames"));
     }
 }
