@@ -95,6 +95,22 @@ public static class ShellTemplates
     }
 
     /// <summary>
+    /// Adds the scene loader to <paramref name="host"/>, with the shell's loading window as its window.
+    /// </summary>
+    public static SceneLoader AddSceneLoader(GameObject host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!host.world.Templates.Has(LoadingWindow))
+        {
+            Register(host.world);
+        }
+        host.world.MakeCurrent();
+        var loader = host.AddComponent<SceneLoader>();
+        loader.LoadGroupPrefab = Prefabs.Get<PopUpsController>(LoadingWindow);
+        return loader;
+    }
+
+    /// <summary>
     /// A window root covering the screen with a dimming backdrop that catches the pointer, and a panel
     /// with the art "window/plain"; the caller adds the window class and fills the panel.
     /// </summary>
