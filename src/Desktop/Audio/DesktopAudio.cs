@@ -140,16 +140,26 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
         voice.seen = frame;
         var volume = source.mute ? 0f : source.volume;
+        // Volume and pitch go to the mixer only when they change (each call takes the mixer's lock).
+        var changed = volume != voice.volume || source.pitch != voice.pitch;
+        voice.volume = volume;
+        voice.pitch = source.pitch;
         if (voice.track is { } track)
         {
-            Raylib.SetMusicVolume(track.music, volume);
-            Raylib.SetMusicPitch(track.music, source.pitch);
+            if (changed)
+            {
+                Raylib.SetMusicVolume(track.music, volume);
+                Raylib.SetMusicPitch(track.music, source.pitch);
+            }
             source.time = Raylib.GetMusicTimePlayed(track.music);
             return;
         }
         var sound = voice.bank!.sounds[voice.slot];
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.SetSoundPitch(sound, source.pitch);
+        if (changed)
+        {
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, source.pitch);
+        }
         if (Raylib.IsSoundPlaying(sound))
         {
             source.time += dt;
@@ -176,6 +186,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             }
             track.taken = true;
             Raylib.SetMusicVolume(track.music, source.mute ? 0f : source.volume);
+            Raylib.SetMusicPitch(track.music, source.pitch);
             Raylib.PlayMusicStream(track.music);
             return Take(source, clip, null, 0, track);
         }
@@ -222,6 +233,8 @@ internal sealed unsafe class DesktopAudio : IDisposable
         voice.slot = slot;
         voice.track = track;
         voice.seen = frame;
+        voice.volume = source.mute ? 0f : source.volume;
+        voice.pitch = source.pitch;
         voices[source] = voice;
         VoicesStarted++;
         return voice;
@@ -252,9 +265,15 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private void Load()
     {
-        foreach (var (name, _) in SoundClips.All)
+        // Synthesis is pure and takes most of the start-up time: the clips are made side by side, then
+        // handed to the audio device one by one on this thread.
+        var clips = SoundClips.All;
+        var rendered = new short[clips.Count][];
+        Parallel.For(0, clips.Count, i => rendered[i] = Synth.Render(clips[i].name)!);
+        for (var c = 0; c < clips.Count; c++)
         {
-            var pcm = Synth.Render(name)!;
+            var name = clips[c].name;
+            var pcm = rendered[c];
             if (SoundClips.IsMusic(name))
             {
                 var size = WavFile.HeaderSize + (pcm.Length * 2);
@@ -387,5 +406,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         public int slot;
         public MusicTrack? track;
         public int seen;
+        public float volume;
+        public float pitch;
     }
 }

@@ -508,7 +508,8 @@ public sealed class SoundMaster : Component
                         }
                         if (!float.IsNaN(row.volume))
                         {
-                            musicSource.volume = row.volume;
+                            // The scene's level is taken at the player's volume, so a silenced game stays silent.
+                            musicSource.volume = row.volume * (useMusicVolumeControl ? VolumeMusic : Volume);
                         }
                     }
                 }

@@ -240,13 +240,22 @@ public sealed class SoundMasterTests : IDisposable
         Assert.True(looping.isPlaying);
         world.StepFrames(30, Frame);
         Assert.True(looping.isPlaying); // loops until stopped
+        master.PlayClip(0.5f, SoundClips.LineWin, () => done++);
+        var waiting = master.TempAudioSources[^1];
 
         master.SetSound(false);
         Assert.Equal(0, store.GetInt("qz_soundon", -1));
         world.Step(Frame);
         world.Step(Frame);
+        Assert.Equal(new[] { waiting }, master.TempAudioSources);
+        // The effect that was still waiting for its delay stays silent when the delay is over.
+        for (var i = 0; i < 40; i++)
+        {
+            world.Step(Frame);
+            Assert.False(waiting.isPlaying);
+        }
         Assert.Empty(master.TempAudioSources);
-        Assert.Equal(1, done);
+        Assert.Equal(2, done);
         Assert.True(master.MusicSource!.isPlaying);
 
         var refused = 0;
@@ -356,6 +365,21 @@ public sealed class SoundMasterTests : IDisposable
         Assert.Equal(1f, channel.volume);
         Assert.True(world.Log.Contains("play music lobby"));
         Assert.True(world.Log.Contains("play the lobby"));
+    }
+
+    [Theory]
+    [InlineData(0f, 2, 0f)]
+    [InlineData(0.5f, 2, 0.25f)]
+    [InlineData(0.5f, 1, 0.5f)]
+    public void The_scene_music_level_is_taken_at_the_players_volume(float volume, int scene, float expected)
+    {
+        var master = Boot();
+        master.SetVolume(volume);
+        world.StepFrames(70, Frame);
+        world.Scenes.LoadScene(scene);
+        world.Step(Frame);
+        Assert.True(master.MusicSource!.isPlaying);
+        Assert.Equal(expected, master.MusicSource.volume, 4);
     }
 
     [Fact]
