@@ -254,6 +254,17 @@ internal static class EgyptIcons
 
     private static void Cat(SKCanvas c)
     {
+        // A sun disc behind the dark cat, so its outline reads against the dark tile.
+        Spot(c, 50, 44, 44, Hex("#FFC84A").WithAlpha(120));
+        using (var disc = Circle(50, 44, 30))
+        using (var shader = Radial(44, 36, 36, [Hex("#FFF2B0"), Hex("#FFC23A"), Hex("#D0701A")]))
+        {
+            Shape(c, disc, shader, Hex("#6A3A08"), 1.6f);
+        }
+        using (var ring = Stroke(Hex("#FFF6D0").WithAlpha(150), 1.2f))
+        {
+            c.DrawCircle(50, 44, 26.5f, ring);
+        }
         c.Save();
         c.Scale(1.12f, 1.12f, 50, 54);
         CatFigure(c);

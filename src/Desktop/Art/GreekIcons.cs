@@ -212,6 +212,22 @@ internal static class GreekIcons
 
     private static void Laurel(SKCanvas c)
     {
+        // The victor's gold medal in the ring of the wreath.
+        using (var medal = Circle(50, 48, 19))
+        using (var shader = Radial(44, 41, 26, [Hex("#FFF6C8"), Hex("#FFD24A"), Hex("#C07A10")]))
+        {
+            Shadowed(c, 0, 1.5f, 1.5f, SKColors.Black.WithAlpha(140), r => Shape(r, medal, shader, Hex("#5A3400"), 1.6f));
+        }
+        using (var ring = Stroke(Hex("#A8680A"), 1.2f))
+        {
+            c.DrawCircle(50, 48, 15.5f, ring);
+        }
+        using (var star = Star(50, 49, 11, 4.6f, 5))
+        using (var shader = Vertical(38, 60, Hex("#FFF8D8"), Hex("#E8A828")))
+        {
+            Shape(c, star, shader, Hex("#7A4A04"), 1f);
+        }
+
         using var leftStem = Path("M46 84 Q16 78 13 50 Q12 30 26 14");
         using var rightStem = Mirror(leftStem);
         var leaf = new[] { Hex("#D8FF9A"), Hex("#5CC23E"), Hex("#1E6A1E") };
