@@ -1,3 +1,5 @@
+using RealmReels.Desktop.Rendering;
+
 namespace RealmReels.Desktop.Art;
 
 /// <summary>
@@ -56,6 +58,62 @@ internal static class ArtCatalog
     public static IEnumerable<ArtEntry> MachineEntries(Theme theme) =>
         Entries.Where(e => e.Key.EndsWith("/" + theme.Name, StringComparison.Ordinal)
             || e.Key.StartsWith("sym/" + theme.Name + "/", StringComparison.Ordinal));
+
+    /// <summary>What the lobby screen shows: its background, the five tiles and titles, the lock and the top bar.</summary>
+    public static IEnumerable<ArtEntry> LobbyEntries()
+    {
+        yield return new ArtEntry("lobby/bg", 1280, 720);
+        foreach (var theme in Theme.All)
+        {
+            yield return new ArtEntry("tile/" + theme.Name, 220, 300);
+            yield return new ArtEntry("title/" + theme.Name, 200, 44);
+        }
+        yield return new ArtEntry("lock", 220, 300);
+        yield return new ArtEntry("coin", 56, 56);
+        yield return new ArtEntry("badge/level", 80, 80);
+        yield return new ArtEntry("bar/frame", 300, 34);
+        yield return new ArtEntry("bar/fill", 300, 34);
+        yield return new ArtEntry("btn/rect/green", 220, 70);
+        yield return new ArtEntry("window/plain", 640, 420);
+    }
+
+    /// <summary>
+    /// Everything drawn from starting the game to the first frame of a machine: the lobby, then the
+    /// machine's own art with every symbol sharp and blurred, and the machine screen's buttons, at the
+    /// sizes the texture cache asks for (multiples of 8).
+    /// </summary>
+    public static IEnumerable<ArtEntry> StartUpEntries(Theme theme)
+    {
+        foreach (var entry in LobbyEntries())
+        {
+            yield return Quantized(entry);
+        }
+        foreach (var entry in MachineEntries(theme))
+        {
+            yield return Quantized(entry);
+            if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
+            {
+                yield return Quantized(entry with { Key = entry.Key + ArtLibrary.BlurSuffix });
+            }
+        }
+        foreach (var key in new[] { "btn/spin", "btn/spin-pressed", "btn/stop" })
+        {
+            yield return Quantized(new ArtEntry(key, 150, 150));
+        }
+        yield return Quantized(new ArtEntry("btn/auto", 96, 96));
+        yield return Quantized(new ArtEntry("btn/plus", 64, 64));
+        yield return Quantized(new ArtEntry("btn/minus", 64, 64));
+        yield return Quantized(new ArtEntry("btn/maxbet", 200, 64));
+        foreach (var key in new[] { "btn/menu", "btn/back", "btn/info" })
+        {
+            yield return Quantized(new ArtEntry(key, 72, 72));
+        }
+        yield return Quantized(new ArtEntry("star", 64, 64));
+        yield return Quantized(new ArtEntry("dot", 32, 32));
+    }
+
+    private static ArtEntry Quantized(ArtEntry entry) =>
+        entry with { Width = TextureCache.Quantize(entry.Width), Height = TextureCache.Quantize(entry.Height) };
 
     private static List<ArtEntry> BuildEntries()
     {

@@ -30,6 +30,8 @@
 //   dot                           soft white dot for lines and particles, tint it [32x32]
 //
 // Any other key draws a magenta and black checkerboard and logs one warning.
+// Source(key, w, h) is the texture cache's picture source; Prepare(ArtCatalog.StartUpEntries(theme))
+// draws the lobby and a machine screen on all cores ahead of their first frame.
 
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Desktop.Rendering;
@@ -89,6 +91,56 @@ internal sealed class ArtLibrary : IDisposable
         var image = Make(key, w, h);
         cache[(key, w, h)] = image;
         return image;
+    }
+
+    /// <summary>
+    /// Draws, on all cores at once, every picture of the list not yet kept, so a screen's first frame
+    /// finds its art ready (for example <see cref="ArtCatalog.StartUpEntries"/> before the lobby shows).
+    /// The pictures are the same as <see cref="Get"/> would draw one by one. Unknown keys and impossible
+    /// sizes are left for <see cref="Get"/> to report. Call from the thread that uses the library.
+    /// </summary>
+    public void Prepare(IEnumerable<ArtEntry> entries)
+    {
+        var sharp = new List<(string Key, int W, int H, Painter Painter)>();
+        var blurred = new List<(string Key, string SharpKey, int W, int H)>();
+        var planned = new HashSet<(string, int, int)>();
+        foreach (var (key, w, h) in entries)
+        {
+            if (key is null || w < 1 || h < 1 || w > MaxSide || h > MaxSide || cache.ContainsKey((key, w, h)) || !planned.Add((key, w, h)))
+            {
+                continue;
+            }
+            if (IsBlurKey(key) && ArtCatalog.Resolve(key[..^BlurSuffix.Length]) is { } sharpPainter)
+            {
+                var sharpKey = key[..^BlurSuffix.Length];
+                blurred.Add((key, sharpKey, w, h));
+                if (!cache.ContainsKey((sharpKey, w, h)) && planned.Add((sharpKey, w, h)))
+                {
+                    sharp.Add((sharpKey, w, h, sharpPainter));
+                }
+            }
+            else if (ArtCatalog.Resolve(key) is { } painter)
+            {
+                sharp.Add((key, w, h, painter));
+            }
+        }
+        var drawn = new ArtImage[sharp.Count];
+        Parallel.For(0, sharp.Count, i => drawn[i] = Render(sharp[i].W, sharp[i].H, sharp[i].Painter));
+        for (var i = 0; i < sharp.Count; i++)
+        {
+            cache[(sharp[i].Key, sharp[i].W, sharp[i].H)] = drawn[i];
+        }
+        var smeared = new ArtImage[blurred.Count];
+        var sources = new ArtImage[blurred.Count];
+        for (var i = 0; i < blurred.Count; i++)
+        {
+            sources[i] = cache[(blurred[i].SharpKey, blurred[i].W, blurred[i].H)];
+        }
+        Parallel.For(0, blurred.Count, i => smeared[i] = Effects.MotionBlur(sources[i]));
+        for (var i = 0; i < blurred.Count; i++)
+        {
+            cache[(blurred[i].Key, blurred[i].W, blurred[i].H)] = smeared[i];
+        }
     }
 
     /// <summary>

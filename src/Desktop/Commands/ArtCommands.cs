@@ -7,18 +7,24 @@ namespace RealmReels.Desktop.Commands;
 /// "art-sheet --out DIR": writes every generated picture as a PNG file (folders follow the key,
 /// "sym/viking/hammer" becomes DIR/sym/viking/hammer.png, its blurred form hammer-blur.png), one
 /// contact sheet per machine and one each for the lobby and the interface pieces, and prints how long
-/// drawing each machine's set took.
+/// drawing took. With "--prepare" the start-up sets are drawn by <see cref="ArtLibrary.Prepare"/> (all
+/// cores) instead of one by one, as the texture cache would.
 /// </summary>
 internal static class ArtCommands
 {
     public static int ArtSheet(string[] args)
     {
         string? outDir = null;
+        var prepare = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length)
             {
                 outDir = args[++i];
+            }
+            else if (args[i] == "--prepare")
+            {
+                prepare = true;
             }
             else
             {
@@ -28,14 +34,14 @@ internal static class ArtCommands
         }
         if (string.IsNullOrWhiteSpace(outDir))
         {
-            Console.Error.WriteLine("usage: art-sheet --out DIR");
+            Console.Error.WriteLine("usage: art-sheet --out DIR [--prepare]");
             return 2;
         }
         outDir = Path.GetFullPath(outDir);
         try
         {
             Directory.CreateDirectory(outDir);
-            Console.WriteLine(MeasureTimes());
+            Console.WriteLine(MeasureTimes(prepare));
             using var art = new ArtLibrary();
             var count = 0;
             foreach (var entry in ArtCatalog.Entries)
@@ -74,7 +80,7 @@ internal static class ArtCommands
     /// Drawing times, each in a fresh library: start-up (lobby and one machine screen; the first of these
     /// runs cold, as in a new game process), the lobby alone and each machine's own set.
     /// </summary>
-    private static string MeasureTimes()
+    private static string MeasureTimes(bool prepare)
     {
         var lines = new List<string>();
         var watch = Stopwatch.StartNew();
@@ -83,22 +89,32 @@ internal static class ArtCommands
             first.Get("dot", 8, 8);
         }
         lines.Add("art: first use (library load, fonts) " + watch.ElapsedMilliseconds + " ms");
+        var slowest = new List<(double Ms, string Key)>();
         foreach (var theme in Theme.All)
         {
             watch.Restart();
             using var art = new ArtLibrary();
             var n = 0;
-            foreach (var entry in StartUpEntries(theme))
+            if (prepare)
             {
+                art.Prepare(ArtCatalog.StartUpEntries(theme));
+            }
+            foreach (var entry in ArtCatalog.StartUpEntries(theme))
+            {
+                var before = watch.Elapsed.TotalMilliseconds;
                 art.Get(entry.Key, entry.Width, entry.Height);
+                slowest.Add((watch.Elapsed.TotalMilliseconds - before, entry.Key + " " + entry.Width + "x" + entry.Height));
                 n++;
             }
-            lines.Add("art: start-up, lobby then the " + theme.Name + " machine screen (" + n + " pictures) " + watch.ElapsedMilliseconds + " ms");
+            lines.Add("art: start-up, lobby then the " + theme.Name + " machine screen (" + n + " pictures"
+                + (prepare ? ", prepared on all cores" : ", one by one") + ") " + watch.ElapsedMilliseconds + " ms");
         }
+        lines.Add("art: slowest pictures " + string.Join(", ",
+            slowest.OrderByDescending(s => s.Ms).Take(8).Select(s => s.Key + " " + s.Ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " ms")));
         watch.Restart();
         using (var art = new ArtLibrary())
         {
-            foreach (var entry in LobbyEntries())
+            foreach (var entry in ArtCatalog.LobbyEntries())
             {
                 art.Get(entry.Key, entry.Width, entry.Height);
             }
@@ -123,62 +139,6 @@ internal static class ArtCommands
         }
         return string.Join(Environment.NewLine, lines);
     }
-
-    /// <summary>What the lobby screen shows: its background, the five tiles and titles, the lock and the top bar.</summary>
-    internal static IEnumerable<ArtEntry> LobbyEntries()
-    {
-        yield return new ArtEntry("lobby/bg", 1280, 720);
-        foreach (var theme in Theme.All)
-        {
-            yield return new ArtEntry("tile/" + theme.Name, 220, 300);
-            yield return new ArtEntry("title/" + theme.Name, 200, 44);
-        }
-        yield return new ArtEntry("lock", 220, 300);
-        yield return new ArtEntry("coin", 56, 56);
-        yield return new ArtEntry("badge/level", 80, 80);
-        yield return new ArtEntry("bar/frame", 300, 34);
-        yield return new ArtEntry("bar/fill", 300, 34);
-        yield return new ArtEntry("btn/rect/green", 220, 70);
-        yield return new ArtEntry("window/plain", 640, 420);
-    }
-
-    /// <summary>
-    /// Everything drawn from starting the game to the first frame of a machine: the lobby, then the
-    /// machine's own art with every symbol sharp and blurred, and the machine screen's buttons, at the
-    /// sizes the texture cache asks for (multiples of 8).
-    /// </summary>
-    internal static IEnumerable<ArtEntry> StartUpEntries(Theme theme)
-    {
-        foreach (var entry in LobbyEntries())
-        {
-            yield return Quantized(entry);
-        }
-        foreach (var entry in ArtCatalog.MachineEntries(theme))
-        {
-            yield return Quantized(entry);
-            if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
-            {
-                yield return Quantized(entry with { Key = entry.Key + ArtLibrary.BlurSuffix });
-            }
-        }
-        foreach (var key in new[] { "btn/spin", "btn/spin-pressed", "btn/stop" })
-        {
-            yield return Quantized(new ArtEntry(key, 150, 150));
-        }
-        yield return Quantized(new ArtEntry("btn/auto", 96, 96));
-        yield return Quantized(new ArtEntry("btn/plus", 64, 64));
-        yield return Quantized(new ArtEntry("btn/minus", 64, 64));
-        yield return Quantized(new ArtEntry("btn/maxbet", 200, 64));
-        foreach (var key in new[] { "btn/menu", "btn/back", "btn/info" })
-        {
-            yield return Quantized(new ArtEntry(key, 72, 72));
-        }
-        yield return Quantized(new ArtEntry("star", 64, 64));
-        yield return Quantized(new ArtEntry("dot", 32, 32));
-    }
-
-    private static ArtEntry Quantized(ArtEntry entry) =>
-        entry with { Width = RealmReels.Desktop.Rendering.TextureCache.Quantize(entry.Width), Height = RealmReels.Desktop.Rendering.TextureCache.Quantize(entry.Height) };
 
     private static void Write(string outDir, string key, ArtImage image)
     {

@@ -93,6 +93,35 @@ public sealed class ArtLibraryTests : IClassFixture<ArtFixture>
     }
 
     [Fact]
+    public void PrepareDrawsOnAllCoresWhatGetDrawsOneByOne()
+    {
+        var entries = ArtCatalog.StartUpEntries(Theme.Egypt).ToList();
+        entries.Add(new ArtEntry("no/such/picture", 32, 32));
+        entries.Add(new ArtEntry("coin", 0, 32));
+        entries.Add(entries[0]);
+        var log = new DebugLog();
+        using var prepared = new ArtLibrary(log: log);
+        using var single = new ArtLibrary(log: new DebugLog());
+
+        prepared.Prepare(entries);
+
+        // Known keys at sane sizes are all kept (each once); the rest wait for Get to report them.
+        var known = entries.Where(e => ArtLibrary.IsKnown(e.Key) && e.Width > 0).Distinct().ToList();
+        Assert.True(known.Count > 40);
+        Assert.True(prepared.CachedCount >= known.Count);
+        Assert.Empty(log.Lines);
+        var count = prepared.CachedCount;
+        foreach (var (key, w, h) in known)
+        {
+            var image = prepared.Get(key, w, h);
+            Assert.True(single.Get(key, w, h).Pixels.AsSpan().SequenceEqual(image.Pixels), key + " differs when prepared");
+        }
+        Assert.Equal(count, prepared.CachedCount);
+        prepared.Get("no/such/picture", 32, 32);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
     public void TextureCacheSourceHandsOverTheCachedPixels()
     {
         var pixels = fixture.Art.Source("btn/spin", 152, 152)!;
