@@ -236,8 +236,8 @@ internal static class FramePainter
 
     /// <summary>
     /// The backing behind the reels (opaque): a dark drum in the machine's colours, lit in the middle and
-    /// falling into shadow at the top and bottom so the symbols seem to turn on a cylinder. It is the
-    /// same across its whole width, so it can be drawn once behind all reels or once per reel.
+    /// falling into shadow at the top and bottom so the symbols seem to turn on a cylinder. Its shading
+    /// does not change across the width, so it can be drawn once behind all reels or once per reel.
     /// </summary>
     public static void ReelBackground(SKCanvas c, float w, float h, Theme theme)
     {
@@ -254,10 +254,10 @@ internal static class FramePainter
             using var d = Path("M24 6 L42 24 L24 42 L6 24 Z");
             t.DrawPath(d, p);
         });
-        using (var sheen = Vertical(h * 0.3f, h * 0.5f, SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(22)))
+        using (var sheen = Vertical(h * 0.25f, h * 0.6f, SKColors.White.WithAlpha(0), SKColors.White.WithAlpha(26), SKColors.White.WithAlpha(0)))
         using (var paint = Fill(sheen))
         {
-            c.DrawRect(0, h * 0.3f, w, h * 0.2f, paint);
+            c.DrawRect(0, h * 0.25f, w, h * 0.35f, paint);
         }
         using (var top = Vertical(0, h * 0.14f, SKColors.Black.WithAlpha(130), SKColors.Black.WithAlpha(0)))
         using (var paint = Fill(top))
