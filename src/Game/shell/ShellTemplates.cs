@@ -13,6 +13,7 @@ public static class ShellTemplates
     public const string MessageWindow = "MessageWindow";
     public const string FloatingText = "FloatingText";
     public const string LoadingWindow = "LoadingWindow";
+    public const string Coin = "fx/coin";
 
     /// <summary>Celebration windows the slot controller opens by name (each is also its description).</summary>
     public const string BigWin = "bigwin";
@@ -49,6 +50,7 @@ public static class ShellTemplates
         world.Templates.Register(MessageWindow, BuildMessageWindow);
         world.Templates.Register(FloatingText, BuildFloatingText);
         world.Templates.Register(LoadingWindow, BuildLoadingWindow);
+        world.Templates.Register(Coin, BuildCoin);
         world.Templates.Register(BigWin, p => BuildCelebration(BigWin, "BIG WIN!", new Color(1f, 0.8f, 0.2f), p));
         world.Templates.Register(HugeWin, p => BuildCelebration(HugeWin, "HUGE WIN!", new Color(1f, 0.55f, 0.15f), p));
         world.Templates.Register(MegaWin, p => BuildCelebration(MegaWin, "MEGA WIN!", new Color(1f, 0.3f, 0.6f), p));
@@ -235,6 +237,20 @@ public static class ShellTemplates
         barImage.fillAmount = 0f;
         barImage.order = 3;
         return root;
+    }
+
+    // A coin of the fountain: a round gold picture drawn above the windows.
+    private static GameObject BuildCoin(Transform? parent)
+    {
+        var go = new GameObject("Coin", parent);
+        go.transform.size = new Vector2(48f, 48f);
+        var image = go.AddComponent<Image>();
+        image.sprite = "coin";
+        image.color = new Color(1f, 0.82f, 0.2f);
+        image.cornerRadius = 24f;
+        image.catchesPointer = false;
+        image.order = 20;
+        return go;
     }
 
     private static GameObject BuildFloatingText(Transform? parent)
