@@ -54,6 +54,9 @@ internal sealed unsafe class DesktopAudio : IDisposable
     /// <summary>Voices started for sources since creation.</summary>
     public long VoicesStarted { get; private set; }
 
+    /// <summary>One-shot requests handed to the mixer since creation.</summary>
+    public long OneShotsPlayed { get; private set; }
+
     /// <summary>Plays what the audio sources of the world ask for; call once per frame after the world's step.</summary>
     public void Update(World world)
     {
@@ -222,6 +225,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.SetSoundVolume(sound, shot.volume);
         Raylib.SetSoundPitch(sound, shot.pitch);
         Raylib.PlaySound(sound);
+        OneShotsPlayed++;
     }
 
     private Voice Take(AudioSource source, string clip, EffectBank? bank, int slot, MusicTrack? track)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using RealmReels.Desktop.Audio;
+using RealmReels.Engine.Audio;
 using RealmReels.Engine.Core;
 using RealmReels.Game.Sound;
 
@@ -129,8 +130,42 @@ internal static class SoundCommands
             played++;
             sounded += audio.VoicesStarted > started ? 1 : 0;
         }
+        // A busy mix: one-shots from a scene object every frame, a looping effect that is stopped, music
+        // over it, and the scene object removed while its sounds still ring.
+        master.SetMusicAndPlay(SoundClips.MusicLobby);
+        var jingle = new GameObject("jingle").AddComponent<AudioSource>();
+        master.PlayClip(0f, true, SoundClips.CoinTick);
+        var effects = 0;
+        foreach (var (name, _) in SoundClips.All)
+        {
+            effects += SoundClips.IsMusic(name) ? 0 : 1;
+        }
+        for (var f = 0; f < 40; f++)
+        {
+            if (f < 30 && !jingle.IsDestroyed)
+            {
+                jingle.PlayOneShot(SoundClips.All[f % effects].name, 0.5f);
+            }
+            if (f == 20)
+            {
+                master.StopClips(SoundClips.CoinTick);
+                world.Destroy(jingle.gameObject);
+            }
+            world.Step(frame);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            audio.Update(world);
+            if (f >= 2)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Thread.Sleep(5);
+        }
+        var oneShots = audio.OneShotsPlayed;
+        var left = audio.VoiceCount;
         audio.Dispose();
         Raylib.CloseAudioDevice();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"played {played} clips, {sounded} sounded, {allocated} bytes allocated by steady audio frames"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"played {played} clips, {sounded} sounded"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mix: {oneShots} one-shots, {left} voice(s) left (the music)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{allocated} bytes allocated by steady audio frames"));
     }
 }
