@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Shell;
+using RealmReels.Game.Util;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>
+/// Shows the player's level and the progress towards the next one, and offers the level-up reward
+/// in a window that pays when the player confirms it.
+/// </summary>
+public sealed class LevelGUIController : Component
+{
+    /// <summary>Seconds the bar takes to follow rising progress.</summary>
+    public const float ProgressTweenSeconds = 0.3f;
+
+    public Text? LevelNumberText;
+
+    /// <summary>Text in front of the level number.</summary>
+    public string levelNumberPrefix = "";
+
+    public ProgressSlider? progressSlider;
+
+    /// <summary>The template of the level-up window; the GUI controller's message window when not set.</summary>
+    public PopUpsController? levelUpPrefab;
+
+    private SlotPlayer? wallet;
+    private float levelxp;
+    private float oldLevelxp;
+    private int levelTweenId;
+
+    /// <summary>A level display has started before in this run (shared by all level displays).</summary>
+    public static bool gameStarted
+    {
+        get => RunState<LevelRecord>.Current.gameStarted;
+        set => RunState<LevelRecord>.Current.gameStarted = value;
+    }
+
+    /// <summary>The level last recorded by a level display in this run (shared by all level displays).</summary>
+    public static int level
+    {
+        get => RunState<LevelRecord>.Current.level;
+        set => RunState<LevelRecord>.Current.level = value;
+    }
+
+    /// <summary>The progress the bar shows now, in percent.</summary>
+    public float ShownProgress => oldLevelxp;
+
+    protected override void Start() => StartCoroutine(StartC());
+
+    protected override void OnDestroy()
+    {
+        SimpleTween.Cancel(levelTweenId, false);
+        if (wallet is { IsDestroyed: false })
+        {
+            wallet.ChangeLevelProgressEvent -= ChangeLevelProgressHandler;
+            wallet.ChangeLevelEvent -= ChangeLevelHandler;
+        }
+    }
+
+    /// <summary>Shows the level and moves the bar to the wallet's progress (animated when it rose).</summary>
+    public void RefreshLevel()
+    {
+        SimpleTween.Cancel(levelTweenId, false);
+        levelTweenId = 0;
+        var player = SlotPlayer.Instance;
+        if (player is null)
+        {
+            return;
+        }
+        if (progressSlider is not null)
+        {
+            var bar = progressSlider;
+            levelxp = player.LevelProgress;
+            if (levelxp > oldLevelxp)
+            {
+                levelTweenId = SimpleTween.Value(gameObject, oldLevelxp, levelxp, ProgressTweenSeconds)
+                    .SetOnUpdate((float value) =>
+                    {
+                        oldLevelxp = value;
+                        bar.SetFillAmount(value / 100f);
+                    }).ID;
+            }
+            else
+            {
+                bar.SetFillAmount(levelxp / 100f);
+                oldLevelxp = levelxp;
+            }
+        }
+        if (LevelNumberText is not null)
+        {
+            LevelNumberText.text = levelNumberPrefix + player.Level.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The level changed: shown, and a reward for a level gained is offered.</summary>
+    public void ChangeLevelHandler(int newLevel, long reward, bool useLevelReward)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        RefreshLevel();
+        // The run's record follows every change seen here, so that a display starting later does not
+        // offer the same levels a second time.
+        level = newLevel;
+        if (reward > 0 && useLevelReward)
+        {
+            ShowLevelRewardPopUp(newLevel, reward);
+        }
+    }
+
+    public void ChangeLevelProgressHandler(float newProgress)
+    {
+        if (!IsDestroyed)
+        {
+            RefreshLevel();
+        }
+    }
+
+    /// <summary>The level-up window: the reward as caption, the level as message; yes pays the reward.</summary>
+    public void ShowLevelRewardPopUp(int newLevel, long reward)
+    {
+        var gui = GuiController.Instance;
+        if (gui is null)
+        {
+            return;
+        }
+        var caption = reward.ToString(CultureInfo.InvariantCulture);
+        var message = newLevel.ToString(CultureInfo.InvariantCulture);
+        Action yes = () => SlotPlayer.Instance?.AddCoins(reward);
+        Action nothing = static () => { };
+        if (levelUpPrefab is not null)
+        {
+            gui.ShowMessageWithYesNoCloseButton(levelUpPrefab, caption, message, yes, nothing, nothing);
+        }
+        else
+        {
+            gui.ShowMessageWithYesNoCloseButton(caption, message, yes, nothing, nothing);
+        }
+    }
+
+    private IEnumerator StartC()
+    {
+        // The wallet loads level and progress when it starts; wait for that, not only for it to exist.
+        while (SlotPlayer.Instance is not { lifeState: LifeState.Started })
+        {
+            yield return null;
+        }
+        wallet = SlotPlayer.Instance;
+        wallet.ChangeLevelProgressEvent += ChangeLevelProgressHandler;
+        wallet.ChangeLevelEvent += ChangeLevelHandler;
+        RefreshLevel();
+        if (!gameStarted)
+        {
+            level = wallet.Level;
+            gameStarted = true;
+            yield break;
+        }
+        if (wallet.Level > level && wallet.UseLevelUpReward && wallet.LevelUpReward > 0)
+        {
+            ShowLevelRewardPopUp(wallet.Level, SlotPlayer.SaturatingMultiply(wallet.LevelUpReward, (long)wallet.Level - level));
+        }
+        level = wallet.Level;
+    }
+
+    private sealed class LevelRecord
+    {
+        public bool gameStarted;
+        public int level;
+    }
+}
