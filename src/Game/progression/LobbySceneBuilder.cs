@@ -53,10 +53,7 @@ public static class LobbySceneBuilder
         world.MakeCurrent();
         EnsureManagers();
 
-        var popUps = new GameObject(PopUpLayerName);
-        popUps.AddComponent<Canvas>().sortingOrder = 100;
-        popUps.transform.size = new System.Numerics.Vector2(1280f, 720f);
-        popUps.AddComponent<GuiController>();
+        ShellTemplates.CreateGuiController();
         new GameObject("SceneLoader").AddComponent<SceneLoader>();
 
         var root = new GameObject(LobbyRootName);

@@ -55,7 +55,7 @@ public sealed class DisplaysTests : IDisposable
         return (display, text, slider);
     }
 
-    private static GuiController Gui() => new GameObject("CanvasOverlay(for popups)").AddComponent<GuiController>();
+    private static GuiController Gui() => ShellTemplates.CreateGuiController();
 
     private static long Shown(Text text) => long.Parse(text.text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -194,7 +194,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevelProgress(2f);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("3000", "3"), (window.caption, window.message));
+        Assert.Equal(("3000", "3"), (window.caption?.text, window.message?.text));
         Assert.Equal(1_000, wallet.Coins);
         window.Yes_Click();
         world.StepFrames(20, Frame);
@@ -202,7 +202,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevel(2);
         var second = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6000", "5"), (second.caption, second.message));
+        Assert.Equal(("6000", "5"), (second.caption?.text, second.message?.text));
         second.Cancel_Click();
         world.StepFrames(20, Frame);
         Assert.Equal(4_000, wallet.Coins);
@@ -236,7 +236,7 @@ public sealed class DisplaysTests : IDisposable
         Assert.Single(gui.PopupsList);
         ((WarningMessController)gui.PopupsList[0]).No_Click();
         Component.Destroy(first.gameObject);
-        world.StepFrames(3, Frame);
+        world.StepFrames(30, Frame);
 
         // ...and two more gained with no display on screen are offered when the next one starts.
         wallet.AddLevel(2);
@@ -244,7 +244,7 @@ public sealed class DisplaysTests : IDisposable
         Level();
         world.StepFrames(3, Frame);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6000", "6"), (window.caption, window.message));
+        Assert.Equal(("6000", "6"), (window.caption?.text, window.message?.text));
     }
 
     [Fact]
