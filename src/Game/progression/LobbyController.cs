@@ -128,6 +128,12 @@ public sealed class LobbyController : Component
 
     private void LoadMachine(int scene)
     {
+        if (World.Scenes.GetDefinition(scene) is null)
+        {
+            // A machine whose data could not be loaded has no scene: the tap does nothing.
+            Debug.LogWarning("Scene " + scene + " is not in the scene list");
+            return;
+        }
         if (SceneLoader.Instance is { } loader)
         {
             loader.LoadScene(scene);

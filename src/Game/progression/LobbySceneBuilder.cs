@@ -24,6 +24,7 @@ public static class LobbySceneBuilder
     public const string MessageTextName = "Message";
     public const string BalanceTextName = "BalanceText";
     public const string LevelDisplayName = "LevelDisplay";
+    public const string SceneLoaderName = "SceneLoader";
 
     /// <summary>Horizontal distance between tile centres.</summary>
     public const float TileSpacing = 250f;
@@ -54,7 +55,7 @@ public static class LobbySceneBuilder
         EnsureManagers();
 
         ShellTemplates.CreateGuiController();
-        new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        new GameObject(SceneLoaderName).AddComponent<SceneLoader>();
 
         var root = new GameObject(LobbyRootName);
         root.AddComponent<Canvas>();
