@@ -114,8 +114,12 @@ public static class GameScenes
     /// <summary>The machine's pop-up object hosts the GUI controller, so its windows and messages open there.</summary>
     private static void AddWindowLayer(World world)
     {
-        if (GuiController.Instance is not null)
+        if (world.Find(SlotPlayer.PopUpsObjectName) is { } overlay)
         {
+            if (overlay.GetComponent<GuiController>() is null)
+            {
+                ShellTemplates.AddGuiController(overlay);
+            }
             return;
         }
         ShellTemplates.CreateGuiController();

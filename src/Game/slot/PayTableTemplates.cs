@@ -30,8 +30,8 @@ public static class PayTableTemplates
     public const string RulesPageName = "RulesPage";
 
     public static readonly Vector2 PanelSize = new(1140f, 650f);
-    public static readonly Vector2 SymbolEntrySize = new(196f, 214f);
-    public static readonly Vector2 LineEntrySize = new(190f, 108f);
+    public static readonly Vector2 SymbolEntrySize = new(196f, 204f);
+    public static readonly Vector2 LineEntrySize = new(190f, 100f);
     public static readonly Vector2 CellSize = new(26f, 18f);
 
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
@@ -105,7 +105,7 @@ public static class PayTableTemplates
         title.outlineColor = Outline;
 
         var symbols = Page(p, SymbolsPageName, "SYMBOL PAYS", "Line pays are multiplied by the line bet. Wins pay left to right.");
-        var symbolGrid = Area(symbols.transform, "SymbolGrid", new Vector2(0f, -30f), SymbolEntrySize, new Vector2(14f, 12f), 5);
+        var symbolGrid = Area(symbols.transform, "SymbolGrid", new Vector2(0f, -44f), SymbolEntrySize, new Vector2(14f, 12f), 5);
         var entryPrefab = Prefabs.Get<PaytableSymb>(SymbolTemplate);
         if (entryPrefab is not null)
         {
@@ -124,7 +124,7 @@ public static class PayTableTemplates
         }
 
         var lines = Page(p, LinesPageName, "PAYLINES", definition.Lines.Count.ToString(CultureInfo.InvariantCulture) + " lines. Each selected line pays its best combination.");
-        var lineGrid = Area(lines.transform, "LinesGrid", new Vector2(0f, -30f), LineEntrySize, new Vector2(14f, 10f), 5);
+        var lineGrid = Area(lines.transform, "LinesGrid", new Vector2(0f, -48f), LineEntrySize, new Vector2(14f, 8f), 5);
         window.payLinesGridParent = lineGrid;
         window.payLineHelperPrefab = Prefabs.Get<PayLineHelper>(PayLineTemplate);
 
@@ -135,14 +135,14 @@ public static class PayTableTemplates
         window.tabs.Add(lines);
         window.tabs.Add(rules);
 
-        var pageText = Label(PageTextName, p, "1 / 3", 24f, new Vector2(0f, -half.Y + 44f), new Vector2(160f, 36f), Cream, FontFace.Sans);
+        var pageText = Label(PageTextName, p, "1 / 3", 24f, new Vector2(0f, -half.Y + 38f), new Vector2(160f, 36f), Cream, FontFace.Sans);
         var pager = root.AddComponent<PayTablePageCounter>();
         pager.window = window;
         pager.pageText = pageText;
 
-        var prev = ShellTemplates.AddButton(PrevButtonName, p, new Vector2(-170f, -half.Y + 44f), new Vector2(120f, 56f), "btn/rect/blue", "<", 4);
+        var prev = ShellTemplates.AddButton(PrevButtonName, p, new Vector2(-170f, -half.Y + 38f), new Vector2(120f, 52f), "btn/rect/blue", "<", 4);
         prev.onClick += window.PrevTab_Click;
-        var next = ShellTemplates.AddButton(NextButtonName, p, new Vector2(170f, -half.Y + 44f), new Vector2(120f, 56f), "btn/rect/blue", ">", 4);
+        var next = ShellTemplates.AddButton(NextButtonName, p, new Vector2(170f, -half.Y + 38f), new Vector2(120f, 52f), "btn/rect/blue", ">", 4);
         next.onClick += window.NextTab_Click;
         var close = ShellTemplates.AddButton(CloseButtonName, p, new Vector2(half.X - 44f, half.Y - 44f), new Vector2(60f, 60f), "btn/round", "X", 4);
         close.onClick += window.CloseWindow;
@@ -232,7 +232,7 @@ public static class PayTableTemplates
         back.order = 3;
         back.catchesPointer = false;
         var helper = entry.AddComponent<PayLineHelper>();
-        helper.numberText = Label("Number", entry.transform, "", 18f, new Vector2(-78f, 38f), new Vector2(30f, 24f), Gold, FontFace.SansBold);
+        helper.numberText = Label("Number", entry.transform, "", 18f, new Vector2(-78f, 34f), new Vector2(30f, 24f), Gold, FontFace.SansBold);
         return entry;
     }
 
@@ -246,18 +246,18 @@ public static class PayTableTemplates
         back.order = 3;
         back.catchesPointer = false;
         var symb = entry.AddComponent<PaytableSymb>();
-        symb.image = Picture("Image", entry.transform, null, new Vector2(0f, 52f), new Vector2(104f, 104f));
-        symb.symbolName = Label("Name", entry.transform, "", 18f, new Vector2(0f, -12f), new Vector2(186f, 24f), Cream, FontFace.SansBold);
-        symb.pay5x = PayRow(entry.transform, "5", -40f);
-        symb.pay4x = PayRow(entry.transform, "4", -64f);
-        symb.pay3x = PayRow(entry.transform, "3", -88f);
+        symb.image = Picture("Image", entry.transform, null, new Vector2(0f, 50f), new Vector2(96f, 96f));
+        symb.symbolName = Label("Name", entry.transform, "", 18f, new Vector2(0f, -10f), new Vector2(186f, 24f), Cream, FontFace.SansBold);
+        symb.pay5x = PayRow(entry.transform, "5", -36f);
+        symb.pay4x = PayRow(entry.transform, "4", -59f);
+        symb.pay3x = PayRow(entry.transform, "3", -82f);
         return entry;
     }
 
     private static Text PayRow(Transform entry, string count, float y)
     {
-        Label("Count" + count, entry, count + " x", 18f, new Vector2(-52f, y), new Vector2(60f, 22f), Muted, FontFace.Sans, TextAlign.Right);
-        return Label("Pay" + count, entry, "0", 20f, new Vector2(30f, y), new Vector2(110f, 22f), Gold, FontFace.SansBold, TextAlign.Left);
+        Label("Count" + count, entry, count + " x", 18f, new Vector2(-46f, y), new Vector2(56f, 22f), Muted, FontFace.Sans, TextAlign.Right);
+        return Label("Pay" + count, entry, "0", 20f, new Vector2(36f, y), new Vector2(100f, 22f), Gold, FontFace.SansBold, TextAlign.Left);
     }
 
     private static Image Picture(string name, Transform parent, string? sprite, Vector2 position, Vector2 size)
