@@ -71,10 +71,7 @@ public static class GameScenes
         var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { headlessPopUps = false });
         AddWindowLayer(world);
         PayTableTemplates.Register(world, definition);
-        if (world.Find(LobbySceneBuilder.SceneLoaderName) is null)
-        {
-            new GameObject(LobbySceneBuilder.SceneLoaderName).AddComponent<SceneLoader>();
-        }
+        LobbySceneBuilder.AddNavigation();
 
         var top = new GameObject("TopBar");
         top.transform.localPosition = new Vector3(0f, 318f, 0f);

@@ -55,7 +55,7 @@ public static class LobbySceneBuilder
         EnsureManagers();
 
         ShellTemplates.CreateGuiController();
-        new GameObject(SceneLoaderName).AddComponent<SceneLoader>();
+        AddNavigation();
 
         var root = new GameObject(LobbyRootName);
         root.AddComponent<Canvas>();
@@ -99,6 +99,19 @@ public static class LobbySceneBuilder
 
         BuildMenu(screen);
         return lobby;
+    }
+
+    /// <summary>
+    /// Adds the scene's loader (with the loading window) and the back key, when the scene has none yet.
+    /// </summary>
+    public static void AddNavigation()
+    {
+        if (World.Current?.Find(SceneLoaderName) is null)
+        {
+            var host = new GameObject(SceneLoaderName);
+            ShellTemplates.AddSceneLoader(host);
+            host.AddComponent<BackButton>();
+        }
     }
 
     /// <summary>Creates the wallet (with saving on) and the level ledger when the run has none yet.</summary>

@@ -93,6 +93,9 @@ public sealed class GameScenesTests : IDisposable
     {
         var w = Start(1_000);
         Click(Tile(LobbyMachines.Viking));
+        // The machine loads behind the loading window, whose bar fills while the lobby is still up.
+        Assert.True(w.StepUntil(() => GuiController.Instance?.HasPopUp(ShellTemplates.LoadingWindow) == true, 60, Frame), "no loading window");
+        Assert.Equal(LobbyMachines.LobbySceneIndex, Active);
         Assert.True(WaitForScene(LobbyMachines.Viking.SceneIndex), "Viking did not open");
         var slot = SlotController.CurrentSlot;
         Assert.NotNull(slot);
@@ -113,6 +116,11 @@ public sealed class GameScenesTests : IDisposable
         Assert.True(WaitForScene(LobbyMachines.LobbySceneIndex), "the back key did not return to the lobby");
         Assert.NotNull(w.Find(LobbySceneBuilder.LobbyRootName));
         Assert.Equal(1_000, SlotPlayer.Instance!.Coins);
+
+        // In the lobby the back key ends the game.
+        Assert.False(w.QuitRequested);
+        PressKey(KeyCode.Escape);
+        Assert.True(w.QuitRequested);
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class LobbyTests
         Assert.Equal(shown, run.Overlay(LobbyMachines.Greek)!.activeSelf);
         // Only 1 opens the machine.
         run.Lobby.SceneLoad(LobbyMachines.Greek.SceneIndex);
-        run.World.StepFrames(30, LobbyWorld.Frame);
+        Assert.Equal(flag == 1, run.WaitForScene(LobbyMachines.Greek.SceneIndex));
         Assert.Equal(flag == 1 ? LobbyMachines.Greek.SceneIndex : 0, run.ActiveScene);
     }
 
