@@ -5,6 +5,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;
@@ -77,6 +78,15 @@ public sealed class SlotController : Component
     public float winSpinLevelProgress = 2f;
 
     public bool debugPredictSymbols;
+
+    /// <summary>Prints the running payout statistics after each spin.</summary>
+    public bool logStatistic = true;
+
+    /// <summary>Sound clips of the spin and its shows, played through the sound master.</summary>
+    public string? spinSound = SoundClips.SpinStart;
+    public string? looseSound = SoundClips.Lose;
+    public string? winCoinsSound = SoundClips.LineWin;
+    public string? winFreeSpinSound = SoundClips.FreeSpins;
 
     /// <summary>Whether the spin states log their entries and actions.</summary>
     public bool dLogStates = true;
@@ -274,8 +284,15 @@ public sealed class SlotController : Component
         spinCount++;
         Debug.Log("Spins count from game start: " + spinCount.ToString(CultureInfo.InvariantCulture));
         SlotPlayer.Instance?.SetWinCoinsCount(0);
+        var sound = SoundMaster.Instance;
+        sound?.StopAllClip(false);
+        sound?.PlayClip(0f, true, spinSound);
         var rotated = false;
-        rotAction(() => rotated = true);
+        rotAction(() =>
+        {
+            SoundMaster.Instance?.StopClips(spinSound);
+            rotated = true;
+        });
         while (!rotated)
         {
             yield return new WaitForSeconds(reelsPollTime);
@@ -287,8 +304,10 @@ public sealed class SlotController : Component
         winController?.SearchWinSymbols();
         bigWin = hugeWin = megaWin = false;
         var anyWin = winController is not null && winController.HasAnyWinn(out _, out _);
+        var totalBet = controls?.TotalBet ?? 0;
         if (!anyWin)
         {
+            Statistic.Add(new StatisticData(totalBet, 0, IsFreeSpin), SlotPlayer.Instance?.Coins ?? 0);
             EndWinCalcEvent?.Invoke(false);
             yield break;
         }
@@ -305,6 +324,7 @@ public sealed class SlotController : Component
         {
             FreeSpinWinEvent?.Invoke(ToInt(spins));
         }
+        Statistic.Add(new StatisticData(totalBet, coins, IsFreeSpin, LineWins(), winController.scatterWin), SlotPlayer.Instance?.Coins ?? 0);
         EndWinCalcEvent?.Invoke(true);
     }
 
@@ -443,6 +463,10 @@ public sealed class SlotController : Component
                 doubleWinPU.SetActive(true);
                 yield return new WaitUntil(() => Continue);
             }
+            if (!celebrated)
+            {
+                SoundMaster.Instance?.PlayClip(0f, winCoinsSound);
+            }
             string? celebration = bigWin && winCoins < player!.MidWin ? BigWinPrefab
                 : hugeWin && winCoins < player!.MegaWin ? HugeWinPrefab
                 : megaWin ? MegaWinPrefab
@@ -470,6 +494,7 @@ public sealed class SlotController : Component
         if (winSpins > 0)
         {
             LastAwardedFreeSpins = winSpins;
+            SoundMaster.Instance?.PlayClip(winCoins > 0 || jackPotsWinCoins > 0 ? 1.5f : 0f, winFreeSpinSound);
             controls?.AddFreeSpins(winSpins);
             yield return BothWaits();
         }
@@ -521,18 +546,45 @@ public sealed class SlotController : Component
 
         ReelsSpin = false;
         controls?.EndAutoWhenLimitReached();
+        LogStatistic();
         completeCallBack?.Invoke();
     }
 
     private IEnumerator LooseShowC(Action<bool>? completeCallBack)
     {
+        SoundMaster.Instance?.PlayClip(0f, looseSound);
         SlotPlayer.Instance?.AddLevelProgress(loseSpinLevelProgress);
         ReelsSpin = false;
         playFreeSpins = controls?.HasFreeSpin ?? false;
         yield return PopUpWait();
         controls?.EndAutoWhenLimitReached();
         yield return new WaitForSeconds(looseShowTime);
+        LogStatistic();
         completeCallBack?.Invoke((controls?.Auto ?? false) || playFreeSpins);
+    }
+
+    /// <summary>The running payout statistics of every machine played since the game started.</summary>
+    public static SlotStatistic Statistic { get; } = new();
+
+    private void LogStatistic()
+    {
+        if (logStatistic)
+        {
+            Debug.Log(Statistic.PrintStatistic(SlotPlayer.Instance?.Coins ?? 0));
+        }
+    }
+
+    private List<WinData> LineWins()
+    {
+        var wins = new List<WinData>();
+        foreach (var win in winController!.Evaluation.LineWins)
+        {
+            if (win is not null)
+            {
+                wins.Add(win);
+            }
+        }
+        return wins;
     }
 
     private IEnumerator FreeInputWinShowC(Action<bool>? completeCallBack)

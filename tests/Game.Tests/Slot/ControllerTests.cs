@@ -1,4 +1,7 @@
+using RealmReels.Engine.Audio;
+using RealmReels.Engine.Core;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;
 
@@ -270,5 +273,70 @@ public sealed class ControllerTests
         h.Slot.StopSlot();
         Assert.All(h.Slot.slotGroupsBeh, reel => Assert.NotEqual(-1, reel.NextOrderPosition));
         Assert.Same(h.Slot, SlotController.CurrentSlot);
+    }
+
+    public enum Outcome
+    {
+        Loses,
+        SmallLineWin,
+        FreeSpinsWithCoins,
+    }
+
+    [Theory]
+    [InlineData(Outcome.Loses, new[] { SoundClips.SpinStart, SoundClips.Lose })]
+    [InlineData(Outcome.SmallLineWin, new[] { SoundClips.SpinStart, SoundClips.LineWin })]
+    [InlineData(Outcome.FreeSpinsWithCoins, new[] { SoundClips.SpinStart, SoundClips.LineWin, SoundClips.FreeSpins })]
+    public void A_spin_plays_its_looping_spin_sound_until_the_reels_stop_and_then_the_sound_of_its_outcome(Outcome outcome, string[] expected)
+    {
+        SoundMaster? sound = null;
+        using var h = MachineHarness.Create(coins: 10_000, configure: _ => sound = new GameObject("SoundMaster").AddComponent<SoundMaster>());
+        Func<RealmReels.Game.Slot.SpinEvaluation, bool> condition = outcome switch
+        {
+            Outcome.Loses => MachineHarness.Loses,
+            Outcome.SmallLineWin => e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) < 300,
+            _ => e => e.ScatterWin is { FreeSpins: > 0 } && e.GetCreditedCoins(1, true) is > 0 and < 300,
+        };
+        h.ForceStops(h.FindStops(condition, seed: 5));
+        var seen = new HashSet<AudioSource>();
+        var played = new List<string>();
+        var spinSoundPlayedAfterTheReelsStopped = false;
+        h.PressSpin();
+        for (var frame = 0; frame < 300 && h.State is not ("LooseState" or "FreeInputWinState"); frame++)
+        {
+            h.Step();
+            foreach (var source in sound!.TempAudioSources)
+            {
+                if (source.isPlaying && source.clip is { } clip && seen.Add(source))
+                {
+                    played.Add(clip);
+                }
+                spinSoundPlayedAfterTheReelsStopped |= source.isPlaying && source.clip == SoundClips.SpinStart && h.Slot.slotGroupsBeh.All(r => !r.IsRotating) && h.State != "NormalSpinState";
+            }
+        }
+        Assert.Equal(expected, played);
+        Assert.False(spinSoundPlayedAfterTheReelsStopped);
+    }
+
+    [Fact]
+    public void Every_spin_is_recorded_in_the_running_statistics_with_its_bet_win_and_free_spin_flag()
+    {
+        using var h = MachineHarness.Create(coins: 10_000);
+        var statistic = SlotController.Statistic;
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        h.PressSpin();
+        h.RunUntil(() => h.State == "LooseState");
+        var lose = statistic.Get()[^1];
+        Assert.Equal((100d, 0d, false), (lose.bet, lose.winCoins, lose.isFreeSpin));
+
+        var stops = h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(2, true) < 600);
+        var evaluation = h.Definition.CreateReferenceEvaluator().SearchWinSymbols(h.Definition.GetWindow(stops, false), h.Definition.Lines.Count);
+        h.ForceStops(stops);
+        h.Controls.SetFreeSpinsCount(1);
+        h.Controls.SetLineBet(2);
+        h.RunUntil(() => h.Scene.SpinButton.IsInteractable());
+        h.PressSpin();
+        h.RunUntil(() => h.State == "FreeInputWinState");
+        var win = statistic.Get()[^1];
+        Assert.Equal((200d, (double)evaluation.GetCreditedCoins(2, true), true, evaluation.GetWinLinesCount()), (win.bet, win.winCoins, win.isFreeSpin, win.lineWins.Count));
     }
 }
