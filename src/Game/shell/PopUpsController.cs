@@ -75,7 +75,7 @@ public class PopUpsController : Component
         playOpen = playSound;
         if (playSound)
         {
-            WindowSounds.Player?.SoundPlayOpenWindow(0.2f, openClip);
+            WindowSounds.PlayOpen(0.2f, openClip);
         }
         var fader = GetComponent<GuiFader_v2>();
         if (fader is null)
@@ -99,7 +99,7 @@ public class PopUpsController : Component
         playClose = playSound;
         if (playSound)
         {
-            WindowSounds.Player?.SoundPlayCloseWindow(0.2f, closeClip);
+            WindowSounds.PlayClose(0.2f, closeClip);
         }
         var fader = GetComponent<GuiFader_v2>();
         if (fader is null)

@@ -1,32 +1,47 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Shell;
 
-/// <summary>
-/// The window sounds the shell asks for. The sound master implements it; without one in the scene
-/// windows open and close silently.
-/// </summary>
-public interface IWindowSoundPlayer
-{
-    /// <summary>Whether effects are on.</summary>
-    bool SoundOn { get; }
-
-    void PlayClip(float delay, string clip);
-
-    /// <summary>Plays <paramref name="clip"/>, or the generic window-open sound when it is null.</summary>
-    void SoundPlayOpenWindow(float delay, string? clip);
-
-    /// <summary>Plays <paramref name="clip"/>, or the generic window-close sound when it is null.</summary>
-    void SoundPlayCloseWindow(float delay, string? clip);
-}
-
-/// <summary>Finds the sound player of the running world.</summary>
+/// <summary>The window sounds, played through the sound master when the scene has one (else windows are silent).</summary>
 public static class WindowSounds
 {
-    public static IWindowSoundPlayer? Player => World.Current?.FindObjectOfType<IWindowSoundPlayer>();
+    public static bool SoundOn => SoundMaster.Instance?.SoundOn ?? false;
 
-    public static bool SoundOn => Player?.SoundOn ?? false;
+    /// <summary>Plays <paramref name="clip"/>, or the generic window-open sound when it is null.</summary>
+    public static void PlayOpen(float delay, string? clip)
+    {
+        if (SoundMaster.Instance is not { } sound)
+        {
+            return;
+        }
+        if (clip is null)
+        {
+            sound.SoundPlayOpenWindow(delay, null);
+        }
+        else
+        {
+            sound.PlayClip(delay, clip);
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/>, or the generic window-close sound when it is null.</summary>
+    public static void PlayClose(float delay, string? clip)
+    {
+        if (SoundMaster.Instance is not { } sound)
+        {
+            return;
+        }
+        if (clip is null)
+        {
+            sound.SoundPlayCloseWindow(delay, null);
+        }
+        else
+        {
+            sound.PlayClip(delay, clip);
+        }
+    }
 }
 
 /// <summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Tests.Shell;
 
@@ -313,6 +315,56 @@ public sealed class WindowTests : ShellFixture
         Run(0.8f);
         Assert.Equal(1, ended);
         Assert.True(flyer.gameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Windows_play_the_open_and_close_sounds_a_fifth_of_a_second_after_they_start()
+    {
+        var previous = PlayerPrefs.Store;
+        PlayerPrefs.Store = new MemoryKeyValueStore();
+        try
+        {
+            var master = new GameObject("SoundMaster").AddComponent<SoundMaster>();
+            master.saveSettings = false;
+            master.initialMusic = false;
+            World.Step(Frame);
+            bool Playing(string? clip) => master.TempAudioSources.Any(a => a.clip == clip && a.isPlaying);
+
+            var w = Gui.ShowPopUp(TestTemplate)!;
+            Run(0.15f);
+            Assert.False(Playing(master.openWindow));
+            Run(0.07f);
+            Assert.True(Playing(master.openWindow));
+
+            w.CloseWindow(false);
+            Run(0.3f);
+            Assert.False(Playing(master.closeWindow));
+            var m = Gui.ShowMessageWithCloseButton("c", "m", () => { })!;
+            Run(0.3f);
+            m.cancelButton!.Click();
+            Run(0.22f);
+            Assert.True(Playing(master.closeWindow));
+        }
+        finally
+        {
+            PlayerPrefs.Store = previous;
+        }
+    }
+
+    [Fact]
+    public void Open_windows_fading_and_visible_allocate_nothing_per_frame()
+    {
+        Gui.ShowMessageWithYesNoButton("c", "m", () => { }, () => { });
+        Gui.ShowMessageFromTemplate(ShellTemplates.BigWin, " ", "1200", 5f, null);
+        World.Step(Frame);
+        World.Step(Frame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(0.1f); // mid fade
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Run(0.3f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Run(0.5f); // both visible, the celebration counting down
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
