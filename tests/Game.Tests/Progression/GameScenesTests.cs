@@ -112,15 +112,62 @@ public sealed class GameScenesTests : IDisposable
         w.StepFrames(30, Frame);
         Assert.True(GuiController.Instance!.HasNoPopUp);
 
+        // A click on the spin button charges the bet; the panel's balance follows the wallet.
+        var balance = Find(SlotPlayer.ControlsObjectName + "/BalanceAmountText").GetComponent<Text>()!;
+        Assert.Equal("1,000", balance.text);
+        Assert.NotNull(balance.gameObject.GetComponent<BalanceGUIController>());
+        Assert.Null(Find(SlotPlayer.ControlsObjectName).GetComponent<BalanceText>());
+        Click(Find(SlotPlayer.ControlsObjectName + "/SpinButton"));
+        Assert.True(w.StepUntil(() => SlotPlayer.Instance!.Coins != 1_000, 600, Frame), "the spin charged nothing");
+        var total = Find(SlotPlayer.ControlsObjectName).GetComponent<SlotControls>()!.TotalBet;
+        Assert.True(w.StepUntil(() => !slot.ReelsSpin && slot.StateMachine?.CurrentState is LooseState or WinState or FreeInputWinState, 1200, Frame), "the spin did not end");
+        w.StepFrames(600, Frame);
+        var coins = SlotPlayer.Instance!.Coins;
+        Assert.True(coins >= 1_000 - total, "more than the bet was taken");
+        Assert.Equal(coins.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), balance.text);
+
         PressKey(KeyCode.Escape);
         Assert.True(WaitForScene(LobbyMachines.LobbySceneIndex), "the back key did not return to the lobby");
         Assert.NotNull(w.Find(LobbySceneBuilder.LobbyRootName));
-        Assert.Equal(1_000, SlotPlayer.Instance!.Coins);
+        Assert.Equal(coins, SlotPlayer.Instance!.Coins);
 
         // In the lobby the back key ends the game.
         Assert.False(w.QuitRequested);
         PressKey(KeyCode.Escape);
         Assert.True(w.QuitRequested);
+    }
+
+    [Fact]
+    public void A_machine_file_that_does_not_load_is_left_out_and_its_tile_does_nothing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "machines-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var name in new[] { "viking", "china", "egypt", "indian" })
+            {
+                File.Copy(Path.Combine(MachineLoader.DefaultDirectory, name + ".json"), Path.Combine(folder, name + ".json"));
+            }
+            File.WriteAllText(Path.Combine(folder, "greek.json"), "{ not a machine");
+            PlayerPrefs.Store = store;
+            store.SetInt("greekUnlocked", 1);
+            world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
+            world.MakeCurrent();
+            var machines = GameScenes.Register(world.Scenes, folder);
+            Assert.Equal(new[] { 1, 3, 4, 5 }, machines.Keys);
+            Assert.Contains(world.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("Machine file greek.json left out", StringComparison.Ordinal));
+
+            world.Scenes.LoadScene(LobbyMachines.LobbySceneIndex);
+            world.StepFrames(5, Frame);
+            Click(Tile(LobbyMachines.Greek));
+            world.StepFrames(120, Frame);
+            Assert.Equal(LobbyMachines.LobbySceneIndex, Active);
+            Assert.False(world.Scenes.IsLoading);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
