@@ -84,6 +84,7 @@ public static class MachineSceneBuilder
         win.slot = slot;
         slot.winController = win;
         win.Lines = BuildLines(slotObject.transform, definition, reels);
+        var lines = MachinePresentation.Install(world, slot, win, slotObject.transform.Find("Lines")!);
 
         var overlay = new GameObject(SlotPlayer.PopUpsObjectName);
         overlay.AddComponent<Canvas>().sortingOrder = 1000;
@@ -106,6 +107,7 @@ public static class MachineSceneBuilder
         controls.ValidateSettings();
         controls.slot = slot;
         slot.controls = controls;
+        lines.controls = controls;
         var panelParts = BuildPanel(controlsObject.transform, controls, accent);
 
         BuildMenuPanel(panelParts.menuButton);

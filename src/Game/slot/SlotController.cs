@@ -59,6 +59,14 @@ public sealed class SlotController : Component
     /// <summary>Percent spread of the main time per reel (0..20).</summary>
     public int mainRotateTimeRandomize = 10;
 
+    /// <summary>The machine's win animations, each found by its win tag.</summary>
+    public List<IWinTagged> winSymbolBehaviors = new();
+
+    /// <summary>Particle template of the win presentation, and the targets of the jump animation.</summary>
+    public string? particlesStars;
+    public Transform? topJumpTarget;
+    public Transform? bottomJumpTarget;
+
     public WinLineFlashing winLineFlashing = WinLineFlashing.Sequenced;
     public bool winSymbolParticles = true;
 
@@ -237,6 +245,9 @@ public sealed class SlotController : Component
         }
     }
 
+    /// <summary>The first of the machine's win animations whose tag matches.</summary>
+    public IWinTagged? GetWinPrefab(string tag) => SymbolTable.GetWinPrefab(winSymbolBehaviors, tag);
+
     // ----- spins -----
 
     /// <summary>Cancels whatever the controller runs (a show too) and starts a spin whose reels stop by themselves.</summary>
@@ -284,6 +295,7 @@ public sealed class SlotController : Component
         spinCount++;
         Debug.Log("Spins count from game start: " + spinCount.ToString(CultureInfo.InvariantCulture));
         SlotPlayer.Instance?.SetWinCoinsCount(0);
+        winController?.HideAllLines();
         var sound = SoundMaster.Instance;
         sound?.StopAllClip(false);
         sound?.PlayClip(0f, true, spinSound);
@@ -598,7 +610,7 @@ public sealed class SlotController : Component
         {
             winController.WinSymbolShow(
                 winLineFlashing,
-                line => Debug.Log("lineWin : " + line.win),
+                lineWin => Debug.Log("lineWin : " + lineWin),
                 static () => { },
                 static () => { },
                 () => ended = true);

@@ -17,7 +17,7 @@ public enum WinLineFlashing
 /// One pay line: the window it passes through on each reel, whether it is played, and its best match
 /// after the last evaluation.
 /// </summary>
-public sealed class LineBehavior : Component
+public sealed partial class LineBehavior : Component
 {
     /// <summary>Line number (1 = first).</summary>
     public int number;
@@ -72,23 +72,18 @@ public sealed class LineBehavior : Component
 
 /// <summary>
 /// Evaluates the stopped window of a machine: every played line against the full pay table, and the
-/// scatters anywhere in the window; answers the spin's totals. Also the entry point of the win
-/// presentation, which for now only paces the shows.
+/// scatters anywhere in the window; answers the spin's totals. The win presentation is in its own file.
 /// </summary>
-public sealed class WinController : Component
+public sealed partial class WinController : Component
 {
     public SlotController? slot;
 
     /// <summary>All paylines of the machine, in line order.</summary>
     public List<LineBehavior> Lines = new();
 
-    /// <summary>Seconds each winning line is shown by the repeated win-symbol show.</summary>
-    public float lineShowTime = 0.5f;
-
     private IReadOnlyList<PayLine> payTable = Array.Empty<PayLine>();
     private IReadOnlyList<ScatterPay> scatterPayTable = Array.Empty<ScatterPay>();
     private IReadOnlyList<SlotIcon?>? icons;
-    private Coroutine? symbolShow;
     private int[] lineEntries = Array.Empty<int>();
 
     public int scatter_id;
@@ -122,7 +117,8 @@ public sealed class WinController : Component
         scatter_id = slot.scatter_id;
         useScatter = slot.useScatter;
         icons = slot.slotIcons;
-        if (slot.controls is { } controls)
+        ValidatePresentation();
+        if (linesController is null && slot.controls is { } controls)
         {
             controls.ChangeSelectedLinesEvent -= OnSelectedLines;
             controls.ChangeSelectedLinesEvent += OnSelectedLines;
@@ -149,7 +145,11 @@ public sealed class WinController : Component
 
     public void SelectAllLines(bool burn)
     {
-        _ = burn;
+        if (linesController is not null)
+        {
+            linesController.SelectAllLines(burn);
+            return;
+        }
         SelectFirstLines(Lines.Count);
     }
 
@@ -223,62 +223,6 @@ public sealed class WinController : Component
     public List<LineBehavior> GetWinLines() => Lines.Where(line => line.IsWinningLine).ToList();
 
     public void StartLineEvents() => Evaluation.StartLineEvents();
-
-    // ----- presentation entry points (the full presentation is built on these) -----
-
-    /// <summary>Switches line flashing and symbol particles of the winning lines on or off.</summary>
-    public void WinEffectsShow(bool lineFlashing, bool particles)
-    {
-        _ = lineFlashing;
-        _ = particles;
-    }
-
-    /// <summary>Stops a running win-symbol show.</summary>
-    public void WinShowCancel()
-    {
-        StopCoroutine(symbolShow);
-        symbolShow = null;
-    }
-
-    /// <summary>
-    /// Shows the winning lines one after another (or all at once), calling <paramref name="lineCallBack"/>
-    /// for each, then <paramref name="completeCallBack"/>.
-    /// </summary>
-    public void WinSymbolShow(WinLineFlashing flashing, Action<LineBehavior>? lineCallBack, Action? scatterCallBack, Action? jackPotCallBack, Action? completeCallBack)
-    {
-        WinShowCancel();
-        symbolShow = StartCoroutine(WinSymbolShowC(flashing, lineCallBack, scatterCallBack, jackPotCallBack, completeCallBack));
-    }
-
-    private IEnumerator WinSymbolShowC(WinLineFlashing flashing, Action<LineBehavior>? lineCallBack, Action? scatterCallBack, Action? jackPotCallBack, Action? completeCallBack)
-    {
-        var winning = GetWinLines();
-        if (flashing == WinLineFlashing.Sequenced)
-        {
-            foreach (var line in winning)
-            {
-                lineCallBack?.Invoke(line);
-                yield return new WaitForSeconds(lineShowTime);
-            }
-        }
-        else
-        {
-            foreach (var line in winning)
-            {
-                lineCallBack?.Invoke(line);
-            }
-            yield return new WaitForSeconds(lineShowTime);
-        }
-        if (scatterWin is not null)
-        {
-            scatterCallBack?.Invoke();
-            yield return new WaitForSeconds(lineShowTime);
-        }
-        jackPotCallBack?.Invoke();
-        symbolShow = null;
-        Debug.Log("Win symbols show complete");
-        completeCallBack?.Invoke();
-    }
 
     private void OnSelectedLines(int count, bool burn) => SelectFirstLines(count);
 }

@@ -56,7 +56,12 @@ public sealed class SpinStateMachineTests
     [Fact]
     public void Spin_with_no_line_selected_shows_the_message_and_stays_idle()
     {
-        using var h = MachineHarness.Create(configure: s => s.WinController.Lines.Clear());
+        using var h = MachineHarness.Create(configure: s =>
+        {
+            // The lines controller collects the lines under it when it starts: take them away.
+            s.WinController.Lines.ForEach(line => line.transform.SetParent(null));
+            s.WinController.Lines.Clear();
+        });
         var states = RecordStates(h);
         h.PressSpin();
         Assert.Equal(new[] { "PreSpinState", "IddleState" }, states);

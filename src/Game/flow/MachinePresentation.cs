@@ -1,0 +1,159 @@
+using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Rendering;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>
+/// The presentation pieces of a machine scene: the lines controller over the paylines, the template
+/// of the line drawing and of the win label, the five win animations under their tags, the particle
+/// effect of winning symbols and the jump targets.
+/// </summary>
+public static class MachinePresentation
+{
+    public const string LineRendererTemplate = "SlotLineRenderer";
+    public const string WinTextTemplate = "LineWinText";
+    public const string ParticlesTemplate = "fx/stars";
+
+    /// <summary>Win tags and the animation each one selects.</summary>
+    public static readonly (string tag, string template)[] WinAnimations =
+    {
+        ("spritescale", "win/spritescale"),
+        ("spriteblink", "win/spriteblink"),
+        ("procanim", "win/procanim"),
+        ("seqanim", "win/seqanim"),
+        ("jump", "win/jump"),
+    };
+
+    /// <summary>
+    /// Puts a lines controller on <paramref name="linesRoot"/> (the parent of the machine's lines) and
+    /// registers the templates the lines and the win presentation use.
+    /// </summary>
+    public static LinesController Install(World world, SlotController slot, WinController win, Transform linesRoot)
+    {
+        RegisterTemplates(world);
+        var lines = linesRoot.gameObject.AddComponent<LinesController>();
+        lines.slot = slot;
+        lines.slotLineRendererPrefab = LineRendererTemplate;
+        lines.winTextPrefab = WinTextTemplate;
+        lines.showWinText = true;
+        win.linesController = lines;
+        var count = win.Lines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            // Spread the line colours round the hue circle so that neighbouring lines differ.
+            var hue = (i * 0.618034f) % 1f;
+            win.Lines[i].lineInfoColor = Hsv(hue, 0.75f, 1f);
+            win.Lines[i].lineInfoBGColor = Hsv(hue, 0.9f, 0.55f);
+        }
+        foreach (var (tag, template) in WinAnimations)
+        {
+            slot.winSymbolBehaviors.Add(new WinSymbolTemplate(tag, template));
+        }
+        // The particle template is registered but not switched on here: the engine's particles draw from the
+        // world's random source, which the spin outcome draws from too, so headless runs would stop being
+        // repeatable for a seed. A host that draws the scene sets slot.particlesStars = ParticlesTemplate.
+        var top = new GameObject("TopJumpTarget", slot.transform);
+        top.transform.localPosition = new Vector3(0f, 330f, 0f);
+        var bottom = new GameObject("BottomJumpTarget", slot.transform);
+        bottom.transform.localPosition = new Vector3(0f, -420f, 0f);
+        slot.topJumpTarget = top.transform;
+        slot.bottomJumpTarget = bottom.transform;
+        return lines;
+    }
+
+    private static void RegisterTemplates(World world)
+    {
+        var templates = world.Templates;
+        if (!templates.Has(LineRendererTemplate))
+        {
+            templates.Register(LineRendererTemplate, parent =>
+            {
+                var o = new GameObject("LineRenderer", parent);
+                o.AddComponent<SolidLineRenderer>().width = 6f;
+                return o;
+            });
+        }
+        if (!templates.Has(WinTextTemplate))
+        {
+            templates.Register(WinTextTemplate, parent =>
+            {
+                var o = new GameObject("WinText", parent);
+                o.transform.size = new Vector2(140f, 40f);
+                var text = o.AddComponent<Text>();
+                text.fontSize = 30f;
+                text.color = Color.white;
+                text.order = 40;
+                text.shadowColor = new Color(0f, 0f, 0f, 0.8f);
+                return o;
+            });
+        }
+        if (!templates.Has(ParticlesTemplate))
+        {
+            templates.Register(ParticlesTemplate, parent =>
+            {
+                var o = new GameObject("Stars", parent);
+                var particles = o.AddComponent<ParticleSystem>();
+                particles.emissionRate = 18f;
+                particles.shapeRadius = 50f;
+                particles.minSpeed = 20f;
+                particles.maxSpeed = 70f;
+                particles.gravity = Vector2.Zero;
+                particles.startSize = 10f;
+                particles.endSize = 2f;
+                particles.maxParticles = 48;
+                particles.startColor = new Color(1f, 0.95f, 0.6f);
+                particles.endColor = new Color(1f, 0.8f, 0.2f, 0f);
+                particles.sprite = "fx/star";
+                return o;
+            });
+        }
+        Register(templates, "win/spritescale", o => o.AddComponent<WinSpriteScaleBehavior>().winTag = "spritescale");
+        Register(templates, "win/spriteblink", o =>
+        {
+            o.AddComponent<SpriteRenderer>();
+            o.AddComponent<WinSpriteBlinkBehavior>().winTag = "spriteblink";
+        });
+        Register(templates, "win/procanim", o => o.AddComponent<WinSpriteProcAnimBehavior>().winTag = "procanim");
+        Register(templates, "win/seqanim", o =>
+        {
+            o.AddComponent<SpriteRenderer>();
+            o.AddComponent<WinSpriteSeqAnimBehavior>().winTag = "seqanim";
+        });
+        Register(templates, "win/jump", o => o.AddComponent<WinJumpBehavior>().winTag = "jump");
+    }
+
+    private static void Register(Engine.Scenes.TemplateLibrary templates, string name, Action<GameObject> build)
+    {
+        if (templates.Has(name))
+        {
+            return;
+        }
+        templates.Register(name, parent =>
+        {
+            var o = new GameObject(name, parent);
+            build(o);
+            return o;
+        });
+    }
+
+    private static Color Hsv(float h, float s, float v)
+    {
+        var i = (int)(h * 6f) % 6;
+        var f = (h * 6f) - MathF.Floor(h * 6f);
+        var p = v * (1f - s);
+        var q = v * (1f - (f * s));
+        var t = v * (1f - ((1f - f) * s));
+        return i switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+}
