@@ -135,8 +135,22 @@ public sealed class SlotControls : Component
 
     protected override void Start() => StartCoroutine(StartC());
 
+    private static SlotControls? live;
+
+    /// <summary>
+    /// The controls of the machine scene in the running world (the latest created that still lives);
+    /// the wallet reads its bet and doubler from here without searching the scene every frame.
+    /// </summary>
+    public static SlotControls? Live => live is { IsDestroyed: false } c && c.World == World.Current ? c : null;
+
+    protected override void Awake() => live = this;
+
     protected override void OnDestroy()
     {
+        if (live == this)
+        {
+            live = null;
+        }
         if (subscribedPlayer is { IsDestroyed: false } player)
         {
             player.ChangeWinCoinsEvent -= OnChangeWinCoins;

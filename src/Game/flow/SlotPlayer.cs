@@ -278,24 +278,21 @@ public sealed class SlotPlayer : Component
 
     private void RefreshMachine()
     {
-        var controlsObject = World.Find(ControlsObjectName);
-        if (controlsObject is not null)
+        // The machine's controls register themselves; the pop-up layer is looked up once per machine.
+        var found = SlotControls.Live;
+        if (found is not null && found.gameObject.name != ControlsObjectName)
         {
-            var found = controlsObject.GetComponent<SlotControls>();
-            if (found is null)
-            {
-                Debug.LogError("SlotControls component not found on Controls object!");
-            }
-            else
+            found = null;
+        }
+        if (found is not null)
+        {
+            if (found != controls)
             {
                 controls = found;
-                totalBet = found.TotalBet;
+                var popUps = World.Find(PopUpsObjectName);
+                wheelWinnings = popUps?.GetComponent<IWinningsText>();
             }
-            var popUps = World.Find(PopUpsObjectName);
-            if (popUps is not null)
-            {
-                wheelWinnings = popUps.GetComponent<IWinningsText>();
-            }
+            totalBet = found.TotalBet;
         }
         minWin = SaturatingMultiply(totalBet, 3);
         midWin = SaturatingMultiply(totalBet, 6);

@@ -281,6 +281,18 @@ public sealed class SlotController : Component
         }
     }
 
+    private WaitForSeconds? pollWait;
+
+    /// <summary>The poll wait of the spin routine, made once (the wait is immutable) so that polling allocates nothing.</summary>
+    private WaitForSeconds PollWait()
+    {
+        if (pollWait is null || pollWait.seconds != reelsPollTime)
+        {
+            pollWait = new WaitForSeconds(reelsPollTime);
+        }
+        return pollWait;
+    }
+
     private IEnumerator RunSlotsAsync(Action<Action> rotAction)
     {
         StartSpinEvent?.Invoke();
@@ -307,9 +319,9 @@ public sealed class SlotController : Component
         });
         while (!rotated)
         {
-            yield return new WaitForSeconds(reelsPollTime);
+            yield return PollWait();
         }
-        yield return new WaitForSeconds(reelsPollTime);
+        yield return PollWait();
 
         EndSpinEvent?.Invoke();
         BeginWinCalcEvent?.Invoke();
