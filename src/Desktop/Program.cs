@@ -1,4 +1,6 @@
 using Raylib_cs;
+using System.Globalization;
+using RealmReels.Desktop.Art;
 using RealmReels.Desktop.Audio;
 using RealmReels.Desktop.Commands;
 using RealmReels.Desktop.Demo;
@@ -8,6 +10,10 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game;
+using RealmReels.Game.Progression;
+using RealmReels.Game.Slot;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Desktop;
 
@@ -53,10 +59,25 @@ internal static class Program
             Log = log,
             Seed = options.Seed ?? Environment.TickCount,
         });
-        DemoScene.Register(world, 0);
-        world.Scenes.LoadScene(0);
+        using var art = new ArtLibrary(log: log);
+        if (options.Demo)
+        {
+            DemoScene.Register(world, 0);
+            world.Scenes.LoadScene(0);
+        }
+        else
+        {
+            var machines = GameScenes.Register(world.Scenes);
+            if (!StartScene(world, machines, options.Scene, art, out var startError))
+            {
+                Console.Error.WriteLine("error: " + startError);
+                return 2;
+            }
+            // The sound master lives for the whole run; it picks each scene's music as scenes load.
+            new GameObject("SoundMaster").AddComponent<SoundMaster>();
+        }
 
-        using var window = new GameWindow(options, (_, _, _) => null);
+        using var window = new GameWindow(options, art.Source);
         Raylib.InitAudioDevice();
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
@@ -68,11 +89,14 @@ internal static class Program
         {
             reporter = new StateReporter(options.StateOut, world);
             reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            GameProbes.AddTo(reporter, world);
         }
+        var autoStart = options.Auto is { } autoSpins ? new AutoStart(autoSpins) : null;
         var sound = new DesktopAudio(audio);
         var code = window.Run(world, frame =>
         {
             sound.Update(world);
+            autoStart?.AfterFrame(world);
             reporter?.AfterFrame(frame);
         });
         sound.Dispose();
@@ -82,5 +106,39 @@ internal static class Program
         }
         store.Save();
         return code;
+    }
+
+    /// <summary>
+    /// Loads the first scene: the lobby, or the scene the options name (build index, scene name or a
+    /// machine's short name). The pictures of that screen are drawn ahead on all cores.
+    /// </summary>
+    private static bool StartScene(World world, IReadOnlyDictionary<int, MachineDefinition> machines, string? wanted, ArtLibrary art, out string? error)
+    {
+        error = null;
+        var index = LobbyMachines.LobbySceneIndex;
+        if (wanted is not null)
+        {
+            var match = machines.FirstOrDefault(m =>
+                m.Key.ToString(CultureInfo.InvariantCulture) == wanted
+                || string.Equals(m.Value.SceneName, wanted, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(m.Value.ShortName, wanted, StringComparison.OrdinalIgnoreCase));
+            if (match.Value is not null)
+            {
+                index = match.Key;
+            }
+            else if (wanted != "0" && wanted != LobbyMachines.LobbySceneName)
+            {
+                error = $"unknown scene '{wanted}' (use 0, a machine index, a scene name or one of: {string.Join(", ", machines.Values.Select(m => m.ShortName))})";
+                return false;
+            }
+        }
+        var entries = new List<ArtEntry>(ArtCatalog.LobbyEntries());
+        if (machines.TryGetValue(index, out var machine) && Theme.Find(machine.ShortName) is { } theme)
+        {
+            entries.AddRange(ArtCatalog.MachineEntries(theme));
+        }
+        art.Prepare(entries);
+        world.Scenes.LoadScene(index);
+        return true;
     }
 }

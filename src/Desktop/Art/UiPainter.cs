@@ -65,8 +65,7 @@ internal static class UiPainter
                 arcs.AddArc(new SKRect(20, 20 + dy, 80, 80 + dy), 20, 120);
                 c.DrawPath(arcs, arrows);
             }
-            using var text = FittedText("SPIN", fonts.Sans, new SKRect(22, 40 + dy, 78, 60 + dy));
-            FancyText(c, text, [SKColors.White, Hex("#F4FFE8"), Hex("#C8F0B0")], Hex("#0C3A0C"), 1.6f);
+            // The caption (SPIN, or STOP while the reels can be stopped) is the game's text over the dome.
         });
     }
 

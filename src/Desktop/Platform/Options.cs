@@ -28,6 +28,9 @@ internal sealed record Options
     /// <summary>Scene to open at start instead of the lobby (build index or name).</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Starts auto play with this many spins once the machine on screen is idle.</summary>
+    public int? Auto { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -86,6 +89,9 @@ internal sealed record Options
                     {
                         error = "--size needs WIDTHxHEIGHT of at least 320x180";
                     }
+                    break;
+                case "--auto":
+                    o = o with { Auto = NextInt(1) ?? FailInt(ref error, "--auto needs a whole number of at least 1") };
                     break;
                 case "--demo":
                     o = o with { Demo = true };

@@ -41,11 +41,11 @@ public static class MachineSceneBuilder
     public const string SlotControllerName = "SlotController";
     public const float CellWidth = 160f;
     public const float CellHeight = 140f;
-    public const float ReelsCentreY = 50f;
+    public const float ReelsCentreY = 42f;
 
-    private static readonly Color PanelColor = new(0.06f, 0.07f, 0.1f, 0.92f);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.32f);
-    private static readonly Color SpinColor = new(0.15f, 0.6f, 0.25f);
+    /// <summary>Width of the ornamental frame's border around the reel area.</summary>
+    public const float FrameBorder = 34f;
+
     private static readonly Color LabelColor = new(0.75f, 0.78f, 0.85f);
 
     /// <summary>Builds the scene's objects in the world's active scene; they start with the next frame.</summary>
@@ -55,15 +55,13 @@ public static class MachineSceneBuilder
         ArgumentNullException.ThrowIfNull(definition);
         options ??= new MachineSceneOptions();
         world.MakeCurrent();
-        var theme = ParseColor(definition.ThemeColors.GetValueOrDefault("background"), new Color(0.05f, 0.07f, 0.1f));
         var accent = ParseColor(definition.ThemeColors.GetValueOrDefault("accent"), new Color(0.9f, 0.7f, 0.25f));
-        var primary = ParseColor(definition.ThemeColors.GetValueOrDefault("primary"), new Color(0.17f, 0.3f, 0.43f));
 
         var background = new GameObject("Background");
         background.transform.size = new Vector2(1280f, 720f);
         var backgroundImage = background.AddComponent<Image>();
         backgroundImage.sprite = "bg/" + definition.ShortName;
-        backgroundImage.color = theme;
+        backgroundImage.color = Color.white;
         backgroundImage.catchesPointer = false;
         backgroundImage.order = -100;
 
@@ -76,7 +74,7 @@ public static class MachineSceneBuilder
         var slot = slotObject.AddComponent<SlotController>();
         ConfigureController(slot, definition);
 
-        var reels = BuildReels(slotObject.transform, definition, primary);
+        var reels = BuildReels(slotObject.transform, definition);
         slot.slotGroupsBeh = reels;
 
         var winObject = new GameObject("WinController", slotObject.transform);
@@ -89,7 +87,7 @@ public static class MachineSceneBuilder
         var overlay = new GameObject(SlotPlayer.PopUpsObjectName);
         overlay.AddComponent<Canvas>().sortingOrder = 1000;
         HeadlessPopUps? popUps = options.headlessPopUps ? overlay.AddComponent<HeadlessPopUps>() : null;
-        BuildOffers(overlay.transform, slot, accent);
+        BuildOffers(overlay.transform, slot, accent, "window/" + definition.ShortName);
         slot.freeSpinUI = BuildFreeSpinBanner(accent);
 
         var controlsObject = new GameObject(SlotPlayer.ControlsObjectName);
@@ -97,8 +95,8 @@ public static class MachineSceneBuilder
         controlsObject.transform.localPosition = new Vector3(0f, -300f, 0f);
         controlsObject.transform.size = new Vector2(1280f, 120f);
         var panel = controlsObject.AddComponent<Image>();
-        panel.color = PanelColor;
-        panel.sprite = "ui/panel";
+        panel.color = Color.white;
+        panel.sprite = "panel/" + definition.ShortName;
         panel.order = 50;
         var controls = controlsObject.AddComponent<SlotControls>();
         controls.betMinimum = definition.BetMinimum;
@@ -146,25 +144,35 @@ public static class MachineSceneBuilder
         slot.winSpinLevelProgress = definition.WinSpinLevelProgress;
     }
 
-    private static SlotGroupBehavior[] BuildReels(Transform parent, MachineDefinition definition, Color primary)
+    private static SlotGroupBehavior[] BuildReels(Transform parent, MachineDefinition definition)
     {
+        // The themed backing fills the reel area; the ornamental frame lies over the tiles' edges,
+        // its opening exactly the reel area, so tiles that leave the band slide under it.
         var reelsRoot = new GameObject("Reels", parent);
-        var frame = reelsRoot.AddComponent<Image>();
-        reelsRoot.transform.size = new Vector2((definition.Reels * CellWidth) + 24f, (definition.Rows * CellHeight) + 24f);
-        frame.color = primary;
-        frame.sprite = "ui/reel-frame";
-        frame.cornerRadius = 16f;
+        var area = new Vector2(definition.Reels * CellWidth, definition.Rows * CellHeight);
+        reelsRoot.transform.size = area;
+        var backing = reelsRoot.AddComponent<Image>();
+        backing.color = Color.white;
+        backing.sprite = "reelbg/" + definition.ShortName;
+        backing.catchesPointer = false;
+        backing.order = 0;
+        var frameObject = new GameObject("ReelFrame", reelsRoot.transform);
+        frameObject.transform.size = area + new Vector2(2f * FrameBorder, 2f * FrameBorder);
+        var frame = frameObject.AddComponent<Image>();
+        frame.color = Color.white;
+        frame.sprite = "frame/" + definition.ShortName;
         frame.catchesPointer = false;
-        frame.order = 0;
+        frame.order = 20;
         var reels = new SlotGroupBehavior[definition.Reels];
         for (var r = 0; r < definition.Reels; r++)
         {
             var reelObject = new GameObject("Reel_" + r.ToString(CultureInfo.InvariantCulture), reelsRoot.transform);
             reelObject.transform.localPosition = new Vector3((r - ((definition.Reels - 1) / 2f)) * CellWidth, 0f, 0f);
             reelObject.transform.size = new Vector2(CellWidth - 8f, definition.Rows * CellHeight);
+            // A faint band per reel keeps the columns apart on the backing.
             var back = reelObject.AddComponent<Image>();
-            back.color = new Color(0.96f, 0.94f, 0.88f);
-            back.sprite = "ui/reel";
+            back.color = new Color(0f, 0f, 0f, 0.18f);
+            back.cornerRadius = 10f;
             back.catchesPointer = false;
             back.order = 1;
             var reel = reelObject.AddComponent<SlotGroupBehavior>();
@@ -206,32 +214,31 @@ public static class MachineSceneBuilder
         return lines;
     }
 
-    private static void BuildOffers(Transform overlay, SlotController slot, Color accent)
+    private static void BuildOffers(Transform overlay, SlotController slot, Color accent, string windowArt)
     {
-        slot.doubleWinPU = BuildOffer(overlay, slot, "DoubleWinOffer", "DOUBLE YOUR WIN?", triple: false, accent, out var current, out var offered);
+        slot.doubleWinPU = BuildOffer(overlay, slot, "DoubleWinOffer", "DOUBLE YOUR WIN?", triple: false, accent, windowArt, out var current, out var offered);
         slot.currentWinText = current;
         slot.doubledWinText = offered;
-        slot.tripleWinPU = BuildOffer(overlay, slot, "TripleWinOffer", "TRIPLE YOUR WIN?", triple: true, accent, out var currentT, out var tripled);
+        slot.tripleWinPU = BuildOffer(overlay, slot, "TripleWinOffer", "TRIPLE YOUR WIN?", triple: true, accent, windowArt, out var currentT, out var tripled);
         slot.currentWinTextT = currentT;
         slot.tripleWinText = tripled;
     }
 
-    private static GameObject BuildOffer(Transform overlay, SlotController slot, string name, string title, bool triple, Color accent, out Text current, out Text offered)
+    private static GameObject BuildOffer(Transform overlay, SlotController slot, string name, string title, bool triple, Color accent, string windowArt, out Text current, out Text offered)
     {
         var panel = new GameObject(name, overlay);
         panel.SetActive(false);
         panel.transform.size = new Vector2(560f, 320f);
         var image = panel.AddComponent<Image>();
-        image.color = PanelColor;
-        image.sprite = "ui/popup";
-        image.cornerRadius = 20f;
+        image.color = Color.white;
+        image.sprite = windowArt;
         image.order = 10;
         AddText(panel.transform, "Title", title, new Vector2(0f, 110f), new Vector2(520f, 50f), 36f, accent, 11);
         current = AddText(panel.transform, "CurrentWinText", "", new Vector2(0f, 50f), new Vector2(520f, 40f), 26f, Color.white, 11);
         offered = AddText(panel.transform, "OfferedWinText", "", new Vector2(0f, 5f), new Vector2(520f, 40f), 30f, accent, 11);
         var countdown = AddText(panel.transform, "CountdownText", "", new Vector2(0f, -40f), new Vector2(200f, 36f), 24f, LabelColor, 11);
-        var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), SpinColor, 11);
-        var close = AddButton(panel.transform, "CloseButton", "NO, THANKS", new Vector2(120f, -110f), new Vector2(200f, 60f), ButtonColor, 11);
+        var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), "btn/rect/green", 11);
+        var close = AddButton(panel.transform, "CloseButton", "NO, THANKS", new Vector2(120f, -110f), new Vector2(200f, 60f), "btn/rect/grey", 11);
         var offer = panel.AddComponent<WinOfferPanel>();
         offer.slot = slot;
         offer.triple = triple;
@@ -267,71 +274,70 @@ public static class MachineSceneBuilder
         var betPress = bets.AddComponent<BetPress>();
         betPress.controls = controls.gameObject;
         AddText(panel, "LineBetLabel", "LINE BET", new Vector2(-145f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
-        AddButton(bets.transform, BetPress.MinusName, "-", new Vector2(-215f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        AddButton(bets.transform, BetPress.MinusName, "", new Vector2(-215f, 5f), new Vector2(54f, 54f), "btn/minus", 52);
         controls.LineBetSumText = AddText(panel, "LineBetSumText", "1", new Vector2(-145f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
-        AddButton(bets.transform, BetPress.PlusName, "+", new Vector2(-75f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        AddButton(bets.transform, BetPress.PlusName, "", new Vector2(-75f, 5f), new Vector2(54f, 54f), "btn/plus", 52);
         AddText(panel, "TotalBetLabel", "TOTAL BET", new Vector2(-175f, -38f), new Vector2(120f, 20f), 14f, LabelColor, 51);
         controls.TotalBetSumText = AddText(panel, "TotalBetSumText", "", new Vector2(-95f, -38f), new Vector2(100f, 24f), 18f, accent, 51);
 
         AddText(panel, "LinesLabel", "LINES", new Vector2(70f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
-        var linesMinus = AddButton(menu.transform, "LinesMinusButton", "-", new Vector2(0f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        var linesMinus = AddButton(menu.transform, "LinesMinusButton", "", new Vector2(0f, 5f), new Vector2(54f, 54f), "btn/minus", 52);
         linesMinus.onClick += controls.LinesMinus_Click;
         controls.LinesCountText = AddText(panel, "LinesCountText", "", new Vector2(70f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
-        var linesPlus = AddButton(menu.transform, "LinesPlusButton", "+", new Vector2(140f, 5f), new Vector2(50f, 50f), ButtonColor, 52);
+        var linesPlus = AddButton(menu.transform, "LinesPlusButton", "", new Vector2(140f, 5f), new Vector2(54f, 54f), "btn/plus", 52);
         linesPlus.onClick += controls.LinesPlus_Click;
 
-        var maxBet = AddButton(menu.transform, "MaxBetButton", "MAX BET", new Vector2(265f, 0f), new Vector2(130f, 70f), ButtonColor, 52);
+        var maxBet = AddButton(menu.transform, "MaxBetButton", "", new Vector2(265f, 5f), new Vector2(170f, 56f), "btn/maxbet", 52);
         maxBet.onClick += controls.MaxBet_Click;
 
-        var autoButton = AddButton(panel, "AutoSpinButton", "AUTO", new Vector2(405f, 10f), new Vector2(120f, 60f), ButtonColor, 52);
+        var autoButton = AddButton(panel, "AutoSpinButton", "", new Vector2(420f, 12f), new Vector2(84f, 84f), "btn/auto", 52);
         var auto = autoButton.gameObject.AddComponent<AutoSpinButtonBehavior>();
         auto.slotControls = controls;
         controls.autoSpinButton = auto;
-        controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(405f, -38f), new Vector2(120f, 22f), 16f, LabelColor, 51);
+        controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(120f, 22f), 16f, LabelColor, 51);
 
-        var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 5f), new Vector2(150f, 100f), SpinColor, 52);
+        var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 22f), new Vector2(150f, 150f), "btn/spin", 52);
         var spin = spinButton.gameObject.AddComponent<SpinButtonBehavior>();
         spin.slotControls = controls;
         controls.spinButton = spin;
         controls.SpinText = spinButton.gameObject.GetComponentInChildren<Text>(includeInactive: true);
-        spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -34f), new Vector2(140f, 20f), 13f, Color.white, 53);
+        spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -36f), new Vector2(110f, 20f), 13f, Color.white, 53);
         controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(470f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
         controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(540f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
 
-        var menuButton = AddButton(menu.transform, "MenuButton", "MENU", new Vector2(-560f, 650f), new Vector2(110f, 44f), ButtonColor, 52);
+        var menuButton = AddButton(menu.transform, "MenuButton", "", new Vector2(-592f, 622f), new Vector2(60f, 60f), "btn/menu", 52);
         return (spin, auto, betPress, menuButton);
     }
 
     private static void BuildMenuPanel(Button menuButton)
     {
         var panel = new GameObject("MenuPanel");
-        panel.transform.localPosition = new Vector3(-1000f, 250f, 0f);
+        panel.transform.localPosition = new Vector3(-1000f, 196f, 0f);
         panel.transform.size = new Vector2(220f, 160f);
         var image = panel.AddComponent<Image>();
-        image.color = PanelColor;
-        image.cornerRadius = 12f;
+        image.color = Color.white;
+        image.sprite = "window/plain";
         image.order = 60;
-        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 35f), new Vector2(180f, 50f), ButtonColor, 61);
-        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -35f), new Vector2(180f, 50f), ButtonColor, 61);
+        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 30f), new Vector2(160f, 50f), "btn/rect/blue", 61);
+        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -30f), new Vector2(160f, 50f), "btn/rect/red", 61);
         var menuController = panel.AddComponent<SlotMenuController>();
         lobby.onClick += menuController.Lobby_Click;
         quit.onClick += menuController.Quit;
         var target = new GameObject("MenuPanelTarget");
-        target.transform.localPosition = new Vector3(-520f, 250f, 0f);
+        target.transform.localPosition = new Vector3(-520f, 196f, 0f);
         var slide = menuButton.gameObject.AddComponent<GameMenuButtonBeh>();
         slide.menuPanel = panel.transform;
         slide.endT = target.transform;
     }
 
-    private static Button AddButton(Transform parent, string name, string label, Vector2 position, Vector2 size, Color color, int order)
+    private static Button AddButton(Transform parent, string name, string label, Vector2 position, Vector2 size, string art, int order)
     {
         var buttonObject = new GameObject(name, parent);
         buttonObject.transform.localPosition = new Vector3(position, 0f);
         buttonObject.transform.size = size;
         var image = buttonObject.AddComponent<Image>();
-        image.color = color;
-        image.sprite = "ui/button";
-        image.cornerRadius = Math.Min(size.X, size.Y) * 0.25f;
+        image.color = Color.white;
+        image.sprite = art;
         image.order = order;
         var button = buttonObject.AddComponent<Button>();
         AddText(buttonObject.transform, name + "Label", label, Vector2.Zero, size, Math.Min(28f, size.Y * 0.45f), Color.white, order + 1);

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text;
+using RealmReels.Engine.Core;
+using RealmReels.Game.Flow;
+using RealmReels.Game.Shell;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Desktop.Platform;
+
+/// <summary>
+/// What the state file tells a test about the running game: the wallet, the spin state of the machine
+/// on screen and the windows that are open (with the text of a message window).
+/// </summary>
+internal static class GameProbes
+{
+    public static void AddTo(StateReporter reporter, World world)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? p.Coins.ToString(ci) : "");
+        reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? p.Level.ToString(ci) : "");
+        reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine?.CurrentState?.ToString() ?? "");
+        reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
+        reporter.AddProbe("popups", () => Describe(GuiController.Instance));
+    }
+
+    private static string Describe(GuiController? gui)
+    {
+        if (gui is null || gui.HasNoPopUp)
+        {
+            return "";
+        }
+        var text = new StringBuilder();
+        foreach (var popup in gui.GetAllPopUps())
+        {
+            if (text.Length > 0)
+            {
+                text.Append(" | ");
+            }
+            text.Append(popup.description);
+            if (popup is WarningMessController message)
+            {
+                text.Append(": ").Append(message.Caption).Append(" / ").Append(message.Message);
+            }
+        }
+        return text.ToString();
+    }
+}
