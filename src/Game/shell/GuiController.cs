@@ -170,7 +170,7 @@ public sealed class GuiController : Component, IPopUpHost
 
     public WarningMessController? ShowMessage(PopUpsController? prefab, string caption, string message, float showTime, Action? completeCallBack)
     {
-        var window = CreateMessage(prefab, caption, message, null, null, null);
+        var window = CreateMessage(prefab, caption, message, null, null, null, timed: true);
         if (window is null)
         {
             // No window to show: the caller's flow still goes on after the time it asked for.
@@ -236,7 +236,7 @@ public sealed class GuiController : Component, IPopUpHost
         return window;
     }
 
-    private WarningMessController? CreateMessage(PopUpsController? prefab, string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack)
+    private WarningMessController? CreateMessage(PopUpsController? prefab, string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack, bool timed = false)
     {
         if (prefab is null)
         {
@@ -272,7 +272,10 @@ public sealed class GuiController : Component, IPopUpHost
                     break;
             }
         });
-        mess.SetMessage(caption ?? "", message ?? "", yesCallBack is not null, cancelCallBack is not null, noCallBack is not null);
+        // A question asked without any callback would have no button and could never close, keeping the
+        // screen busy for good: it gets the close button instead.
+        var closeOnly = !timed && yesCallBack is null && cancelCallBack is null && noCallBack is null;
+        mess.SetMessage(caption ?? "", message ?? "", yesCallBack is not null, cancelCallBack is not null || closeOnly, noCallBack is not null);
         mess.ShowWindow(mess.playOpen);
         return mess;
     }

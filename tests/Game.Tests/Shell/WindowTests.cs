@@ -178,6 +178,19 @@ public sealed class WindowTests : ShellFixture
     }
 
     [Fact]
+    public void A_question_without_any_callback_still_gets_a_close_button()
+    {
+        var m = Gui.ShowMessageWithYesNoButton("", "No coins", null, null)!;
+        Assert.False(m.yesButton!.gameObject.activeSelf);
+        Assert.False(m.noButton!.gameObject.activeSelf);
+        Assert.True(m.cancelButton!.gameObject.activeSelf);
+        Run(0.25f);
+        m.cancelButton.Click();
+        Run(0.25f);
+        Assert.True(Gui.HasNoPopUp);
+    }
+
+    [Fact]
     public void Lookups_by_description_log_misses_and_skip_empty_keys()
     {
         Gui.popUpPrefabs.Add(TestTemplate);
