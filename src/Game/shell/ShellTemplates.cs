@@ -38,7 +38,7 @@ public static class ShellTemplates
 
     public static readonly Vector2 ScreenSize = new(1280f, 720f);
     public static readonly Vector2 MessagePanelSize = new(640f, 380f);
-    public static readonly Vector2 ButtonSize = new(190f, 64f);
+    public static readonly Vector2 ButtonSize = new(176f, 60f);
 
     public static readonly Color BackdropColor = new(0f, 0f, 0f, 0.6f);
     public static readonly Color CaptionColor = new(1f, 0.85f, 0.35f);
@@ -178,7 +178,7 @@ public static class ShellTemplates
         w.caption = AddText("Caption", panel.transform, new Vector2(0f, half.Y - 56f), new Vector2(MessagePanelSize.X - 60f, 60f), 40f, CaptionColor);
         w.message = AddText("Message", panel.transform, new Vector2(0f, 20f), new Vector2(MessagePanelSize.X - 80f, 170f), 28f, Color.white);
         w.message.wrap = true;
-        var buttonsY = -half.Y + 62f;
+        var buttonsY = -half.Y + 74f;
         w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "Yes");
         w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "Close");
         w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "No");
@@ -246,7 +246,6 @@ public static class ShellTemplates
         go.transform.size = new Vector2(48f, 48f);
         var image = go.AddComponent<Image>();
         image.sprite = "coin";
-        image.color = new Color(1f, 0.82f, 0.2f);
         image.cornerRadius = 24f;
         image.catchesPointer = false;
         image.order = 20;

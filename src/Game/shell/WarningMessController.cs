@@ -14,7 +14,7 @@ namespace RealmReels.Game.Shell;
 public class WarningMessController : PopUpsController
 {
     /// <summary>Horizontal distance between the centres of neighbouring answer buttons.</summary>
-    public float buttonSpacing = 220f;
+    public float buttonSpacing = 196f;
 
     public Text? caption;
     public Text? message;
