@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;
 
@@ -64,7 +65,7 @@ internal static class PlayCommand
             {
                 PlayerPrefs.Store = new MemoryKeyValueStore();
             }
-            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData);
+            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine);
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)
@@ -94,6 +95,7 @@ internal static class PlayCommand
             Balance after: {result.BalanceAfter}
             Coins bet: {result.CoinsBet}
             Coins won: {result.CoinsWon}
+            Other credits: {result.OtherCredits}
             Free spins played: {result.FreeSpinsPlayed}
             Level: {result.Level} ({result.LevelProgress:F1} %)
             Return to player: {result.ReturnToPlayer:F2} %

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
+using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Flow;
@@ -11,6 +12,7 @@ public sealed record AutoPlayResult(
     long BalanceAfter,
     long CoinsBet,
     long CoinsWon,
+    long OtherCredits,
     int PaidSpins,
     int FreeSpinsPlayed,
     int Level,
@@ -18,7 +20,7 @@ public sealed record AutoPlayResult(
     bool RanOutOfCoins,
     bool TimedOut)
 {
-    /// <summary>Coins won per coin bet, in percent; 0 when nothing was bet.</summary>
+    /// <summary>Coins the spins won per coin bet, in percent; 0 when nothing was bet. Other credits (level rewards and the like) do not count.</summary>
     public double ReturnToPlayer => CoinsBet == 0 ? 0 : CoinsWon * 100.0 / CoinsBet;
 }
 
@@ -40,16 +42,21 @@ public static class AutoPlay
     /// Runs <paramref name="paidSpins"/> paid spins on the machine in a fresh world seeded with
     /// <paramref name="seed"/>; the wallet uses the store that <c>PlayerPrefs</c> points at.
     /// <paramref name="observe"/> sees the started scene before the auto-spin button is pressed.
+    /// <paramref name="buildScene"/> builds the scene (the game's own machine scene, say); by default the
+    /// plain machine scene with headless windows and a wallet with the given defaults.
     /// </summary>
-    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null)
+    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null, Func<World, MachineDefinition, MachineScene>? buildScene = null)
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentOutOfRangeException.ThrowIfLessThan(paidSpins, 1);
         using var world = new World(new WorldOptions { Seed = seed });
         world.Time.timeScale = timeScale;
-        var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = saveData, defCoinsCount = defCoinsCount });
+        var scene = buildScene is not null
+            ? buildScene(world, definition)
+            : MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = saveData, defCoinsCount = defCoinsCount });
         scene.Controller.dLogStates = false;
         world.Step(FrameTime);
+        observe?.Invoke(scene);
 
         var player = scene.Player;
         var controls = scene.Controls;
@@ -57,6 +64,7 @@ public static class AutoPlay
         long before = player.Coins;
         long last = before;
         long bet = 0;
+        long credited = 0;
         long won = 0;
         var paid = 0;
         var free = 0;
@@ -68,10 +76,11 @@ public static class AutoPlay
             }
             else
             {
-                won += coins - last;
+                credited += coins - last;
             }
             last = coins;
         };
+        slot.WinCreditedEvent += coins => won += coins;
         slot.StartSpinEvent += () =>
         {
             if (slot.IsFreeSpin)
@@ -85,17 +94,17 @@ public static class AutoPlay
         };
 
         controls.SetAutoSpinsCount(paidSpins);
-        observe?.Invoke(scene);
         PressAutoButton(world, scene.AutoSpinButton);
 
         var ranOut = false;
         var timedOut = true;
+        var seenWindows = new Dictionary<PopUpsController, double>();
         // A spin takes a few dozen frames at most even at time scale 1; free-spin series add more.
         long maxFrames = Math.Max(10_000L, (long)paidSpins * 2_000L);
         for (long frame = 0; frame < maxFrames; frame++)
         {
             world.Step(FrameTime);
-            DismissWaitingWindows(world, scene.PopUps);
+            DismissWaitingWindows(world, scene.PopUps, seenWindows);
             var state = slot.StateMachine?.CurrentState;
             if (state is IddleState)
             {
@@ -110,7 +119,7 @@ public static class AutoPlay
                 break;
             }
         }
-        return new AutoPlayResult(definition.ShortName, before, player.Coins, bet, won, paid, free, player.Level, player.LevelProgress, ranOut, timedOut);
+        return new AutoPlayResult(definition.ShortName, before, player.Coins, bet, won, credited - won, paid, free, player.Level, player.LevelProgress, ranOut, timedOut);
     }
 
     /// <summary>A real pointer click on the auto-spin button, through the engine's hit test.</summary>
@@ -121,18 +130,40 @@ public static class AutoPlay
         world.Step(FrameTime);
     }
 
-    private static void DismissWaitingWindows(World world, HeadlessPopUps? popUps)
+    private static void DismissWaitingWindows(World world, HeadlessPopUps? popUps, Dictionary<PopUpsController, double> seen)
     {
-        if (popUps is null || popUps.HasNoPopUp)
+        var now = world.Time.time;
+        if (popUps is not null)
         {
+            if (popUps.HasNoPopUp)
+            {
+                return;
+            }
+            foreach (var message in popUps.Open.ToArray())
+            {
+                if (message.CloseAt - message.OpenedAt > DismissAfter && now - message.OpenedAt >= DismissAfter)
+                {
+                    popUps.Close(message);
+                }
+            }
             return;
         }
-        var now = world.Time.time;
-        foreach (var message in popUps.Open.ToArray())
+        if (GuiController.Instance is not { HasNoPopUp: false } gui)
         {
-            if (message.CloseAt - message.OpenedAt > DismissAfter && now - message.OpenedAt >= DismissAfter)
+            seen.Clear();
+            return;
+        }
+        // The game's windows: each one still open this long after it was first seen is tapped away.
+        foreach (var window in gui.GetAllPopUps().ToArray())
+        {
+            if (!seen.TryGetValue(window, out var since))
             {
-                popUps.Close(message);
+                seen[window] = now;
+            }
+            else if (now - since >= DismissAfter)
+            {
+                seen.Remove(window);
+                window.CloseWindow();
             }
         }
     }

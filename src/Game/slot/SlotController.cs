@@ -148,6 +148,9 @@ public sealed class SlotController : Component
 
     public event Action<int>? FreeSpinWinEvent;
 
+    /// <summary>The win show credited the spin's coins: the balance change it made (doubler included).</summary>
+    public event Action<long>? WinCreditedEvent;
+
     /// <summary>Scene-bound events without arguments.</summary>
     public readonly EventBinding StartFreeGamesEvent = new();
     public readonly EventBinding EndFreeGamesEvent = new();
@@ -511,7 +514,12 @@ public sealed class SlotController : Component
                 PopUps.ShowMessage(celebration, " ", winCoins.ToString(CultureInfo.InvariantCulture), celebrationTime, null);
             }
             LastCreditedCoins = winCoins;
-            player?.AddCoins(winCoins);
+            if (player is not null)
+            {
+                var balance = player.Coins;
+                player.AddCoins(winCoins);
+                WinCreditedEvent?.Invoke(player.Coins - balance);
+            }
             yield return BothWaits();
         }
 

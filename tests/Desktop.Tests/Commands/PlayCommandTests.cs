@@ -49,7 +49,7 @@ public sealed class PlayCommandTests : IDisposable
         // The real auto-spin button was pressed: spins were played and paid for, and the figures add up.
         Assert.StartsWith("Auto play on viking: ", run.Output, StringComparison.Ordinal);
         Assert.True(Figure(run.Output, "Coins bet") > 0);
-        Assert.Equal(Figure(run.Output, "Balance before") - Figure(run.Output, "Coins bet") + Figure(run.Output, "Coins won"), Figure(run.Output, "Balance after"));
+        Assert.Equal(Figure(run.Output, "Balance before") - Figure(run.Output, "Coins bet") + Figure(run.Output, "Coins won") + Figure(run.Output, "Other credits"), Figure(run.Output, "Balance after"));
 
         var next = Play([.. args, "--data-dir", first]);
         Assert.Equal(Figure(run.Output, "Balance after"), Figure(next.Output, "Balance before"));

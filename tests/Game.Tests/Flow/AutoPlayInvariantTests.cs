@@ -27,25 +27,36 @@ public sealed class AutoPlayInvariantTests
     }
 
     [Theory]
-    [InlineData("viking", 2000, 10_000_000, false)]
-    [InlineData("egypt", 2000, 10_000_000, false)]
-    [InlineData("greek", 2000, 10_000_000, false)]
-    [InlineData("china", 2000, 10_000_000, false)]
-    [InlineData("indian", 2000, 10_000_000, false)]
-    [InlineData("viking", 2000, 10_000_000, true)]
-    [InlineData("greek", 3000, 20_000, false)]
-    public void The_balance_is_the_start_less_the_paid_bets_plus_what_the_shown_windows_pay(string machine, int spins, long coins, bool doublerWithFreeSpins)
+    [InlineData("viking", 2000, 10_000_000, false, false)]
+    [InlineData("egypt", 2000, 10_000_000, false, false)]
+    [InlineData("greek", 2000, 10_000_000, false, false)]
+    [InlineData("china", 2000, 10_000_000, false, false)]
+    [InlineData("indian", 2000, 10_000_000, false, false)]
+    [InlineData("viking", 2000, 10_000_000, true, false)]
+    [InlineData("greek", 3000, 20_000, false, false)]
+    [InlineData("viking", 1500, 10_000_000, false, true)]
+    [InlineData("china", 1500, 10_000_000, false, true)]
+    public void The_balance_is_the_start_less_the_paid_bets_plus_what_the_shown_windows_pay(string machine, int spins, long coins, bool doublerWithFreeSpins, bool gameScene)
     {
         PlayerPrefs.Store = new MemoryKeyValueStore();
         var definition = MachineHarness.Load(machine);
         var ledger = new Ledger();
-        var result = AutoPlay.Run(definition, spins, seed: 42, timeScale: 100f, saveData: false, defCoinsCount: coins, observe: scene => Follow(scene, definition, ledger, doublerWithFreeSpins));
+        long credited = 0;
+        var result = AutoPlay.Run(definition, spins, seed: 42, timeScale: 100f, saveData: false, defCoinsCount: coins, buildScene: gameScene ? GameScenes.BuildMachine : null, observe: scene =>
+        {
+            // The game's own wallet starts from its defaults; give it the balance of the case.
+            scene.Player.SetCoinsCount(coins);
+            scene.Controller.WinCreditedEvent += c => credited += c;
+            Follow(scene, definition, ledger, doublerWithFreeSpins);
+        });
 
         Assert.False(result.TimedOut);
         Assert.Empty(ledger.Faults);
         Assert.Equal(0, ledger.ChargesInFreeSpins);
         Assert.True(ledger.Lowest >= 0);
         Assert.Equal(ledger.Start - ledger.ExpectedCharges + ledger.ExpectedCredits, result.BalanceAfter);
+        Assert.Equal(ledger.ExpectedCredits, credited);
+        Assert.Equal((ledger.ExpectedCharges, ledger.ExpectedCredits, 0L), (result.CoinsBet, result.CoinsWon, result.OtherCredits));
         Assert.Equal(ledger.PaidSpins, result.PaidSpins);
         Assert.Equal(ledger.FreeSpins, result.FreeSpinsPlayed);
         Assert.True(ledger.Wins > 0 && ledger.FreeSpins > 0, "the run must include wins and free spins");
