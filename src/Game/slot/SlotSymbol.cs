@@ -101,8 +101,15 @@ public sealed partial class SlotSymbol : Component
         {
             return null;
         }
-        return sprite.Blurred && !sprite.ArtKey.EndsWith(BlurSuffix, StringComparison.Ordinal) ? sprite.ArtKey + BlurSuffix : sprite.ArtKey;
+        if (!sprite.Blurred || sprite.ArtKey.EndsWith(BlurSuffix, StringComparison.Ordinal))
+        {
+            return sprite.ArtKey;
+        }
+        // Tiles switch pictures many times a second while turning: build each blurred key once.
+        return BlurKeys.GetOrAdd(sprite.ArtKey, static key => key + BlurSuffix);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> BlurKeys = new(StringComparer.Ordinal);
 
     /// <summary>Tile name for index i: "SlotSymbol: " and two digits.</summary>
     public static string TileName(int index) => "SlotSymbol: " + index.ToString("00", CultureInfo.InvariantCulture);

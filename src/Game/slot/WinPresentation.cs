@@ -186,6 +186,8 @@ public sealed partial class WinController
         SimpleTween.Cancel(gameObject, false);
         CancelLineShows();
         RemoveScatterWinObjects();
+        // A line the broken show was flashing would otherwise flash on.
+        HideAllLines();
     }
 
     /// <summary>Hides all lines and switches the win particles of the winning symbols and the scatter symbols on or off.</summary>

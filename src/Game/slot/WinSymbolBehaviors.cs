@@ -58,12 +58,12 @@ public abstract class WinSymbolBehavior : Component
 
     protected static int GetNextAddSortingOrder()
     {
-        addSortingOrder = addSortingOrder < 100 ? addSortingOrder + 1 : 0;
+        addSortingOrder = NextSortingOrder(addSortingOrder);
         return addSortingOrder;
     }
 
-    /// <summary>Test hook: the next counter value.</summary>
-    internal static int NextSortingOrderForTests() => GetNextAddSortingOrder();
+    /// <summary>The counter value after <paramref name="current"/>: one more while below 100, else 0.</summary>
+    public static int NextSortingOrder(int current) => current < 100 ? current + 1 : 0;
 }
 
 /// <summary>Blinks its sprite: alpha 1 → 0 → 1, <see cref="count"/> times.</summary>

@@ -288,6 +288,26 @@ public class ReelsTests
     }
 }
 
+public class ReelFrameTests
+{
+    [Fact]
+    public void Frames_of_turning_reels_allocate_nothing_while_tiles_are_fed_and_blurred()
+    {
+        using var rig = new ReelRig(Enumerable.Range(0, 40).ToArray(), symbols: 40);
+        // One spin first: every picture has been shown sharp and blurred once.
+        rig.SpinTo(3);
+        rig.Start(17, mainTime: 4f);
+        rig.World.StepFrames(40, ReelRig.Frame);
+        var entries = rig.Reel.SlotSymbols.Select(t => t.IconID).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.World.StepFrames(120, ReelRig.Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(entries, rig.Reel.SlotSymbols.Select(t => t.IconID).ToArray());
+        Assert.Contains(rig.Reel.SlotSymbols, tile => tile.IsBlurred);
+        Assert.True(rig.Reel.IsRotating);
+    }
+}
+
 /// <summary>The reels of whole machine scenes, spun through the controller and the spin button.</summary>
 public class MachineReelsTests
 {
