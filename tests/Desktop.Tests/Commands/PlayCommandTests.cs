@@ -97,4 +97,16 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal((2, ""), (code, output));
         Assert.StartsWith("play: cannot use the data folder", error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_data_folder_held_by_a_running_game_is_refused_with_exit_code_2_and_left_untouched()
+    {
+        var folder = FreshFolder();
+        using var game = new RealmReels.Engine.Storage.SqliteKeyValueStore(folder, RealmReels.Engine.Timing.SystemClock.Instance);
+        game.SetString("qz_slot_coins", "1234");
+        var (code, output, error) = Play("--machine", "viking", "--auto", "1", "--data-dir", folder);
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith("play: cannot use the data folder", error, StringComparison.Ordinal);
+        Assert.Equal("1234", game.GetString("qz_slot_coins"));
+    }
 }
