@@ -240,6 +240,35 @@ public sealed class WinPresentationTests
         Assert.All(Tiles(h), s => Assert.False(s.ParticlesShown));
     }
 
+    [Fact]
+    public void Scatter_symbols_play_together_for_one_show_time_after_the_lines_then_the_pass_completes()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s =>
+        {
+            s.Player.useBigWinCongratulation = false;
+            // Scatters pay coins only here, so that no free spins follow the show.
+            s.Controller.scatterPayTable.ForEach(entry => entry.freeSpins = 0);
+        });
+        h.ForceStops(h.FindStops(e => e.ScatterWin is { Pay: > 0 } && e.GetWinLinesCount() == 0, seed: 9));
+        h.PressSpin();
+        h.RunUntil(() => h.State == "FreeInputWinState");
+        var win = h.Scene.WinController;
+        win.WinShowCancel();
+        var scatters = win.ScatterSymbols();
+        Assert.NotEmpty(scatters);
+        var calls = new List<string>();
+        win.WinSymbolShowOnce(_ => calls.Add("line"), () => calls.Add("scatter"), () => calls.Add("jackpot"), () => calls.Add("complete"));
+        Assert.Equal(new[] { "jackpot" }, calls);
+        h.World.Step(Frame);
+        Assert.All(scatters, s => Assert.NotNull(s.WinObject));
+        h.World.StepFrames((int)((win.lineWinShowTime - 0.5f) / Frame), Frame);
+        Assert.Equal(new[] { "jackpot" }, calls);
+        h.World.StepFrames((int)(1f / Frame), Frame);
+        Assert.Equal(new[] { "jackpot", "scatter", "complete" }, calls);
+        win.WinShowCancel();
+        Assert.All(scatters, s => Assert.Null(s.WinObject));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(57, 58)]
