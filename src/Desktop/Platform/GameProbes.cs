@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.UI;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
@@ -21,6 +23,20 @@ internal static class GameProbes
         reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine?.CurrentState?.ToString() ?? "");
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
+        reporter.AddProbe("message", () => ShownMessage(world));
+    }
+
+    /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>
+    private static string ShownMessage(World world)
+    {
+        foreach (var text in world.FindObjectsOfType<Text>())
+        {
+            if (text.gameObject.name == LobbySceneBuilder.MessageTextName && text.isActiveAndEnabled && !string.IsNullOrEmpty(text.text))
+            {
+                return text.text;
+            }
+        }
+        return "";
     }
 
     private static string Describe(GuiController? gui)

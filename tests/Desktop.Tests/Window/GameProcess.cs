@@ -112,12 +112,11 @@ internal sealed class GameProcess : IDisposable
         Xdotool("mouseup", "1");
     }
 
-    /// <summary>Presses a key (xdotool key name, e.g. "Escape", "space") with the game's window focused.</summary>
-    public void PressKey(string key)
-    {
-        Xdotool("windowfocus", "--sync", WindowId);
-        Xdotool("key", key);
-    }
+    /// <summary>
+    /// Presses a key (xdotool key name, e.g. "Escape", "space") with the game's window focused. The key
+    /// is held for 80 ms as a person's press is: a press and release inside one frame is not seen.
+    /// </summary>
+    public void PressKey(string key) => HoldKey(key, 80);
 
     /// <summary>Holds a key down for the given time.</summary>
     public void HoldKey(string key, int milliseconds)

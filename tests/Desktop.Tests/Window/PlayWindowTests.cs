@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>
+/// A player's way through the real program: the lobby, a machine opened with a click, a spin, the way
+/// back with Escape, a machine that is too dear and one that is bought. Every step is checked in the
+/// program's status file, in screenshots of the window and in the store the program leaves behind.
+/// </summary>
+public sealed class PlayWindowTests
+{
+    private const string Lobby = "00_Antique_LobbyHor";
+    private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
+    private const string China = "03_China_3X3Hor_Hold_20ways";
+    private const string CoinsKey = "qz_slot_coins";
+
+    [Fact]
+    public void A_player_opens_Viking_spins_with_a_click_and_returns_to_the_lobby_with_Escape()
+    {
+        var data = NewDataFolder();
+        using (var game = GameProcess.Start(data, "--seed", "11"))
+        {
+            var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby with its tiles");
+            Assert.Equal("500", Str(lobby, "balance"));
+            using (var shot = game.Screenshot("lobby"))
+            {
+                AssertNotBlank(shot, "lobby");
+            }
+
+            game.Click(ButtonPoint(lobby, "Tile_Viking"));
+            var machine = game.WaitForState(s => Scene(s) == Viking && Str(s, "slotState") == "IddleState" && HasButton(s, "SpinButton"), "Viking to open and be ready");
+            using (var idle = game.Screenshot("viking-idle"))
+            {
+                AssertNotBlank(idle, "Viking");
+            }
+
+            game.Click(ButtonPoint(machine, "SpinButton"));
+            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            using (var spinning = game.Screenshot("viking-spinning"))
+            {
+                AssertNotBlank(spinning, "Viking while spinning");
+            }
+            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != "500", "the reels to stop with the bet taken", 20);
+            var balance = long.Parse(Str(stopped, "balance"), CultureInfo.InvariantCulture);
+            Assert.True(balance >= 400, $"one spin at the smallest bet costs 100 coins, balance {balance}");
+
+            game.PressKey("Escape");
+            var back = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape");
+            var settled = long.Parse(Str(back, "balance"), CultureInfo.InvariantCulture);
+            Assert.True(settled >= balance, "a win shown after the reels stopped can only add coins");
+
+            game.PressKey("Escape");
+            Assert.Equal(0, game.WaitForExit());
+            Assert.Equal(settled, StoredCoins(data));
+        }
+    }
+
+    [Fact]
+    public void A_locked_machine_too_dear_is_refused_with_the_message_and_no_coins_taken()
+    {
+        var data = NewDataFolder();
+        using var game = GameProcess.Start(data);
+        var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Egypt"), "the lobby");
+
+        game.Click(ButtonPoint(lobby, "Tile_Egypt"));
+        var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
+        game.Click(ButtonPoint(offer, "BuyButton"));
+        var refused = game.WaitForState(s => Str(s, "message") == "You don't have the money for this slot.", "the refusal");
+        Assert.Equal("500", Str(refused, "balance"));
+        Assert.Equal(Lobby, Scene(refused));
+        using (var shot = game.Screenshot("egypt-refused"))
+        {
+            AssertNotBlank(shot, "the unlock panel");
+        }
+
+        game.Click(ButtonPoint(refused, "CloseButton"));
+        game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close");
+        game.PressKey("Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(500, StoredCoins(data, 500));
+        Assert.Equal(0, StoredInt(data, "egyptUnlocked"));
+    }
+
+    [Fact]
+    public void A_machine_bought_with_enough_coins_stays_open_and_loads()
+    {
+        var data = NewDataFolder();
+        SeedCoins(data, 1_500_000);
+        using var game = GameProcess.Start(data);
+        var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_China"), "the lobby");
+        Assert.Equal("1500000", Str(lobby, "balance"));
+
+        game.Click(ButtonPoint(lobby, "Tile_China"));
+        var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
+        game.Click(ButtonPoint(offer, "BuyButton"));
+        var bought = game.WaitForState(s => Str(s, "balance") == "500000" && !HasButton(s, "BuyButton"), "the purchase");
+
+        game.Click(ButtonPoint(bought, "Tile_China"));
+        game.WaitForState(s => Scene(s) == China && Str(s, "slotState") == "IddleState", "China to open");
+        using (var shot = game.Screenshot("china-open"))
+        {
+            AssertNotBlank(shot, "China");
+        }
+        game.PressKey("Escape");
+        game.WaitForState(s => Scene(s) == Lobby, "the lobby");
+        game.PressKey("Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(1, StoredInt(data, "chinaUnlocked"));
+        Assert.Equal(500_000, StoredCoins(data));
+    }
+
+    private static string NewDataFolder() =>
+        Path.Combine(Path.GetTempPath(), "realm-reels-play-" + Guid.NewGuid().ToString("N")[..8]);
+
+    private static string Scene(JsonElement s) => Str(s, "scene");
+
+    private static string Str(JsonElement s, string name) =>
+        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static bool HasButton(JsonElement s, string name) =>
+        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
+
+    private static Vector2 ButtonPoint(JsonElement s, string name)
+    {
+        var p = s.GetProperty("buttons").GetProperty(name);
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+
+    /// <summary>A drawn screen has many colours; a window that failed to draw is one flat colour.</summary>
+    private static void AssertNotBlank(SkiaSharp.SKBitmap shot, string what)
+    {
+        var colours = new HashSet<uint>();
+        for (var y = 40; y < 720; y += 40)
+        {
+            for (var x = 40; x < 1280; x += 40)
+            {
+                colours.Add((uint)GameProcess.Sample(shot, new Vector2(x, y), 2));
+            }
+        }
+        Assert.True(colours.Count > 50, $"{what} looks blank: {colours.Count} colours");
+    }
+
+    private static void SeedCoins(string folder, long coins)
+    {
+        Directory.CreateDirectory(folder);
+        using var store = new SqliteKeyValueStore(folder, SystemClock.Instance);
+        store.SetString(CoinsKey, coins.ToString(CultureInfo.InvariantCulture));
+        store.Save();
+    }
+
+    /// <summary>The stored balance; a new player's balance is only written once it changes.</summary>
+    private static long StoredCoins(string folder, long unwritten = -1)
+    {
+        using var store = new SqliteKeyValueStore(folder, SystemClock.Instance);
+        return store.HasKey(CoinsKey) ? long.Parse(store.GetString(CoinsKey, ""), CultureInfo.InvariantCulture) : unwritten;
+    }
+
+    private static int StoredInt(string folder, string key)
+    {
+        using var store = new SqliteKeyValueStore(folder, SystemClock.Instance);
+        return store.GetInt(key, 0);
+    }
+}
