@@ -7,6 +7,7 @@ using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game;
 
@@ -185,6 +186,7 @@ public static class GameScenes
         var image = go.AddComponent<Image>();
         image.sprite = sprite;
         image.order = 42;
+        go.AddComponent<ButtonClickSound>();
         return go.AddComponent<Button>();
     }
 

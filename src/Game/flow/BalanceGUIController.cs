@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Flow;
@@ -110,5 +111,6 @@ public sealed class BalanceGUIController : Component
         {
             balanceAmountText.text = FormatCoins(value);
         }
+        if (balanceTween is { IsTweening: true } && SoundMaster.Instance is { } sm) sm.PlayClipSpaced(SoundClips.CoinTick, 0.09f);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Slot;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Flow;
 
@@ -340,6 +341,7 @@ public static class MachineSceneBuilder
         image.sprite = art;
         image.order = order;
         var button = buttonObject.AddComponent<Button>();
+        buttonObject.AddComponent<ButtonClickSound>();
         AddText(buttonObject.transform, name + "Label", label, Vector2.Zero, size, Math.Min(28f, size.Y * 0.45f), Color.white, order + 1);
         return button;
     }

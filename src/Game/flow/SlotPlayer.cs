@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Flow;
@@ -194,6 +195,7 @@ public sealed class SlotPlayer : Component
         }
         var gained = (long)value - old;
         var reward = gained > 0 ? SaturatingMultiply(levelUpReward, gained) : 0;
+        if (gained > 0 && SoundMaster.Instance is { } sm) sm.PlayClip(0f, SoundClips.LevelUp);
         ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
     }
 

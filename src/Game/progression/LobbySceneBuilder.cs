@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
+using RealmReels.Game.Sound;
 using static RealmReels.Game.Progression.LobbyUi;
 
 namespace RealmReels.Game.Progression;
@@ -164,6 +165,7 @@ public static class LobbySceneBuilder
         var tile = Picture(TileName(machine), machines, "tile/" + machine.Theme, x, 0f, TileWidth, TileHeight, catchesPointer: true);
         var index = machine.SceneIndex;
         tile.gameObject.AddComponent<Button>().onClick += () => lobby.SceneLoad(index);
+        tile.gameObject.AddComponent<ButtonClickSound>();
 
         var name = Label("Name", tile.transform, machine.Name.ToUpperInvariant(), 32f, 0f, -182f, TileWidth + 20f, 40f, Gold, FontFace.SerifBold);
         name.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);

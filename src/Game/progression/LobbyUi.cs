@@ -1,6 +1,7 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Progression;
 
@@ -60,6 +61,7 @@ internal static class LobbyUi
             text.outlineColor = new Color(0f, 0f, 0f, 0.45f);
         }
         var button = image.gameObject.AddComponent<Button>();
+        image.gameObject.AddComponent<ButtonClickSound>();
         button.onClick += onClick;
         return button;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Shell;
 
@@ -164,6 +165,7 @@ public static class ShellTemplates
         image.sprite = sprite;
         image.order = order;
         var button = go.AddComponent<Button>();
+        go.AddComponent<ButtonClickSound>();
         var text = AddText("Label", go.transform, Vector2.Zero, size - new Vector2(16f, 8f), 28f, Color.white, order + 1);
         text.text = label;
         return button;

@@ -511,6 +511,7 @@ public sealed class SlotController : Component
                     winCoins = ToInt(3L * winCoins);
                     tripleWinnings = false;
                 }
+                SoundMaster.Instance?.PlayClip(0f, SoundClips.BigWin);
                 PopUps.ShowMessage(celebration, " ", winCoins.ToString(CultureInfo.InvariantCulture), celebrationTime, null);
             }
             LastCreditedCoins = winCoins;

@@ -4,6 +4,7 @@ using System.Text;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;
@@ -550,6 +551,7 @@ public sealed class SlotGroupBehavior : Component
                         SignTopSymbol(topSector);
                     }
                     motion.Begin(MotionPhase.Bounce, motion.outTime, nodeAngle);
+                    SoundMaster.Instance?.PlayClip(0f, SoundClips.ReelStop);
                     break;
                 }
             case MotionPhase.Bounce:

@@ -49,6 +49,9 @@ public sealed class SoundMaster : Component
     private Action<float>? fadeStep;
     private Action? fadeDone;
 
+    /// <summary>When each spaced clip was last asked for, on the unscaled game clock.</summary>
+    private readonly Dictionary<string, double> lastSpaced = new(StringComparer.Ordinal);
+
     public string? music = SoundClips.MusicLobby;
     public string? buttonClick = SoundClips.ButtonClick;
     public string? openWindow = SoundClips.PopupOpen;
@@ -104,6 +107,9 @@ public sealed class SoundMaster : Component
     public event Action<bool>? VolumeMusicOnEvent;
     public event Action<bool>? ChangeSoundOnEvent;
     public event Action<bool>? ChangeMusicOnEvent;
+
+    /// <summary>An effect's clip starts to sound (after its delay); raised with the clip's name.</summary>
+    public event Action<string>? EffectPlayEvent;
 
     /// <summary>Music volume before the per-scene adjustments: the music (or master) volume times the factor.</summary>
     private float MusicTarget => (useMusicVolumeControl ? VolumeMusic : Volume) * musicVolumeMult;
@@ -300,6 +306,25 @@ public sealed class SoundMaster : Component
 
     public void SoundPlayCloseWindow(float playDelay, Action? callBack) => PlayClip(playDelay, closeWindow, callBack);
 
+    /// <summary>
+    /// Plays the clip at once unless it was asked for less than <paramref name="minInterval"/> seconds ago,
+    /// for effects requested every frame (a counting balance ticks at a steady rate, not at the frame rate).
+    /// </summary>
+    public void PlayClipSpaced(string? clip, float minInterval)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+        var now = World.Time.unscaledTime;
+        if (lastSpaced.TryGetValue(clip, out var last) && now - last < minInterval && now >= last)
+        {
+            return;
+        }
+        lastSpaced[clip] = now;
+        PlayClip(0f, clip);
+    }
+
     /// <summary>Stops every effect; also fades the music out when <paramref name="stopMusic"/>.</summary>
     public void StopAllClip(bool stopMusic)
     {
@@ -358,6 +383,7 @@ public sealed class SoundMaster : Component
         if (!source.IsDestroyed && source.clip is not null)
         {
             source.Play();
+            EffectPlayEvent?.Invoke(source.clip);
             var length = SoundClips.LengthOf(source.clip);
             var played = 0f;
             while (!source.IsDestroyed && source.isPlaying && (source.loop || played < length))
