@@ -306,7 +306,8 @@ public sealed class ControllerTests
             h.Step();
             foreach (var source in sound!.TempAudioSources)
             {
-                if (source.isPlaying && source.clip is { } clip && seen.Add(source))
+                // The reels' own landing thunks are checked with the game's other sounds.
+                if (source.isPlaying && source.clip is { } clip && clip != SoundClips.ReelStop && seen.Add(source))
                 {
                     played.Add(clip);
                 }
