@@ -59,6 +59,7 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         Clock = options.Clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
         Random = options.Random ?? new SeededRandom(options.Seed);
+        DecorationRandom = new SeededRandom(DecorationSeed(options.Seed));
         Log = options.Log ?? new DebugLog();
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
@@ -77,6 +78,17 @@ public sealed class World : IDisposable
     public IClock Clock { get; set; }
 
     public IRandomSource Random { get; set; }
+
+    /// <summary>
+    /// Random source of decoration only (particles and other effects that change nothing the game
+    /// decides). Kept apart from <see cref="Random"/>, which spin outcomes draw from, so that how many
+    /// particles a frame emits never shifts the outcomes of a seeded run; seeded from the same world
+    /// seed so that a seeded run still looks the same every time.
+    /// </summary>
+    public IRandomSource DecorationRandom { get; set; }
+
+    /// <summary>The decoration stream's seed, derived from the world seed (a different sequence from the outcome stream).</summary>
+    internal static int DecorationSeed(int seed) => unchecked((seed * -1640531535) ^ 0x2C1B3C6D);
 
     public DebugLog Log { get; }
 

@@ -114,14 +114,14 @@ public sealed class ParticleSystem : Component, IDrawable
 
     public void Clear() => particleCount = 0;
 
-    /// <summary>Emits a burst of particles at once.</summary>
+    /// <summary>Emits a burst of particles at once (drawn from the world's decoration random source).</summary>
     public void Emit(int count)
     {
         EnsurePool();
         var origin = transform.position;
+        var rnd = World.DecorationRandom;
         for (var i = 0; i < count && particleCount < maxParticles; i++)
         {
-            var rnd = World.Random;
             var angle = (direction + rnd.Range(-spread * 0.5f, spread * 0.5f)) * (MathF.PI / 180f);
             var speed = rnd.Range(minSpeed, maxSpeed);
             var offsetAngle = rnd.Range(0f, MathF.Tau);

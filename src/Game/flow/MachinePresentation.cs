@@ -52,9 +52,9 @@ public static class MachinePresentation
         {
             slot.winSymbolBehaviors.Add(new WinSymbolTemplate(tag, template));
         }
-        // The particle template is registered but not switched on here: the engine's particles draw from the
-        // world's random source, which the spin outcome draws from too, so headless runs would stop being
-        // repeatable for a seed. A host that draws the scene sets slot.particlesStars = ParticlesTemplate.
+        // Winning symbols sparkle. Particles draw from the world's decoration random source, so they leave
+        // the spin outcomes of a seeded run unchanged.
+        slot.particlesStars = ParticlesTemplate;
         var top = new GameObject("TopJumpTarget", slot.transform);
         top.transform.localPosition = new Vector3(0f, 330f, 0f);
         var bottom = new GameObject("BottomJumpTarget", slot.transform);
@@ -106,7 +106,7 @@ public static class MachinePresentation
                 particles.maxParticles = 48;
                 particles.startColor = new Color(1f, 0.95f, 0.6f);
                 particles.endColor = new Color(1f, 0.8f, 0.2f, 0f);
-                particles.sprite = "fx/star";
+                particles.sprite = "star";
                 return o;
             });
         }
