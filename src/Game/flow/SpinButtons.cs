@@ -1,6 +1,7 @@
 using System.Collections;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Input;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.UI;
 
@@ -9,6 +10,8 @@ namespace RealmReels.Game.Flow;
 /// <summary>
 /// The spin button: tells a short press from a long press (held past <see cref="longPressTime"/>) and
 /// raises events; what a press means is up to the active spin state. Sits on an engine button.
+/// The space key presses it as the pointer would: a tap is a short press, holding the key past the
+/// long-press time a long press.
 /// </summary>
 public sealed class SpinButtonBehavior : Component
 {
@@ -30,6 +33,7 @@ public sealed class SpinButtonBehavior : Component
     private Coroutine? longPressWatch;
     private bool up = true;
     private bool longPress;
+    private bool keyPress;
     private double downTime;
 
     /// <summary>Released before a long press.</summary>
@@ -70,6 +74,44 @@ public sealed class SpinButtonBehavior : Component
             button.PointerDownEvent -= OnButtonDown;
             button.PointerUpEvent -= OnButtonUp;
         }
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (!keyPress && input.GetKeyDown(KeyCode.Space) && up && input.focused is null && ReachableByPointer())
+        {
+            keyPress = true;
+            PointerDown();
+        }
+        // A key that went down and up within one frame is a tap: both halves run in the same frame.
+        if (keyPress && !input.GetKey(KeyCode.Space))
+        {
+            keyPress = false;
+            PointerUp();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // A key held while the button goes away presses nothing when it comes back.
+        if (keyPress)
+        {
+            keyPress = false;
+            PointerExit();
+        }
+    }
+
+    /// <summary>Whether a pointer press on the button's centre would reach it (no window lies over it).</summary>
+    private bool ReachableByPointer()
+    {
+        Bind();
+        if (button is null)
+        {
+            return true;
+        }
+        var p = transform.position;
+        return World.Input.HitTest(new System.Numerics.Vector2(p.X, p.Y), out _) == button;
     }
 
     public void SetInteractable(bool interactable)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Input;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 
@@ -36,6 +38,57 @@ public sealed class ButtonTests
         Assert.Equal(auto, h.Controls.Auto);
         Assert.Equal(auto ? "AUTO" : "Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
         Assert.NotEqual("IddleState", h.State);
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { "down", "click" }, false)]
+    [InlineData(0.5f, new[] { "down", "click" }, false)]
+    [InlineData(2.5f, new[] { "down", "long down, caption AUTO", "long click" }, true)]
+    public void Space_presses_the_spin_button_as_the_pointer_does(float held, string[] expected, bool auto)
+    {
+        using var h = MachineHarness.Create();
+        var events = RecordSpinButton(h);
+        h.World.Input.QueueKeyDown(KeyCode.Space);
+        if (held > 0f)
+        {
+            h.Step();
+            h.World.StepFrames((int)MathF.Round(held / MachineHarness.FrameTime), MachineHarness.FrameTime);
+        }
+        h.World.Input.QueueKeyUp(KeyCode.Space);
+        h.Step();
+        Assert.Equal(expected, events);
+        Assert.Equal(auto, h.Controls.Auto);
+        Assert.NotEqual("IddleState", h.State);
+    }
+
+    [Fact]
+    public void Space_does_not_reach_a_spin_button_under_a_window_nor_one_that_is_not_interactable()
+    {
+        using var h = MachineHarness.Create();
+        var events = RecordSpinButton(h);
+        var window = new GameObject("Window");
+        window.AddComponent<Canvas>().sortingOrder = 5000;
+        window.transform.size = new Vector2(1280f, 720f);
+        window.AddComponent<Image>().color = Color.white;
+        h.Step();
+        Tap(h);
+        window.SetActive(false);
+        h.Controls.SetControlActivity(false, false, false);
+        Tap(h);
+        Assert.Empty(events);
+        Assert.Equal("IddleState", h.State);
+
+        h.Controls.SetControlActivity(true, true, true);
+        Tap(h);
+        Assert.Equal(new[] { "down", "click" }, events);
+
+        static void Tap(MachineHarness h)
+        {
+            h.World.Input.QueueKeyDown(KeyCode.Space);
+            h.Step();
+            h.World.Input.QueueKeyUp(KeyCode.Space);
+            h.Step();
+        }
     }
 
     [Fact]
