@@ -7,12 +7,19 @@ using RealmReels.Game.Slot;
 namespace RealmReels.Game.Flow;
 
 /// <summary>
-/// The presentation pieces of a machine scene: the lines controller over the paylines, the template
-/// of the line drawing and of the win label, the five win animations under their tags, the particle
-/// effect of winning symbols and the jump targets.
+/// The presentation pieces of a machine scene: the lines controller over the paylines with their
+/// numbered buttons, the template of the line drawing and of the win label, the five win animations
+/// under their tags, the particle effect of winning symbols and the jump targets.
 /// </summary>
 public static class MachinePresentation
 {
+    public const float LineButtonWidth = 46f;
+    public const float LineButtonHeight = 34f;
+
+    /// <summary>Space between the reel frame's outer edge and the line buttons.</summary>
+    public const float LineButtonGap = 12f;
+
+    private static readonly Color LineButtonOff = new(0.08f, 0.08f, 0.11f, 0.92f);
     public const string LineRendererTemplate = "SlotLineRenderer";
     public const string WinTextTemplate = "LineWinText";
     public const string ParticlesTemplate = "fx/stars";
@@ -48,6 +55,7 @@ public static class MachinePresentation
             win.Lines[i].lineInfoColor = Hsv(hue, 0.75f, 1f);
             win.Lines[i].lineInfoBGColor = Hsv(hue, 0.9f, 0.55f);
         }
+        BuildLineButtons(slot, win.Lines);
         foreach (var (tag, template) in WinAnimations)
         {
             slot.winSymbolBehaviors.Add(new WinSymbolTemplate(tag, template));
@@ -62,6 +70,67 @@ public static class MachinePresentation
         slot.topJumpTarget = top.transform;
         slot.bottomJumpTarget = bottom.transform;
         return lines;
+    }
+
+    /// <summary>
+    /// One numbered button per line, in two columns just outside the reel frame: the first half of the
+    /// lines on the left, the rest on the right, each column from the top. A button is rimmed in its
+    /// line's colour and filled with it while the line is played; a tap selects lines up to it.
+    /// </summary>
+    private static void BuildLineButtons(SlotController slot, IReadOnlyList<LineBehavior> lines)
+    {
+        var count = lines.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        var rows = 0;
+        foreach (var reel in slot.slotGroupsBeh)
+        {
+            rows = Math.Max(rows, reel.rayCasters.Length);
+        }
+        var areaHeight = Math.Max(1, rows) * MachineSceneBuilder.CellHeight;
+        var perColumn = (count + 1) / 2;
+        var pitch = areaHeight / perColumn;
+        var height = MathF.Min(LineButtonHeight, pitch - 4f);
+        var x = (slot.slotGroupsBeh.Length * MachineSceneBuilder.CellWidth * 0.5f) + MachineSceneBuilder.FrameBorder + LineButtonGap + (LineButtonWidth * 0.5f);
+        for (var i = 0; i < count; i++)
+        {
+            var line = lines[i];
+            var right = i >= perColumn;
+            var k = right ? i - perColumn : i;
+            var number = line.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The line object sits at the machine's centre, so the button's local position is its place beside the reels.
+            var buttonObject = new GameObject("LineButton_" + number, line.transform);
+            buttonObject.transform.localPosition = new Vector3(right ? x : -x, (areaHeight * 0.5f) - (pitch * (k + 0.5f)), 0f);
+            buttonObject.transform.size = new Vector2(LineButtonWidth, height);
+            var rim = buttonObject.AddComponent<Image>();
+            rim.color = line.lineInfoColor;
+            rim.cornerRadius = 9f;
+            rim.order = 24;
+
+            var fillObject = new GameObject("Fill", buttonObject.transform);
+            fillObject.transform.size = new Vector2(LineButtonWidth - 5f, height - 5f);
+            var fill = fillObject.AddComponent<Image>();
+            fill.color = LineButtonOff;
+            fill.cornerRadius = 7f;
+            fill.catchesPointer = false;
+            fill.order = 25;
+
+            var labelObject = new GameObject("Number", buttonObject.transform);
+            labelObject.transform.size = new Vector2(LineButtonWidth, height);
+            var label = labelObject.AddComponent<Text>();
+            label.text = number;
+            label.fontSize = MathF.Min(20f, height * 0.6f);
+            label.color = Color.white;
+            label.outlineColor = new Color(0f, 0f, 0f, 0.75f);
+            label.order = 26;
+
+            var button = buttonObject.AddComponent<LineButtonBehavior>();
+            button.spriteRenderer = fill;
+            button.normalColor = LineButtonOff;
+            button.pressedColor = line.lineInfoBGColor;
+        }
     }
 
     private static void RegisterTemplates(World world)

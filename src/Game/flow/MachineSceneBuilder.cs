@@ -107,6 +107,7 @@ public static class MachineSceneBuilder
         controls.slot = slot;
         slot.controls = controls;
         lines.controls = controls;
+        controls.linesController = lines;
         var panelParts = BuildPanel(controlsObject.transform, controls, accent);
 
         BuildMenuPanel(panelParts.menuButton);

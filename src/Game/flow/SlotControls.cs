@@ -40,6 +40,9 @@ public sealed class SlotControls : Component
 
     public SlotController? slot;
     public SlotMenuController? menuController;
+
+    /// <summary>The machine's lines controller; its line buttons are enabled with the other controls.</summary>
+    public LinesController? linesController;
     public SpinButtonBehavior? spinButton;
     public AutoSpinButtonBehavior? autoSpinButton;
 
@@ -366,6 +369,7 @@ public sealed class SlotControls : Component
     public void SetControlActivity(bool activity)
     {
         menuController?.SetControlActivity(activity);
+        linesController?.SetControlActivity(activity);
         spinButton?.SetInteractable(activity);
         autoSpinButton?.SetInteractable(activity);
     }

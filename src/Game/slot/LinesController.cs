@@ -41,6 +41,7 @@ public sealed class LinesController : Component
     public float burnDelay;
 
     private SlotControls? subscribed;
+    private readonly List<LineButtonBehavior> buttonScratch = new();
 
     /// <summary>All lines, ordered by number.</summary>
     public List<LineBehavior> Lines { get; private set; } = new();
@@ -163,10 +164,14 @@ public sealed class LinesController : Component
     public void SetControlActivity(bool activity)
     {
         ControlActivity = activity;
-        foreach (var button in gameObject.GetComponentsInChildren<LineButtonBehavior>(includeInactive: true))
+        // Runs at every spin-state change: the search reuses one list instead of making a new one each time.
+        buttonScratch.Clear();
+        gameObject.GetComponentsInChildren(includeInactive: true, buttonScratch);
+        for (var i = 0; i < buttonScratch.Count; i++)
         {
-            button.interactable = activity;
+            buttonScratch[i].interactable = activity;
         }
+        buttonScratch.Clear();
     }
 
     /// <summary>Every line stops flashing and is hidden.</summary>
@@ -235,6 +240,12 @@ public sealed class LineButtonBehavior : Component, IPointerHandler
 {
     public string? normalSprite;
     public string? pressedSprite;
+
+    /// <summary>Colour of the button's image while its line is not played (none: the colour is left alone).</summary>
+    public Color? normalColor;
+
+    /// <summary>Colour of the button's image while its line is played (none: the colour is left alone).</summary>
+    public Color? pressedColor;
     public object? dataIcon;
     public bool interactable = true;
 
@@ -257,13 +268,17 @@ public sealed class LineButtonBehavior : Component, IPointerHandler
 
     public void OnDrag(PointerEventData eventData) => DragEvent?.Invoke(this);
 
-    /// <summary>Shows the pressed picture while the line is played, the normal one otherwise.</summary>
+    /// <summary>Shows the pressed picture (and colour) while the line is played, the normal one otherwise.</summary>
     public void Refresh(bool lineSelected)
     {
         var image = spriteRenderer ?? GetComponent<Image>();
         if (image is not null)
         {
             image.sprite = lineSelected ? pressedSprite : normalSprite;
+            if ((lineSelected ? pressedColor : normalColor) is { } color)
+            {
+                image.color = color;
+            }
         }
     }
 

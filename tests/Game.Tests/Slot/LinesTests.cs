@@ -15,20 +15,11 @@ public sealed class LinesTests
 
     private static int[] Range(int from, int to) => Enumerable.Range(from, to - from + 1).ToArray();
 
-    /// <summary>A machine whose lines each carry a button (made before the lines controller starts).</summary>
-    private static MachineHarness WithButtons() => MachineHarness.Create(configure: s =>
-    {
-        foreach (var line in s.WinController.Lines)
-        {
-            var button = new GameObject("LineButton", line.transform);
-            button.transform.size = new Vector2(30f, 16f);
-            button.transform.position = new Vector3(-480f, 200f - (line.number * 18f), 0f);
-            button.AddComponent<Image>();
-            var behavior = button.AddComponent<LineButtonBehavior>();
-            behavior.normalSprite = "ui/line-off";
-            behavior.pressedSprite = "ui/line-on";
-        }
-    });
+    /// <summary>The machine scene as built: every line carries its numbered button.</summary>
+    private static MachineHarness WithButtons() => MachineHarness.Create();
+
+    private static bool ShownPlayed(LineBehavior line) =>
+        line.LineButton!.spriteRenderer!.color == line.LineButton.pressedColor && line.LineButton.pressedColor != line.LineButton.normalColor;
 
     [Fact]
     public void The_played_lines_are_always_the_first_n_and_lines_in_the_right_state_are_left_alone()
@@ -84,13 +75,62 @@ public sealed class LinesTests
         Assert.Equal(Range(1, 6), Selected(h));
 
         // Every button shows its line's selection.
-        Assert.All(lines.Lines, line => Assert.Equal(line.IsSelected ? "ui/line-on" : "ui/line-off", line.LineButton!.GetComponent<Image>()!.sprite));
+        Assert.All(lines.Lines, line => Assert.Equal(line.IsSelected, ShownPlayed(line)));
 
         // A real tap through the input system reaches the button too.
         var at = h.World.Screen.WorldToScreen(new Vector2(lines.Lines[1].LineButton!.transform.position.X, lines.Lines[1].LineButton!.transform.position.Y));
         h.World.Input.QueueClick(at);
         h.Step(2);
         Assert.Equal(Range(1, 1), Selected(h));
+    }
+
+    [Theory]
+    [InlineData("viking")]
+    [InlineData("china")]
+    public void The_built_machine_numbers_its_lines_in_two_columns_beside_the_frame_and_locks_them_while_the_reels_turn(string machine)
+    {
+        using var h = MachineHarness.Create(machine);
+        var lines = Lines(h);
+        var frameHalf = (h.Definition.Reels * MachineSceneBuilder.CellWidth * 0.5f) + MachineSceneBuilder.FrameBorder;
+        var half = (lines.LinesCount + 1) / 2;
+        foreach (var line in lines.Lines)
+        {
+            var button = line.LineButton!;
+            var at = button.transform.position;
+            var left = line.number <= half;
+            Assert.Equal(line.number.ToString(System.Globalization.CultureInfo.InvariantCulture), button.GetComponentInChildren<Text>()!.text);
+            Assert.True(left ? at.X < -frameHalf : at.X > frameHalf, "line " + line.number + " at x " + at.X);
+            Assert.InRange(MathF.Abs(at.X) + (MachinePresentation.LineButtonWidth / 2f), 0f, 640f);
+            Assert.True(ShownPlayed(line));
+            // The pointer reaches the button: nothing lies over it.
+            Assert.Same(button, h.World.Input.HitTest(new Vector2(at.X, at.Y), out _));
+        }
+        // Within a column the numbers run from the top down without overlapping.
+        for (var i = 1; i < lines.LinesCount; i++)
+        {
+            if (i != half)
+            {
+                var above = lines.Lines[i - 1].LineButton!.transform;
+                var below = lines.Lines[i].LineButton!.transform;
+                Assert.True(above.position.Y - below.position.Y >= below.size.Y, "lines " + i + " and " + (i + 1) + " overlap");
+            }
+        }
+
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        h.PressSpin();
+        h.Step();
+        Assert.True(h.Slot.ReelsSpin);
+        Assert.False(lines.ControlActivity);
+        lines.Lines[2].LineButton!.Press();
+        Assert.Equal(lines.LinesCount, Selected(h).Length);
+        h.RunUntil(() => !h.Slot.ReelsSpin && h.State == "LooseState");
+        Assert.True(lines.ControlActivity);
+        lines.Lines[2].LineButton!.Press();
+        Assert.Equal(Range(1, 2), Selected(h));
+        lines.Lines[6].LineButton!.Press();
+        Assert.Equal(Range(1, 7), Selected(h));
+        Assert.Equal("7", h.Controls.LinesCountText!.text);
+        Assert.All(lines.Lines, line => Assert.Equal(line.IsSelected, ShownPlayed(line)));
     }
 
     [Theory]
