@@ -189,15 +189,20 @@ public sealed class Transform
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A descendant by name, or by a path of names separated by '/'; null when there is none.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => FindPath(path.AsSpan());
+
+    /// <summary>The descendant at the path of child names separated by '/'; reads the path without splitting it.</summary>
+    internal Transform? FindPath(ReadOnlySpan<char> path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
+            var slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (child.name == part)
+                if (child.name is not null && part.SequenceEqual(child.name))
                 {
                     next = child;
                     break;
@@ -208,8 +213,12 @@ public sealed class Transform
                 return null;
             }
             current = next;
+            if (slash < 0)
+            {
+                return current;
+            }
+            path = path[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>True when this transform is the given one or lies below it.</summary>

@@ -188,17 +188,19 @@ public sealed class World : IDisposable
     /// <summary>An active object by name (or by a path "root/child/..."); null when none.</summary>
     public GameObject? Find(string name)
     {
+        // Walks the trees without building substrings or match delegates: scripts look objects up
+        // while frames run, so a lookup allocates nothing.
         var slash = name.IndexOf('/', StringComparison.Ordinal);
-        var rootName = slash < 0 ? name : name[..slash];
+        var rootName = slash < 0 ? name.AsSpan() : name.AsSpan(0, slash);
         foreach (var scene in Scenes.LoadedScenes())
         {
             foreach (var root in scene.RootList)
             {
                 if (slash >= 0)
                 {
-                    if (root.name == rootName && root.activeInHierarchy)
+                    if (root.activeInHierarchy && rootName.SequenceEqual(root.name))
                     {
-                        var found = root.transform.Find(name[(slash + 1)..]);
+                        var found = root.transform.FindPath(name.AsSpan(slash + 1));
                         if (found is not null && found.gameObject.activeInHierarchy)
                         {
                             return found.gameObject;
@@ -206,7 +208,7 @@ public sealed class World : IDisposable
                     }
                     continue;
                 }
-                var hit = FindInTree(root, o => o.name == name);
+                var hit = FindByName(root, name);
                 if (hit is not null)
                 {
                     return hit;
@@ -614,6 +616,28 @@ public sealed class World : IDisposable
         {
             SetSceneRecursive(child.gameObject, scene);
         }
+    }
+
+    private static GameObject? FindByName(GameObject obj, string name)
+    {
+        if (!obj.activeInHierarchy)
+        {
+            return null;
+        }
+        if (obj.name == name)
+        {
+            return obj;
+        }
+        var children = obj.transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var hit = FindByName(children[i].gameObject, name);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+        return null;
     }
 
     private static GameObject? FindInTree(GameObject obj, Func<GameObject, bool> match)
