@@ -68,7 +68,7 @@ internal static class Program
         else
         {
             var machines = GameScenes.Register(world.Scenes);
-            if (!StartScene(world, machines, options.Scene, art, out var startError))
+            if (!StartScene(world, machines, options.Scene, out var startError))
             {
                 Console.Error.WriteLine("error: " + startError);
                 return 2;
@@ -77,7 +77,7 @@ internal static class Program
             new GameObject("SoundMaster").AddComponent<SoundMaster>();
         }
 
-        using var window = new GameWindow(options, art.Source);
+        using var window = new GameWindow(options, art);
         Raylib.InitAudioDevice();
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
@@ -110,9 +110,9 @@ internal static class Program
 
     /// <summary>
     /// Loads the first scene: the lobby, or the scene the options name (build index, scene name or a
-    /// machine's short name). The pictures of that screen are drawn ahead on all cores.
+    /// machine's short name). The window draws the pictures of each scene ahead as it loads.
     /// </summary>
-    private static bool StartScene(World world, IReadOnlyDictionary<int, MachineDefinition> machines, string? wanted, ArtLibrary art, out string? error)
+    private static bool StartScene(World world, IReadOnlyDictionary<int, MachineDefinition> machines, string? wanted, out string? error)
     {
         error = null;
         var index = LobbyMachines.LobbySceneIndex;
@@ -132,12 +132,6 @@ internal static class Program
                 return false;
             }
         }
-        var entries = new List<ArtEntry>(ArtCatalog.LobbyEntries());
-        if (machines.TryGetValue(index, out var machine) && Theme.Find(machine.ShortName) is { } theme)
-        {
-            entries.AddRange(ArtCatalog.MachineEntries(theme));
-        }
-        art.Prepare(entries);
         world.Scenes.LoadScene(index);
         return true;
     }

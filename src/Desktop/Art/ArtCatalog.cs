@@ -1,4 +1,5 @@
 using RealmReels.Desktop.Rendering;
+using RealmReels.Engine.UI;
 
 namespace RealmReels.Desktop.Art;
 
@@ -47,6 +48,31 @@ internal static class ArtCatalog
 
     /// <summary>Every key (without the blur variants) at its usual size.</summary>
     public static IReadOnlyList<ArtEntry> Entries { get; } = BuildEntries();
+
+    /// <summary>
+    /// Art of the windows built from templates when they open (messages, loading, win celebrations, flying
+    /// coins), at their usual sizes; they are not in a scene until then, so the preloader takes them from here.
+    /// </summary>
+    public static IReadOnlyList<ArtEntry> PopUpEntries { get; } =
+    [
+        new("window/plain", 620, 320),
+        new("window/plain", 640, 380),
+        new("window/plain", 700, 200),
+        new("btn/rect/green", 176, 60),
+        new("btn/rect/red", 176, 60),
+        new("btn/rect/blue", 176, 60),
+        new("coin", 48, 48),
+    ];
+
+    /// <summary>Font faces and sizes of the texts of those template windows.</summary>
+    public static IReadOnlyList<(FontFace Face, float Size)> PopUpFonts { get; } =
+    [
+        (FontFace.SansBold, 22f),
+        (FontFace.SansBold, 28f),
+        (FontFace.SansBold, 40f),
+        (FontFace.SansBold, 72f),
+        (FontFace.SansBold, 80f),
+    ];
 
     /// <summary>Every symbol key of a machine, wild first, letters last.</summary>
     public static IEnumerable<string> SymbolKeys(Theme theme) =>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using RealmReels.Desktop.Art;
 using RealmReels.Desktop.Rendering;
 using RealmReels.Engine.Core;
 
@@ -17,16 +18,18 @@ internal sealed class GameWindow : IDisposable
     private readonly FontCache fonts;
     private readonly TextureCache textures;
     private readonly SceneRenderer renderer;
+    private readonly ScenePreloader preloader;
     private readonly InputMapper input = new();
     private static readonly RColorDef Bars = new(8, 6, 12);
 
     private readonly record struct RColorDef(byte R, byte G, byte B);
 
-    public GameWindow(Options options, Func<string, int, int, ArtPixels?> art)
+    public GameWindow(Options options, ArtLibrary art)
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling quadruples the fill work; a software renderer cannot hold 60 frames a second with it.
+        var flags = options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
         if (options.BenchFrames is null)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -40,8 +43,9 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetTargetFPS(60);
         }
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        textures = new TextureCache(art);
+        textures = new TextureCache(art.Source);
         renderer = new SceneRenderer(fonts, textures);
+        preloader = new ScenePreloader(art, textures, fonts);
     }
 
     /// <summary>Letterbox of the current window size.</summary>
@@ -59,6 +63,12 @@ internal sealed class GameWindow : IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
+        // A scene is prepared after the frame that loaded it (its objects are built) and once more after
+        // the next (its Start methods have run); a new window size prepares the art again at that size.
+        var preloads = 0;
+        var preloadScale = 0f;
+        void OnSceneLoaded(Engine.Scenes.Scene scene) => preloads = 2;
+        world.Scenes.sceneLoaded += OnSceneLoaded;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -69,6 +79,12 @@ internal sealed class GameWindow : IDisposable
             var frameStart = clock.Elapsed.TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(frame == 0 ? 1f / 60f : dt);
+            if (preloads > 0 || (preloadScale != box.Scale && frame > 0))
+            {
+                preloads = Math.Max(0, preloads - 1);
+                preloadScale = box.Scale;
+                preloader.Preload(world, box.Scale);
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
             Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
@@ -89,6 +105,7 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
         }
+        world.Scenes.sceneLoaded -= OnSceneLoaded;
         if (bench is not null)
         {
             PrintBench(bench, allocations!);

@@ -31,6 +31,9 @@ internal sealed record Options
     /// <summary>Starts auto play with this many spins once the machine on screen is idle.</summary>
     public int? Auto { get; init; }
 
+    /// <summary>Smooth shape edges with 4x multisampling (for a graphics card; too slow for a software renderer).</summary>
+    public bool Msaa { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -95,6 +98,9 @@ internal sealed record Options
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
                     break;
                 default:
                     error = $"unknown option '{a}'";

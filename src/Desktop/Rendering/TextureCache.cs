@@ -65,9 +65,10 @@ internal sealed class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
+            // Pictures are drawn at the size they are shown, so plain bilinear filtering is sharp; mipmaps
+            // and trilinear sampling would only cost fill time (and memory) on every frame.
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             return tex;
         }
     }
