@@ -246,6 +246,11 @@ internal sealed class SceneRenderer : IDisposable
         public bool wrap;
         public bool shrink;
         public int pixelSize;
+
+        /// <summary>Lines in use; the buffers past it are kept for the next layout.</summary>
+        public int count;
+
+        /// <summary>UTF-8 bytes of each line, ended by a zero byte (the buffers are reused and only grow).</summary>
         public readonly List<byte[]> lines = new();
         public readonly List<float> widths = new();
     }
@@ -265,7 +270,7 @@ internal sealed class SceneRenderer : IDisposable
         var layout = Layout(text, w);
         var font = fonts.Get(text.font, layout.pixelSize);
         var lineHeight = layout.pixelSize * 1.15f;
-        var blockHeight = lineHeight * layout.lines.Count;
+        var blockHeight = lineHeight * layout.count;
         var top = text.verticalAlignment switch
         {
             TextVAlign.Top => -h * 0.5f,
@@ -274,7 +279,7 @@ internal sealed class SceneRenderer : IDisposable
         };
         var outline = ToRaylib(text.outlineColor, alpha);
         var shadow = ToRaylib(text.shadowColor, alpha);
-        for (var i = 0; i < layout.lines.Count; i++)
+        for (var i = 0; i < layout.count; i++)
         {
             var lineWidth = layout.widths[i];
             var left = text.alignment switch
@@ -315,7 +320,8 @@ internal sealed class SceneRenderer : IDisposable
             layouts[text] = layout;
         }
         var scale = Box.Scale;
-        if (ReferenceEquals(layout.source, text.text) && layout.fontSize == text.fontSize && layout.face == text.font
+        // Compared by content: a script that sets the same words again (a new string each time) keeps its layout.
+        if (string.Equals(layout.source, text.text, StringComparison.Ordinal) && layout.fontSize == text.fontSize && layout.face == text.font
             && layout.scale == scale && MathF.Abs(layout.boxWidth - boxWidth) < 0.5f && layout.wrap == text.wrap && layout.shrink == text.shrinkToFit)
         {
             return layout;
@@ -328,14 +334,13 @@ internal sealed class SceneRenderer : IDisposable
         layout.wrap = text.wrap;
         layout.shrink = text.shrinkToFit;
         var pixel = Math.Max(6, (int)MathF.Round(text.fontSize * scale));
-        var paragraphs = text.text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         while (true)
         {
-            BuildLines(layout, paragraphs, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
+            BuildLines(layout, text.text, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
             var widest = 0f;
-            foreach (var lw in layout.widths)
+            for (var i = 0; i < layout.count; i++)
             {
-                widest = Math.Max(widest, lw);
+                widest = Math.Max(widest, layout.widths[i]);
             }
             var minPixel = Math.Max(6, (int)(text.fontSize * scale * 0.5f));
             if (!text.shrinkToFit || widest <= boxWidth + 0.5f || pixel <= minPixel)
@@ -352,42 +357,115 @@ internal sealed class SceneRenderer : IDisposable
         return layout;
     }
 
-    private static void BuildLines(TextLayout layout, string[] paragraphs, Font font, int pixel, float maxWidth)
+    // Lines are laid out straight from the text's characters into reused byte buffers: a text that
+    // changes every frame (a counting amount) lays itself out again without allocating.
+
+    /// <summary>Splits the text into lines ("\r\n" or "\n" end a paragraph), wrapping at spaces when the width is finite.</summary>
+    private void BuildLines(TextLayout layout, string text, Font font, int pixel, float maxWidth)
     {
-        layout.lines.Clear();
-        layout.widths.Clear();
-        foreach (var paragraph in paragraphs)
+        layout.count = 0;
+        var rest = text.AsSpan();
+        while (true)
         {
+            var newline = rest.IndexOf('\n');
+            var paragraph = newline < 0 ? rest : rest[..newline];
+            if (newline >= 0 && paragraph.Length > 0 && paragraph[^1] == '\r')
+            {
+                paragraph = paragraph[..^1];
+            }
             if (maxWidth == float.MaxValue)
             {
                 AddLine(layout, paragraph, font, pixel);
-                continue;
             }
-            var words = paragraph.Split(' ');
-            var current = new StringBuilder();
-            foreach (var word in words)
+            else
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, pixel, 0f).X > maxWidth)
-                {
-                    AddLine(layout, current.ToString(), font, pixel);
-                    current.Clear().Append(word);
-                }
-                else
-                {
-                    current.Clear().Append(candidate);
-                }
+                WrapParagraph(layout, paragraph, font, pixel, maxWidth);
             }
-            AddLine(layout, current.ToString(), font, pixel);
+            if (newline < 0)
+            {
+                return;
+            }
+            rest = rest[(newline + 1)..];
         }
     }
 
-    private static void AddLine(TextLayout layout, string line, Font font, int pixel)
+    /// <summary>
+    /// Fills lines word by word: a word goes on the current line unless the line with it would be wider
+    /// than the box (a single long word still gets a line of its own). The current line is always a
+    /// stretch of the paragraph, from its first word to its last.
+    /// </summary>
+    private void WrapParagraph(TextLayout layout, ReadOnlySpan<char> paragraph, Font font, int pixel, float maxWidth)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-        Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
-        layout.lines.Add(bytes);
-        layout.widths.Add(Raylib.MeasureTextEx(font, line, pixel, 0f).X);
+        int start = 0, end = 0, at = 0;
+        while (true)
+        {
+            var space = paragraph[at..].IndexOf(' ');
+            var wordStart = at;
+            var wordEnd = space < 0 ? paragraph.Length : at + space;
+            if (end - start == 0)
+            {
+                start = wordStart;
+                end = wordEnd;
+            }
+            else if (Measure(paragraph[start..wordEnd], font, pixel) > maxWidth)
+            {
+                AddLine(layout, paragraph[start..end], font, pixel);
+                start = wordStart;
+                end = wordEnd;
+            }
+            else
+            {
+                end = wordEnd;
+            }
+            if (space < 0)
+            {
+                break;
+            }
+            at = wordEnd + 1;
+        }
+        AddLine(layout, paragraph[start..end], font, pixel);
+    }
+
+    private byte[] measureBuffer = new byte[256];
+
+    private float Measure(ReadOnlySpan<char> line, Font font, int pixel)
+    {
+        Encode(line, ref measureBuffer);
+        return MeasureBytes(measureBuffer, font, pixel);
+    }
+
+    private static void AddLine(TextLayout layout, ReadOnlySpan<char> line, Font font, int pixel)
+    {
+        if (layout.count == layout.lines.Count)
+        {
+            layout.lines.Add(new byte[Math.Max(32, Encoding.UTF8.GetMaxByteCount(line.Length) + 1)]);
+            layout.widths.Add(0f);
+        }
+        var buffer = layout.lines[layout.count];
+        Encode(line, ref buffer);
+        layout.lines[layout.count] = buffer;
+        layout.widths[layout.count] = MeasureBytes(buffer, font, pixel);
+        layout.count++;
+    }
+
+    /// <summary>Writes the characters as UTF-8 and a closing zero byte, growing the buffer when needed.</summary>
+    private static void Encode(ReadOnlySpan<char> line, ref byte[] buffer)
+    {
+        var needed = Encoding.UTF8.GetByteCount(line) + 1;
+        if (buffer.Length < needed)
+        {
+            buffer = new byte[(int)BitOperations.RoundUpToPowerOf2((uint)needed)];
+        }
+        var written = Encoding.UTF8.GetBytes(line, buffer);
+        buffer[written] = 0;
+    }
+
+    private static unsafe float MeasureBytes(byte[] buffer, Font font, int pixel)
+    {
+        fixed (byte* bytes = buffer)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)bytes, pixel, 0f).X;
+        }
     }
 
     private void SweepLayouts()

@@ -105,11 +105,22 @@ public sealed class BalanceGUIController : Component
         balanceTween = new TweenLongValue(gameObject, initValue, MinCountSeconds, MaxCountSeconds, true, ShowCount);
     }
 
+    // The last counted amount and its text: a slow count shows each amount on several frames.
+    private long countedValue;
+    private string? countedText;
+    private string? countedFormat;
+
     private void ShowCount(long value)
     {
         if (!IsDestroyed && balanceAmountText is not null)
         {
-            balanceAmountText.text = FormatCoins(value);
+            if (countedText is null || countedValue != value || !ReferenceEquals(countedFormat, coinsFormat))
+            {
+                countedValue = value;
+                countedFormat = coinsFormat;
+                countedText = FormatCoins(value);
+            }
+            balanceAmountText.text = countedText;
         }
         if (balanceTween is { IsTweening: true } && SoundMaster.Instance is { } sm) sm.PlayClipSpaced(SoundClips.CoinTick, 0.09f);
     }

@@ -465,10 +465,21 @@ public sealed class SlotControls : Component
         countUp = null;
     }
 
+    // The last formatted win: a count that shows the same amount on several frames formats it once.
+    private long formattedWin;
+    private string? formattedWinText;
+    private string? formattedWinFormat;
+
     private void ShowWin(long value)
     {
         shownWin = value;
-        var text = FormatCoins(value);
+        if (formattedWinText is null || formattedWin != value || !ReferenceEquals(formattedWinFormat, coinsFormat))
+        {
+            formattedWin = value;
+            formattedWinFormat = coinsFormat;
+            formattedWinText = FormatCoins(value);
+        }
+        var text = formattedWinText;
         SetText(WinAmountText, text);
         SetText(InfoText, text);
     }

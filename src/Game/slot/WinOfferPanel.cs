@@ -80,14 +80,20 @@ public sealed class WinOfferPanel : Component
         }
     }
 
+    // Whole seconds shown so far; the text is only rewritten when the shown second changes.
+    private int shownSeconds = -1;
+
     private IEnumerator CountdownC()
     {
         var left = Math.Max(0f, offerTime);
+        shownSeconds = -1;
         while (left > 0f)
         {
-            if (countdownText is not null)
+            var seconds = (int)MathF.Ceiling(left);
+            if (countdownText is not null && seconds != shownSeconds)
             {
-                countdownText.text = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+                shownSeconds = seconds;
+                countdownText.text = seconds.ToString(CultureInfo.InvariantCulture);
             }
             yield return null;
             left -= World.Time.deltaTime;

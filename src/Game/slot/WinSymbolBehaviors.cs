@@ -82,22 +82,37 @@ public sealed class WinSpriteBlinkBehavior : WinSymbolBehavior
         }
         sprite.sprite ??= SymbolSprite;
         sprite.order = SymbolSortingOrder + GetNextAddSortingOrder();
-        var color = sprite.color;
+        blinking = sprite;
+        blinkColor = sprite.color;
         count = Math.Max(1, count);
         sequence = new TweenSeq();
         for (var i = 0; i < count; i++)
         {
-            sequence.Add(done => Fade(sprite, color, 1f, 0f, done));
-            sequence.Add(done => Fade(sprite, color, 0f, 1f, done));
+            sequence.Add(done => Fade(1f, 0f, done));
+            sequence.Add(done => Fade(0f, 1f, done));
         }
         sequence.Start();
     }
 
-    private void Fade(SpriteRenderer sprite, Color color, float from, float to, Action done) =>
+    // The sprite and colour of the running blink, and the update made once, so each fade step of the
+    // show starts without building a new delegate.
+    private SpriteRenderer? blinking;
+    private Color blinkColor;
+    private Action<float>? applyAlpha;
+
+    private void Fade(float from, float to, Action done) =>
         SimpleTween.Value(gameObject, from, to, 0.25f)
             .SetEase(EaseAnim.EaseInSine)
-            .SetOnUpdate((float a) => sprite.color = color.WithAlpha(a))
+            .SetOnUpdate(applyAlpha ??= ApplyAlpha)
             .AddCompleteCallBack(done);
+
+    private void ApplyAlpha(float a)
+    {
+        if (blinking is not null)
+        {
+            blinking.color = blinkColor.WithAlpha(a);
+        }
+    }
 
     public override void Cancel()
     {
@@ -139,17 +154,22 @@ public sealed class WinSpriteScaleBehavior : WinSymbolBehavior
         sequence.Start();
     }
 
+    // Made once: each step of the show starts its tween without building a new delegate.
+    private Action<float>? applyScale;
+
     private void Scale(float from, float to, Action done) =>
         SimpleTween.Value(gameObject, from, to, 0.15f)
             .SetEase(EaseAnim.EaseInSine)
-            .SetOnUpdate((float s) =>
-            {
-                if (target is not null)
-                {
-                    target.localScale = new Vector3(s, s, 1f);
-                }
-            })
+            .SetOnUpdate(applyScale ??= ApplyScale)
             .AddCompleteCallBack(done);
+
+    private void ApplyScale(float s)
+    {
+        if (target is not null)
+        {
+            target.localScale = new Vector3(s, s, 1f);
+        }
+    }
 
     private void Restore()
     {
