@@ -161,6 +161,7 @@ public static class GameScenes
         var level = group.AddComponent<LevelGUIController>();
         level.LevelNumberText = number;
         level.progressSlider = slider;
+        level.levelUpPrefab = Prefabs.Get<PopUpsController>(ShellTemplates.LevelUpWindow);
     }
 
     /// <summary>The panel's balance counts up to a new balance instead of jumping.</summary>

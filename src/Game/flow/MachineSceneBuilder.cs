@@ -199,10 +199,13 @@ public static class MachineSceneBuilder
     {
         var linesRoot = new GameObject("Lines", parent);
         var lines = new List<LineBehavior>();
+        var digits = "D" + definition.Lines.Count.ToString(CultureInfo.InvariantCulture).Length.ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < definition.Lines.Count; i++)
         {
             var rows = definition.Lines[i];
-            var lineObject = new GameObject("Line_" + (i + 1).ToString(CultureInfo.InvariantCulture), linesRoot.transform);
+            // Numbers padded to one width ("Line_01" .. "Line_20"): lists that order lines by object name
+            // (the pay table's line pages) then show them in number order.
+            var lineObject = new GameObject("Line_" + (i + 1).ToString(digits, CultureInfo.InvariantCulture), linesRoot.transform);
             var line = lineObject.AddComponent<LineBehavior>();
             line.number = i + 1;
             line.rayCasters = new RayCaster?[reels.Length];
@@ -252,10 +255,25 @@ public static class MachineSceneBuilder
 
     private static GameObject BuildFreeSpinBanner(Color accent)
     {
+        // The banner takes the title's place at the top while free spins run: a plate covers the title so
+        // that the two never show through each other.
         var banner = new GameObject("FreeSpinUI");
         banner.SetActive(false);
-        banner.transform.localPosition = new Vector3(0f, 315f, 0f);
-        AddText(banner.transform, "FreeSpinBannerText", "FREE SPINS", Vector2.Zero, new Vector2(500f, 50f), 40f, accent, 60);
+        banner.transform.localPosition = new Vector3(0f, 318f, 0f);
+        banner.transform.size = new Vector2(430f, 76f);
+        var rim = banner.AddComponent<Image>();
+        rim.color = accent;
+        rim.cornerRadius = 20f;
+        rim.catchesPointer = false;
+        rim.order = 58;
+        var plateObject = new GameObject("FreeSpinBannerPlate", banner.transform);
+        plateObject.transform.size = new Vector2(422f, 68f);
+        var plate = plateObject.AddComponent<Image>();
+        plate.color = new Color(0.07f, 0.05f, 0.12f, 1f);
+        plate.cornerRadius = 17f;
+        plate.catchesPointer = false;
+        plate.order = 59;
+        AddText(banner.transform, "FreeSpinBannerText", "FREE SPINS", Vector2.Zero, new Vector2(400f, 50f), 40f, accent, 60);
         return banner;
     }
 
@@ -304,8 +322,9 @@ public static class MachineSceneBuilder
         controls.spinButton = spin;
         controls.SpinText = spinButton.gameObject.GetComponentInChildren<Text>(includeInactive: true);
         spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -36f), new Vector2(110f, 20f), 13f, Color.white, 53);
-        controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(470f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
-        controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(540f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
+        // Left of the spin button's rim and right of the info text, so neither covers the count.
+        controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(360f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
+        controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(430f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
 
         var menuButton = AddButton(menu.transform, "MenuButton", "", new Vector2(-592f, 622f), new Vector2(60f, 60f), "btn/menu", 52);
         return (spin, auto, betPress, menuButton);

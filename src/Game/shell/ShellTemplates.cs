@@ -12,6 +12,7 @@ namespace RealmReels.Game.Shell;
 public static class ShellTemplates
 {
     public const string MessageWindow = "MessageWindow";
+    public const string LevelUpWindow = "LevelUpWindow";
     public const string FloatingText = "FloatingText";
     public const string LoadingWindow = "LoadingWindow";
     public const string Coin = "fx/coin";
@@ -49,13 +50,14 @@ public static class ShellTemplates
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Templates.Register(MessageWindow, BuildMessageWindow);
+        world.Templates.Register(LevelUpWindow, BuildLevelUpWindow);
         world.Templates.Register(FloatingText, BuildFloatingText);
         world.Templates.Register(LoadingWindow, BuildLoadingWindow);
         world.Templates.Register(Coin, BuildCoin);
         world.Templates.Register(BigWin, p => BuildCelebration(BigWin, "BIG WIN!", new Color(1f, 0.8f, 0.2f), p));
         world.Templates.Register(HugeWin, p => BuildCelebration(HugeWin, "HUGE WIN!", new Color(1f, 0.55f, 0.15f), p));
         world.Templates.Register(MegaWin, p => BuildCelebration(MegaWin, "MEGA WIN!", new Color(1f, 0.3f, 0.6f), p));
-        world.Templates.Register(FreeSpinsWin, p => BuildCelebration(FreeSpinsWin, "FREE SPINS", new Color(0.4f, 0.9f, 1f), p));
+        world.Templates.Register(FreeSpinsWin, p => BuildCelebration(FreeSpinsWin, "FREE SPINS", new Color(0.4f, 0.9f, 1f), p, startButton: true));
     }
 
     /// <summary>
@@ -190,20 +192,52 @@ public static class ShellTemplates
         return root;
     }
 
-    // A celebration: a title, the amount (the message text, named "WinAmountText") and no buttons; it
-    // closes itself after the time its caller gives.
-    private static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent)
+    // The level-up window: a message window whose caption is the reward and whose message is the new
+    // level, with fixed words around them so that the two bare numbers read as what they are.
+    private static GameObject BuildLevelUpWindow(Transform? parent)
     {
-        var size = new Vector2(620f, 320f);
+        var (root, panel) = BuildWindowFrame(LevelUpWindow, parent, MessagePanelSize);
+        var w = root.AddComponent<WarningMessController>();
+        w.description = LevelUpWindow;
+        var width = MessagePanelSize.X - 60f;
+        var title = AddText("Title", panel.transform, new Vector2(0f, 128f), new Vector2(width, 64f), 52f, CaptionColor);
+        title.text = "LEVEL UP!";
+        title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
+        AddText("LevelLabel", panel.transform, new Vector2(0f, 72f), new Vector2(width, 32f), 24f, Color.white).text = "You reached level";
+        w.message = AddText("Message", panel.transform, new Vector2(0f, 26f), new Vector2(240f, 60f), 52f, Color.white);
+        AddText("RewardLabel", panel.transform, new Vector2(0f, -26f), new Vector2(width, 30f), 22f, Color.white).text = "Your reward (coins)";
+        w.caption = AddText("Caption", panel.transform, new Vector2(0f, -66f), new Vector2(width, 50f), 42f, CaptionColor);
+        var buttonsY = (-MessagePanelSize.Y / 2f) + 60f;
+        w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "COLLECT");
+        w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "CLOSE");
+        w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "NO");
+        w.yesButton.onClick += w.Yes_Click;
+        w.cancelButton.onClick += w.Cancel_Click;
+        w.noButton.onClick += w.No_Click;
+        return root;
+    }
+
+    // A celebration: a title, the amount (the message text, named "WinAmountText") and no answer buttons;
+    // it closes itself after the time its caller gives. The free-spins window is opened for as long as
+    // the player keeps it (its time is practically endless), so it has a start button that closes it.
+    private static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent, bool startButton = false)
+    {
+        var size = new Vector2(620f, startButton ? 380f : 320f);
+        var lift = startButton ? 24f : 0f;
         var (root, panel) = BuildWindowFrame(name, parent, size);
         root.tag = WinPopUpTag;
         var w = root.AddComponent<WarningMessController>();
         w.description = name;
-        var heading = AddText("Title", panel.transform, new Vector2(0f, 80f), new Vector2(size.X - 40f, 90f), 72f, titleColor);
+        var heading = AddText("Title", panel.transform, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), 72f, titleColor);
         heading.text = title;
         heading.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, 140f), new Vector2(size.X - 40f, 30f), 22f, Color.white);
-        w.message = AddText(WinAmountTextName, panel.transform, new Vector2(0f, -40f), new Vector2(size.X - 60f, 110f), 80f, Color.white);
+        w.caption = AddText("Caption", panel.transform, new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), 22f, Color.white);
+        w.message = AddText(WinAmountTextName, panel.transform, new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), 80f, Color.white);
+        if (startButton)
+        {
+            var start = AddButton("StartButton", panel.transform, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, YesSprite, "START");
+            start.onClick += w.CloseWindow;
+        }
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
         root.GetComponent<GuiFader_v2>()!.winOptions = new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };
         return root;

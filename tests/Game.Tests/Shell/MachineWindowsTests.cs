@@ -1,5 +1,7 @@
 using System.Globalization;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Tests.Flow;
@@ -45,5 +47,53 @@ public sealed class MachineWindowsTests
         h.Step(5);
         Assert.True(gui.HasNoPopUp);
         Assert.Equal(99, h.Player.Coins);
+    }
+
+    [Fact]
+    public void The_free_spins_window_waits_for_its_start_button_and_then_the_free_spins_run()
+    {
+        using var h = Create(10_000);
+        var gui = GuiController.Instance!;
+        h.ForceStops(h.FindStops(e => e.GetWinSpins() > 0 && e.GetCreditedCoins(1, true) < 300, seed: 3));
+        h.PressSpin();
+        h.RunUntil(() => gui.HasPopUp(ShellTemplates.FreeSpinsWin), 5000);
+        var window = (WarningMessController)gui.GetPopUpWindowByDescription(ShellTemplates.FreeSpinsWin)!;
+        var freeSpins = h.Controls.FreeSpins;
+        Assert.True(freeSpins > 0);
+        h.World.StepFrames(600, MachineHarness.FrameTime);
+        Assert.True(gui.HasPopUp(ShellTemplates.FreeSpinsWin), "the window stays until the player starts");
+        Assert.Equal(freeSpins, h.Controls.FreeSpins);
+
+        var start = window.transform.Find("Panel/StartButton")!.gameObject.GetComponent<Button>()!;
+        Assert.Equal("START", start.GetComponentInChildren<Text>()!.text);
+        start.Click();
+        h.RunUntil(() => h.Controls.FreeSpins < freeSpins, 5000);
+        Assert.False(gui.HasPopUp(ShellTemplates.FreeSpinsWin));
+    }
+
+    [Fact]
+    public void The_game_scene_level_up_window_says_what_its_numbers_are_and_pays_on_collect()
+    {
+        PlayerPrefs.Store = new MemoryKeyValueStore();
+        using var world = new World();
+        var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
+        world.StepFrames(3, MachineHarness.FrameTime);
+        var gui = GuiController.Instance!;
+        var before = scene.Player.Coins;
+        var level = scene.Player.Level;
+        scene.Player.AddLevelProgress(100f);
+        world.StepFrames(30, MachineHarness.FrameTime);
+
+        var window = (WarningMessController)gui.GetPopUpWindowByDescription(ShellTemplates.LevelUpWindow)!;
+        Assert.Equal(scene.Player.LevelUpReward.ToString(CultureInfo.InvariantCulture), window.Caption);
+        Assert.Equal((level + 1).ToString(CultureInfo.InvariantCulture), window.Message);
+        Assert.Equal("LEVEL UP!", window.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text);
+        Assert.True(window.yesButton!.gameObject.activeSelf && window.cancelButton!.gameObject.activeSelf && window.noButton!.gameObject.activeSelf);
+        Assert.Equal(before, scene.Player.Coins);
+
+        window.yesButton.Click();
+        world.StepFrames(10, MachineHarness.FrameTime);
+        Assert.Equal(before + scene.Player.LevelUpReward, scene.Player.Coins);
+        Assert.True(gui.HasNoPopUp);
     }
 }

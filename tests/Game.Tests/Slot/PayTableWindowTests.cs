@@ -70,6 +70,16 @@ public sealed class PayTableWindowTests
     }
 
     [Fact]
+    public void The_built_machine_names_its_lines_so_that_the_line_pages_list_them_in_number_order()
+    {
+        using var h = MachineHarness.Create();
+        ShellTemplates.CreateGuiController();
+        h.Step();
+        var window = Open(h);
+        Assert.Equal(string.Join(",", Enumerable.Range(1, 20)), string.Join(",", Entries(window).Select(e => e.numberText!.text)));
+    }
+
+    [Fact]
     public void A_straight_middle_line_lights_the_middle_row_and_a_v_line_one_cell_per_reel()
     {
         using var h = Machine();
