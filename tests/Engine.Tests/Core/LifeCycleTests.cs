@@ -138,6 +138,31 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_by_name_and_path_allocate_nothing()
+    {
+        var root = new GameObject("Root");
+        var reels = new GameObject("Reels", root.transform);
+        var reel = new GameObject("Reel_2", reels.transform);
+        _ = new GameObject("Other", root.transform);
+        // Warm up once so first-call costs (type loading, tiered compilation stubs) are not counted.
+        world.Find("Reel_2");
+        world.Find("Root/Reels/Reel_2");
+        world.Find("Missing");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var byName = world.Find("Reel_2");
+        var byPath = world.Find("Root/Reels/Reel_2");
+        var missing = world.Find("Root/Reels/Missing");
+        var nothing = world.Find("Missing");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(reel, byName);
+        Assert.Same(reel, byPath);
+        Assert.Null(missing);
+        Assert.Null(nothing);
+        Assert.Same(reel.transform, root.transform.Find("Reels/Reel_2"));
+        Assert.Null(root.transform.Find("Reels/Reel_2/"));
+    }
+
+    [Fact]
     public void World_transforms_follow_parents()
     {
         var parent = new GameObject("p");

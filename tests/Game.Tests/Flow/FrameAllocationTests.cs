@@ -23,4 +23,25 @@ public sealed class FrameAllocationTests
         h.Step(50);
         Assert.Equal(0, AllocatedOver(h, 100));
     }
+
+    [Fact]
+    public void Turning_reels_and_a_running_win_show_allocate_nothing_per_frame()
+    {
+        using var h = MachineHarness.Create();
+        // One line shown for longer than the measured stretch: the change to the next line is an event, not a frame.
+        h.Slot.winController!.lineWinShowTime = 60f;
+        h.Step(50);
+        h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
+        h.PressSpin();
+        h.RunUntil(() => h.Slot.ReelsSpin);
+        h.Step(3);
+        Assert.Equal(0, AllocatedOver(h, 20));
+        Assert.True(h.Slot.ReelsSpin, "the reels stopped inside the measured frames");
+
+        h.RunUntil(() => h.State == "FreeInputWinState");
+        // The win amount counts up first (a new text per shown amount); then only the show runs.
+        h.Step(30);
+        Assert.True(h.Slot.winController.IsShowing);
+        Assert.Equal(0, AllocatedOver(h, 100));
+    }
 }
