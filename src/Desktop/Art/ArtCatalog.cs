@@ -50,8 +50,8 @@ internal static class ArtCatalog
     public static IReadOnlyList<ArtEntry> Entries { get; } = BuildEntries();
 
     /// <summary>
-    /// Art of the windows built from templates when they open (messages, loading, win celebrations, flying
-    /// coins), at their usual sizes; they are not in a scene until then, so the preloader takes them from here.
+    /// Art of the windows and effects built from templates when they open (messages, loading, win
+    /// celebrations, flying coins, the stars around winning symbols), at their usual sizes; they are not in a scene until then, so the preloader takes them from here.
     /// </summary>
     public static IReadOnlyList<ArtEntry> PopUpEntries { get; } =
     [
@@ -62,6 +62,7 @@ internal static class ArtCatalog
         new("btn/rect/red", 176, 60),
         new("btn/rect/blue", 176, 60),
         new("coin", 48, 48),
+        new("star", 10, 10),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -69,6 +70,7 @@ internal static class ArtCatalog
     [
         (FontFace.SansBold, 22f),
         (FontFace.SansBold, 28f),
+        (FontFace.SansBold, 30f),
         (FontFace.SansBold, 40f),
         (FontFace.SansBold, 72f),
         (FontFace.SansBold, 80f),

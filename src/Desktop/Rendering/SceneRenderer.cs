@@ -471,7 +471,7 @@ internal sealed class SceneRenderer : IDisposable
     private void SweepLayouts()
     {
         staleLayouts.Clear();
-        foreach (var text in layouts.Keys)
+        foreach (var (text, _) in layouts)
         {
             if (text.IsDestroyed)
             {
