@@ -64,9 +64,14 @@ internal sealed class GameWindow : IDisposable
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
         // A scene is prepared after the frame that loaded it (its objects are built) and once more after
-        // the next (its Start methods have run); a new window size prepares the art again at that size.
+        // the next (its Start methods have run). A new window size prepares the art again at that size
+        // once the size has held for half a second, so dragging a window edge does not prepare every
+        // size it passes through.
+        const int SteadyFramesBeforePreload = 30;
         var preloads = 0;
         var preloadScale = 0f;
+        var seenScale = 0f;
+        var steadyFrames = 0;
         void OnSceneLoaded(Engine.Scenes.Scene scene) => preloads = 2;
         world.Scenes.sceneLoaded += OnSceneLoaded;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -79,7 +84,16 @@ internal sealed class GameWindow : IDisposable
             var frameStart = clock.Elapsed.TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(frame == 0 ? 1f / 60f : dt);
-            if (preloads > 0 || (preloadScale != box.Scale && frame > 0))
+            if (box.Scale != seenScale)
+            {
+                seenScale = box.Scale;
+                steadyFrames = 0;
+            }
+            else if (steadyFrames < SteadyFramesBeforePreload)
+            {
+                steadyFrames++;
+            }
+            if (preloads > 0 || (frame > 0 && preloadScale != box.Scale && steadyFrames >= SteadyFramesBeforePreload))
             {
                 preloads = Math.Max(0, preloads - 1);
                 preloadScale = box.Scale;
