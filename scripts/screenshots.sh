@@ -25,4 +25,7 @@ for machine in viking china egypt greek indian; do
   shoot --scene "$machine" --screenshot "$out/$machine-idle.png" --frames 40
   shoot --scene "$machine" --auto 3 --screenshot "$out/$machine-spin.png" --frames 75
 done
+# A win being shown: lines drawn with their pay labels over the winning symbols.
+xvfb-run -a -s "-screen 0 1280x720x24" "${game[@]}" --data-dir "$data" --seed 1 --scene viking --auto 1 \
+  --screenshot "$out/viking-win.png" --frames 330 >/dev/null 2>&1
 echo "screenshots written to $out"
