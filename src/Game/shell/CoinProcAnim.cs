@@ -12,6 +12,7 @@ namespace RealmReels.Game.Shell;
 /// wobble and fly to a target such as the balance display. Coins are children of the fountain, built
 /// from the coin templates in turn and kept in a pool when their flight ends, so a burst after the
 /// first builds nothing and a running frame allocates nothing.
+/// It draws from the decoration random source, so a burst never shifts the spin outcomes of a seed.
 /// </summary>
 public sealed class CoinProcAnim : Component
 {
@@ -69,7 +70,7 @@ public sealed class CoinProcAnim : Component
         {
             return;
         }
-        var random = World.Random;
+        var random = World.DecorationRandom;
         for (var i = 0; i < coinsCount; i++)
         {
             var coin = Take(i);
@@ -101,7 +102,7 @@ public sealed class CoinProcAnim : Component
             return;
         }
         Debug.Log("Move to target");
-        var random = World.Random;
+        var random = World.DecorationRandom;
         var first = coins.Count;
         var d = random.Range(0f, maxDelay);
         for (var i = 0; i < coinsCount; i++)
@@ -156,7 +157,7 @@ public sealed class CoinProcAnim : Component
     /// <summary>A vector whose every component is uniform between those of <paramref name="a"/> and <paramref name="b"/>.</summary>
     public Vector3 RandomRange(Vector3 a, Vector3 b)
     {
-        var r = World.Random;
+        var r = World.DecorationRandom;
         return new Vector3(r.Range(a.X, b.X), r.Range(a.Y, b.Y), r.Range(a.Z, b.Z));
     }
 
