@@ -314,7 +314,12 @@ public static class MachineSceneBuilder
         var auto = autoButton.gameObject.AddComponent<AutoSpinButtonBehavior>();
         auto.slotControls = controls;
         controls.autoSpinButton = auto;
-        controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(120f, 22f), 16f, LabelColor, 51);
+        controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(60f, 22f), 16f, LabelColor, 51);
+        // The auto-spin limit is set with its own small -/+ pair; they switch off with the menu while reels turn.
+        var autoMinus = AddButton(menu.transform, "AutoSpinMinusButton", "", new Vector2(378f, -44f), new Vector2(24f, 24f), "btn/minus", 52);
+        autoMinus.onClick += controls.AutoSpinMinus_Click;
+        var autoPlus = AddButton(menu.transform, "AutoSpinPlusButton", "", new Vector2(462f, -44f), new Vector2(24f, 24f), "btn/plus", 52);
+        autoPlus.onClick += controls.AutoSpinPlus_Click;
 
         var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 22f), new Vector2(150f, 150f), "btn/spin", 52);
         var spin = spinButton.gameObject.AddComponent<SpinButtonBehavior>();

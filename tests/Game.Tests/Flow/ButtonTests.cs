@@ -201,6 +201,28 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void The_auto_spin_limit_buttons_change_the_limit_by_one_and_never_below_one()
+    {
+        using var h = MachineHarness.Create();
+        var plus = h.World.Find("AutoSpinPlusButton")!.GetComponent<Button>()!;
+        var minus = h.World.Find("AutoSpinMinusButton")!.GetComponent<Button>()!;
+        void Click(Button b)
+        {
+            h.World.Input.QueueClick(h.ScreenOf(b));
+            h.Step();
+        }
+
+        Click(plus);
+        Click(plus);
+        Assert.Equal(3, h.Controls.AutoSpinCount);
+        Assert.Equal("3", h.Controls.AutoSpinsCountText!.text);
+        Click(minus);
+        Click(minus);
+        Click(minus);
+        Assert.Equal(1, h.Controls.AutoSpinCount);
+    }
+
+    [Fact]
     public void The_menu_buttons_are_enabled_and_disabled_together_with_the_controls()
     {
         using var h = MachineHarness.Create();
