@@ -238,7 +238,22 @@ internal sealed class SceneRenderer : IDisposable
 
     private sealed class TextLayout
     {
-        public string? source;
+        // The characters laid out, kept in a buffer that only grows: a new layout copies, never allocates.
+        private char[] source = [];
+        private int sourceLength;
+
+        public ReadOnlySpan<char> Source => source.AsSpan(0, sourceLength);
+
+        public void SetSource(ReadOnlySpan<char> content)
+        {
+            if (content.Length > source.Length)
+            {
+                source = new char[Math.Max(content.Length, source.Length * 2)];
+            }
+            content.CopyTo(source);
+            sourceLength = content.Length;
+        }
+
         public float fontSize;
         public FontFace face;
         public float scale;
@@ -257,7 +272,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe void DrawText(Text text, float alpha)
     {
-        if (string.IsNullOrEmpty(text.text))
+        if (text.Content.IsEmpty)
         {
             return;
         }
@@ -321,12 +336,13 @@ internal sealed class SceneRenderer : IDisposable
         }
         var scale = Box.Scale;
         // Compared by content: a script that sets the same words again (a new string each time) keeps its layout.
-        if (string.Equals(layout.source, text.text, StringComparison.Ordinal) && layout.fontSize == text.fontSize && layout.face == text.font
+        var content = text.Content;
+        if (content.SequenceEqual(layout.Source) && layout.fontSize == text.fontSize && layout.face == text.font
             && layout.scale == scale && MathF.Abs(layout.boxWidth - boxWidth) < 0.5f && layout.wrap == text.wrap && layout.shrink == text.shrinkToFit)
         {
             return layout;
         }
-        layout.source = text.text;
+        layout.SetSource(content);
         layout.fontSize = text.fontSize;
         layout.face = text.font;
         layout.scale = scale;
@@ -336,7 +352,7 @@ internal sealed class SceneRenderer : IDisposable
         var pixel = Math.Max(6, (int)MathF.Round(text.fontSize * scale));
         while (true)
         {
-            BuildLines(layout, text.text, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
+            BuildLines(layout, content, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
             var widest = 0f;
             for (var i = 0; i < layout.count; i++)
             {
@@ -361,10 +377,10 @@ internal sealed class SceneRenderer : IDisposable
     // changes every frame (a counting amount) lays itself out again without allocating.
 
     /// <summary>Splits the text into lines ("\r\n" or "\n" end a paragraph), wrapping at spaces when the width is finite.</summary>
-    private void BuildLines(TextLayout layout, string text, Font font, int pixel, float maxWidth)
+    private void BuildLines(TextLayout layout, ReadOnlySpan<char> text, Font font, int pixel, float maxWidth)
     {
         layout.count = 0;
-        var rest = text.AsSpan();
+        var rest = text;
         while (true)
         {
             var newline = rest.IndexOf('\n');

@@ -57,7 +57,55 @@ public enum FontFace
 /// <summary>A text drawn in its object's rectangle.</summary>
 public sealed class Text : Component, IDrawable, IRaycastTarget
 {
-    public string text = "";
+    private string words = "";
+
+    // An amount shown with SetAmount lives in a reused character buffer instead of a new string, so a
+    // display that counts every frame allocates nothing; a string of it is made only when read.
+    private char[] amountChars = [];
+    private char[] scratchChars = [];
+    private int amountLength;
+    private bool showsAmount;
+    private string? amountString;
+
+    /// <summary>The words shown. After <see cref="SetAmount"/> reading it makes the amount's string (once).</summary>
+    public string text
+    {
+        get => showsAmount ? amountString ??= new string(amountChars, 0, amountLength) : words;
+        set
+        {
+            words = value ?? "";
+            showsAmount = false;
+            amountString = null;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string (what the renderer draws).</summary>
+    public ReadOnlySpan<char> Content => showsAmount ? amountChars.AsSpan(0, amountLength) : words.AsSpan();
+
+    /// <summary>
+    /// Shows a whole amount in a number format (e.g. "#,0") written into a reused buffer: a counting
+    /// display calls this every frame without allocating. An invalid format throws <see cref="FormatException"/>.
+    /// </summary>
+    public void SetAmount(long amount, string format, IFormatProvider? provider)
+    {
+        int written;
+        while (!amount.TryFormat(scratchChars, out written, format, provider))
+        {
+            scratchChars = new char[Math.Max(32, scratchChars.Length * 2)];
+        }
+        if (showsAmount && scratchChars.AsSpan(0, written).SequenceEqual(amountChars.AsSpan(0, amountLength)))
+        {
+            return;
+        }
+        if (amountChars.Length < written)
+        {
+            amountChars = new char[scratchChars.Length];
+        }
+        scratchChars.AsSpan(0, written).CopyTo(amountChars);
+        amountLength = written;
+        showsAmount = true;
+        amountString = null;
+    }
     public float fontSize = 24f;
     public Color color = Color.white;
     public FontFace font = FontFace.SansBold;

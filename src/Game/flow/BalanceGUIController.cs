@@ -105,22 +105,19 @@ public sealed class BalanceGUIController : Component
         balanceTween = new TweenLongValue(gameObject, initValue, MinCountSeconds, MaxCountSeconds, true, ShowCount);
     }
 
-    // The last counted amount and its text: a slow count shows each amount on several frames.
-    private long countedValue;
-    private string? countedText;
-    private string? countedFormat;
-
     private void ShowCount(long value)
     {
         if (!IsDestroyed && balanceAmountText is not null)
         {
-            if (countedText is null || countedValue != value || !ReferenceEquals(countedFormat, coinsFormat))
+            // Written into the text's own buffer: a count that changes every frame allocates nothing.
+            try
             {
-                countedValue = value;
-                countedFormat = coinsFormat;
-                countedText = FormatCoins(value);
+                balanceAmountText.SetAmount(Math.Max(0, value), value < 1 ? "0" : coinsFormat, CultureInfo.CurrentCulture);
             }
-            balanceAmountText.text = countedText;
+            catch (FormatException)
+            {
+                balanceAmountText.text = Math.Max(0, value).ToString(CultureInfo.InvariantCulture);
+            }
         }
         if (balanceTween is { IsTweening: true } && SoundMaster.Instance is { } sm) sm.PlayClipSpaced(SoundClips.CoinTick, 0.09f);
     }

@@ -465,23 +465,28 @@ public sealed class SlotControls : Component
         countUp = null;
     }
 
-    // The last formatted win: a count that shows the same amount on several frames formats it once.
-    private long formattedWin;
-    private string? formattedWinText;
-    private string? formattedWinFormat;
-
     private void ShowWin(long value)
     {
         shownWin = value;
-        if (formattedWinText is null || formattedWin != value || !ReferenceEquals(formattedWinFormat, coinsFormat))
+        ShowAmount(WinAmountText, value);
+        ShowAmount(InfoText, value);
+    }
+
+    /// <summary>A win amount written into the text's own buffer, so a counting win allocates nothing.</summary>
+    private void ShowAmount(Text? target, long value)
+    {
+        if (target is null)
         {
-            formattedWin = value;
-            formattedWinFormat = coinsFormat;
-            formattedWinText = FormatCoins(value);
+            return;
         }
-        var text = formattedWinText;
-        SetText(WinAmountText, text);
-        SetText(InfoText, text);
+        try
+        {
+            target.SetAmount(Math.Max(0, value), value < 1 ? "0" : coinsFormat, CultureInfo.CurrentCulture);
+        }
+        catch (FormatException)
+        {
+            target.text = FormatCoins(value);
+        }
     }
 
     private static void SetText(Text? target, string value)

@@ -44,4 +44,23 @@ public sealed class FrameAllocationTests
         Assert.True(h.Slot.winController.IsShowing);
         Assert.Equal(0, AllocatedOver(h, 100));
     }
+
+    [Fact]
+    public void A_win_counting_up_allocates_nothing_per_frame_and_ends_on_the_amount()
+    {
+        using var h = MachineHarness.Create();
+        h.Controls.winCountMinTime = 2f;
+        h.Step(50);
+        h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
+        h.PressSpin();
+        h.RunUntil(() => h.Player.WinCoins > 0);
+        h.Step(2);
+        var shown = h.Controls.WinAmountText!;
+        var first = shown.text;
+        // Frames of the count: a new amount each frame, written into the text's own buffer.
+        Assert.Equal(0, AllocatedOver(h, 5));
+        Assert.NotEqual(first, shown.text);
+        h.Step(30);
+        Assert.Equal(h.Controls.FormatCoins(h.Player.WinCoins), shown.text);
+    }
 }
