@@ -88,8 +88,14 @@ internal static class Program
         if (options.StateOut is not null)
         {
             reporter = new StateReporter(options.StateOut, world);
-            reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            GameProbes.AddTo(reporter, world);
+            if (options.Demo)
+            {
+                reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                GameProbes.AddTo(reporter, world);
+            }
         }
         var autoStart = options.Auto is { } autoSpins ? new AutoStart(autoSpins) : null;
         var sound = new DesktopAudio(audio);
