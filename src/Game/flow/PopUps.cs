@@ -24,8 +24,25 @@ public interface IPopUpHost
 /// <summary>Finds the pop-up host of the running scene.</summary>
 public static class PopUps
 {
-    /// <summary>The scene's pop-up host, or null when the scene has none (messages are then skipped).</summary>
-    public static IPopUpHost? Host => World.Current?.FindObjectOfType<IPopUpHost>();
+    private static IPopUpHost? cachedHost;
+
+    /// <summary>
+    /// The scene's pop-up host, or null when the scene has none (messages are then skipped). The host
+    /// found last is kept while it is alive and enabled in the running world, so the flow's per-frame
+    /// "no window open?" checks do not search the scene every frame.
+    /// </summary>
+    public static IPopUpHost? Host
+    {
+        get
+        {
+            if (cachedHost is Component { IsDestroyed: false, isActiveAndEnabled: true } host && host.World == World.Current)
+            {
+                return cachedHost;
+            }
+            cachedHost = World.Current?.FindObjectOfType<IPopUpHost>();
+            return cachedHost;
+        }
+    }
 
     public static void ShowMessage(string caption, string message, float showTime, Action? completeCallBack) =>
         Host?.ShowMessage(null, caption, message, showTime, completeCallBack);
