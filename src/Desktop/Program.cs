@@ -25,14 +25,7 @@ internal static class Program
         {
             return command(args[1..]);
         }
-        var options = Options.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine("error: " + error);
-            Console.Error.WriteLine("commands: " + string.Join(", ", CommandTable.Commands.Keys.Order(StringComparer.Ordinal)));
-            return 2;
-        }
-        return RunWindow(options);
+        return CommandTable.Window.Run(args, Console.Out, Console.Error, parsed => RunWindow(Options.From(parsed)));
     }
 
     private static int RunWindow(Options options)

@@ -12,31 +12,21 @@ namespace RealmReels.Desktop.Commands;
 /// </summary>
 internal static class ArtCommands
 {
-    public static int ArtSheet(string[] args)
+    public static int ArtSheet(string[] args) => ArtSheet(args, Console.Out, Console.Error);
+
+    public static int ArtSheet(string[] args, TextWriter output, TextWriter error) =>
+        CommandTable.ArtSheet.Run(args, output, error, options =>
+        {
+            var outDir = options.Text("--out");
+            if (string.IsNullOrWhiteSpace(outDir))
+            {
+                throw new CommandLineException("--out needs a folder name");
+            }
+            return ArtSheet(outDir, options.Has("--prepare"));
+        });
+
+    private static int ArtSheet(string outDir, bool prepare)
     {
-        string? outDir = null;
-        var prepare = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length)
-            {
-                outDir = args[++i];
-            }
-            else if (args[i] == "--prepare")
-            {
-                prepare = true;
-            }
-            else
-            {
-                Console.Error.WriteLine("art-sheet: unknown option \"" + args[i] + "\"");
-                return 2;
-            }
-        }
-        if (string.IsNullOrWhiteSpace(outDir))
-        {
-            Console.Error.WriteLine("usage: art-sheet --out DIR [--prepare]");
-            return 2;
-        }
         outDir = Path.GetFullPath(outDir);
         try
         {

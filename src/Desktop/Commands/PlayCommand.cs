@@ -22,41 +22,26 @@ internal static class PlayCommand
     public const int MaxAutoSpins = 10_000_000;
     public const float MaxTimeScale = 10_000f;
 
-    private static readonly string[] ValueOptions = { "--machine", "--auto", "--seed", "--time-scale", "--data-dir" };
-    private static readonly string[] FlagOptions = { "--no-save" };
-
     public static int Play(string[] args) => Play(args, Console.Out, Console.Error, MachineLoader.DefaultDirectory);
 
-    public static int Play(string[] args, TextWriter output, TextWriter error, string machinesDirectory)
-    {
-        Dictionary<string, string> values;
-        HashSet<string> flags;
-        MachineDefinition machine;
-        int spins;
-        int seed;
-        float timeScale;
-        try
-        {
-            (values, flags) = Parse(args);
-            machine = LoadMachine(Required(values, "--machine"), machinesDirectory);
-            spins = (int)WholeNumber(values, "--auto", 1, MaxAutoSpins, required: true, fallback: 0);
-            seed = (int)WholeNumber(values, "--seed", int.MinValue, int.MaxValue, required: false, fallback: Environment.TickCount);
-            timeScale = TimeScale(values);
-        }
-        catch (PlayException e)
-        {
-            error.WriteLine("play: " + e.Message);
-            return BadInput;
-        }
+    public static int Play(string[] args, TextWriter output, TextWriter error, string machinesDirectory) =>
+        CommandTable.Play.Run(args, output, error, options => Play(options, output, error, machinesDirectory));
 
-        var saveData = !flags.Contains("--no-save");
+    private static int Play(ParsedArgs options, TextWriter output, TextWriter error, string machinesDirectory)
+    {
+        var machine = LoadMachine(options.Text("--machine"), machinesDirectory);
+        var spins = (int)options.Long("--auto", 1, MaxAutoSpins, required: true, styles: NumberStyles.AllowLeadingSign);
+        var seed = (int)options.Long("--seed", int.MinValue, int.MaxValue, required: false, fallback: Environment.TickCount, styles: NumberStyles.AllowLeadingSign);
+        var timeScale = TimeScale(options.Find("--time-scale"));
+
+        var saveData = !options.Has("--no-save");
         var previousStore = PlayerPrefs.Store;
         SqliteKeyValueStore? store = null;
         try
         {
             if (saveData)
             {
-                var folder = AppPaths.ResolveDataFolder(values.GetValueOrDefault("--data-dir"));
+                var folder = AppPaths.ResolveDataFolder(options.Find("--data-dir"));
                 Directory.CreateDirectory(folder);
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
                 PlayerPrefs.Store = store;
@@ -104,64 +89,15 @@ internal static class PlayCommand
         output.Write(text);
     }
 
-    private static (Dictionary<string, string> Values, HashSet<string> Flags) Parse(string[] args)
+    private static float TimeScale(string? text)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var flags = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            if (Array.IndexOf(FlagOptions, arg) >= 0)
-            {
-                if (!flags.Add(arg))
-                {
-                    throw new PlayException(arg + " is given twice");
-                }
-            }
-            else if (Array.IndexOf(ValueOptions, arg) >= 0)
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new PlayException(arg + " needs a value");
-                }
-                if (!values.TryAdd(arg, args[++i]))
-                {
-                    throw new PlayException(arg + " is given twice");
-                }
-            }
-            else
-            {
-                throw new PlayException($"unknown option \"{arg}\" (options: {string.Join(" ", ValueOptions.Concat(FlagOptions))})");
-            }
-        }
-        return (values, flags);
-    }
-
-    private static string Required(Dictionary<string, string> values, string name) =>
-        values.TryGetValue(name, out var value) ? value : throw new PlayException(name + " is required");
-
-    private static long WholeNumber(Dictionary<string, string> values, string name, long min, long max, bool required, long fallback)
-    {
-        if (!values.TryGetValue(name, out var text))
-        {
-            return required ? throw new PlayException(name + " is required") : fallback;
-        }
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-        {
-            throw new PlayException($"{name} must be a whole number from {min} to {max}, got \"{text}\"");
-        }
-        return value;
-    }
-
-    private static float TimeScale(Dictionary<string, string> values)
-    {
-        if (!values.TryGetValue("--time-scale", out var text))
+        if (text is null)
         {
             return 1f;
         }
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value) || value <= 0f || value > MaxTimeScale)
         {
-            throw new PlayException($"--time-scale must be a number above 0 and at most {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, got \"{text}\"");
+            throw new CommandLineException($"--time-scale must be a number above 0 and at most {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, got \"{text}\"");
         }
         return value;
     }
@@ -173,14 +109,12 @@ internal static class PlayCommand
         if (found is null)
         {
             var known = results.Where(r => r.Definition is not null).Select(r => r.Definition!.ShortName);
-            throw new PlayException($"unknown machine \"{name}\" (known: {string.Join(", ", known)})");
+            throw new CommandLineException($"unknown machine \"{name}\" (known: {string.Join(", ", known)})");
         }
         if (!found.IsAvailable)
         {
-            throw new PlayException($"machine \"{name}\" is unavailable: {string.Join("; ", found.Errors)}");
+            throw new CommandLineException($"machine \"{name}\" is unavailable: {string.Join("; ", found.Errors)}");
         }
         return found.Definition!;
     }
-
-    private sealed class PlayException(string message) : Exception(message);
 }

@@ -22,7 +22,7 @@ internal static class SlotCommands
 
     /// <summary><c>report --machine NAME [--json]</c>: the machine's payout report.</summary>
     public static int Report(string[] args, TextWriter output, TextWriter error, string machinesDirectory) =>
-        Run("report", args, error, new[] { "--machine" }, new[] { "--json" }, options =>
+        Run(CommandTable.Report, args, output, error, options =>
         {
             var machine = LoadMachine(options, machinesDirectory);
             var report = PayoutReport.Create(machine);
@@ -31,7 +31,7 @@ internal static class SlotCommands
 
     /// <summary><c>simulate --machine NAME --spins N [--seed S] [--line-bet B] [--json]</c>: plays N paid spins with their free spins.</summary>
     public static int Simulate(string[] args, TextWriter output, TextWriter error, string machinesDirectory) =>
-        Run("simulate", args, error, new[] { "--machine", "--spins", "--seed", "--line-bet" }, new[] { "--json" }, options =>
+        Run(CommandTable.Simulate, args, output, error, options =>
         {
             var machine = LoadMachine(options, machinesDirectory);
             long spins = options.Long("--spins", 1, 1_000_000_000_000, required: true);
@@ -56,7 +56,7 @@ internal static class SlotCommands
 
     /// <summary><c>spin --machine NAME --stops a,b,c,... [--line-bet B] [--json]</c>: evaluates one spin at the given stops.</summary>
     public static int Spin(string[] args, TextWriter output, TextWriter error, string machinesDirectory) =>
-        Run("spin", args, error, new[] { "--machine", "--stops", "--line-bet" }, new[] { "--json" }, options =>
+        Run(CommandTable.Spin, args, output, error, options =>
         {
             var machine = LoadMachine(options, machinesDirectory);
             int[] stops = options.Stops("--stops", machine);
@@ -88,21 +88,14 @@ internal static class SlotCommands
             output.Write(text.ToString());
         });
 
-    private static int Run(string command, string[] args, TextWriter error, string[] valueOptions, string[] flags, Action<Options> body)
-    {
-        try
+    private static int Run(CommandSyntax syntax, string[] args, TextWriter output, TextWriter error, Action<ParsedArgs> body) =>
+        syntax.Run(args, output, error, options =>
         {
-            body(Options.Parse(command, args, valueOptions, flags));
+            body(options);
             return Ok;
-        }
-        catch (CommandException e)
-        {
-            error.WriteLine($"{command}: {e.Message}");
-            return BadInput;
-        }
-    }
+        });
 
-    private static MachineDefinition LoadMachine(Options options, string machinesDirectory)
+    private static MachineDefinition LoadMachine(ParsedArgs options, string machinesDirectory)
     {
         string name = options.Text("--machine");
         var results = MachineLoader.LoadAll(machinesDirectory);
@@ -110,11 +103,11 @@ internal static class SlotCommands
         if (found is null)
         {
             var known = results.Where(r => r.Definition is not null).Select(r => r.Definition!.ShortName);
-            throw new CommandException($"unknown machine \"{name}\" (known: {string.Join(", ", known)})");
+            throw new CommandLineException($"unknown machine \"{name}\" (known: {string.Join(", ", known)})");
         }
         if (!found.IsAvailable)
         {
-            throw new CommandException($"machine \"{name}\" is unavailable: {string.Join("; ", found.Errors)}");
+            throw new CommandLineException($"machine \"{name}\" is unavailable: {string.Join("; ", found.Errors)}");
         }
         return found.Definition!;
     }
@@ -265,96 +258,24 @@ internal static class SlotCommands
         w.WriteEndArray();
     }
 
-    private sealed class CommandException(string message) : Exception(message);
-
-    /// <summary>Command-line options: <c>--name value</c> pairs and bare flags, each at most once.</summary>
-    private sealed class Options
+    /// <summary>The stop position of each reel, checked against the machine's strips.</summary>
+    private static int[] Stops(this ParsedArgs options, string name, MachineDefinition machine)
     {
-        private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-        private readonly HashSet<string> flags = new(StringComparer.Ordinal);
-
-        public static Options Parse(string command, string[] args, string[] valueOptions, string[] flagOptions)
+        string text = options.Text(name);
+        string[] parts = text.Split(',');
+        if (parts.Length != machine.Reels)
         {
-            _ = command;
-            var options = new Options();
-            for (int i = 0; i < args.Length; i++)
-            {
-                string arg = args[i];
-                if (Array.IndexOf(flagOptions, arg) >= 0)
-                {
-                    if (!options.flags.Add(arg))
-                    {
-                        throw new CommandException($"{arg} is given twice");
-                    }
-                }
-                else if (Array.IndexOf(valueOptions, arg) >= 0)
-                {
-                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        throw new CommandException($"{arg} needs a value");
-                    }
-                    if (!options.values.TryAdd(arg, args[++i]))
-                    {
-                        throw new CommandException($"{arg} is given twice");
-                    }
-                }
-                else
-                {
-                    throw new CommandException($"unknown option \"{arg}\" (options: {string.Join(" ", valueOptions.Concat(flagOptions))})");
-                }
-            }
-            return options;
+            throw new CommandLineException($"{name} needs {machine.Reels} stop positions separated by commas, got \"{text}\"");
         }
-
-        public bool Has(string flag) => flags.Contains(flag);
-
-        public string Text(string name) =>
-            values.TryGetValue(name, out var value) ? value : throw new CommandException($"{name} is required");
-
-        public long Long(string name, long min, long max, bool required, long fallback = 0)
+        var stops = new int[parts.Length];
+        for (int r = 0; r < parts.Length; r++)
         {
-            if (!values.TryGetValue(name, out var text))
+            int length = machine.Strips[r].Count;
+            if (!int.TryParse(parts[r].Trim(), NumberStyles.None | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out stops[r]) || stops[r] >= length)
             {
-                return required ? throw new CommandException($"{name} is required") : fallback;
+                throw new CommandLineException($"{name}: stop \"{parts[r]}\" of reel {r + 1} must be a whole number from 0 to {length - 1}");
             }
-            if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) || value < min || value > max)
-            {
-                throw new CommandException($"{name} must be a whole number from {min} to {max}, got \"{text}\"");
-            }
-            return value;
         }
-
-        public ulong Seed(string name, ulong fallback)
-        {
-            if (!values.TryGetValue(name, out var text))
-            {
-                return fallback;
-            }
-            if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong value))
-            {
-                throw new CommandException($"{name} must be a whole number from 0 to {ulong.MaxValue}, got \"{text}\"");
-            }
-            return value;
-        }
-
-        public int[] Stops(string name, MachineDefinition machine)
-        {
-            string text = Text(name);
-            string[] parts = text.Split(',');
-            if (parts.Length != machine.Reels)
-            {
-                throw new CommandException($"{name} needs {machine.Reels} stop positions separated by commas, got \"{text}\"");
-            }
-            var stops = new int[parts.Length];
-            for (int r = 0; r < parts.Length; r++)
-            {
-                int length = machine.Strips[r].Count;
-                if (!int.TryParse(parts[r].Trim(), NumberStyles.None | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out stops[r]) || stops[r] >= length)
-                {
-                    throw new CommandException($"{name}: stop \"{parts[r]}\" of reel {r + 1} must be a whole number from 0 to {length - 1}");
-                }
-            }
-            return stops;
-        }
+        return stops;
     }
 }

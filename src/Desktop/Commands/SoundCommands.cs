@@ -19,32 +19,28 @@ internal static class SoundCommands
     /// plays each clip for up to S seconds through the sound master and the desktop audio layer (to audition
     /// them, and to check the layer on the machine's audio device).
     /// </summary>
-    public static int Sheet(string[] args, TextWriter output, TextWriter error)
-    {
-        string? outDir = null;
-        double? play = null;
-        for (var i = 0; i < args.Length; i++)
+    public static int Sheet(string[] args, TextWriter output, TextWriter error) =>
+        CommandTable.SoundSheet.Run(args, output, error, options =>
         {
-            if (args[i] == "--out" && i + 1 < args.Length && outDir is null)
+            var outDir = options.Find("--out");
+            if (string.IsNullOrWhiteSpace(outDir))
             {
-                outDir = args[++i];
-                continue;
+                throw new CommandLineException("--out DIR is required");
             }
-            if (args[i] == "--play" && i + 1 < args.Length && play is null
-                && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0.05 and <= 60)
+            double? play = null;
+            if (options.Find("--play") is { } text)
             {
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds is not (>= 0.05 and <= 60))
+                {
+                    throw new CommandLineException($"--play must be a number of seconds from 0.05 to 60, got \"{text}\"");
+                }
                 play = seconds;
-                i++;
-                continue;
             }
-            error.WriteLine("error: sound-sheet: unexpected argument '" + args[i] + "' (usage: sound-sheet --out DIR [--play SECONDS, 0.05..60])");
-            return SlotCommands.BadInput;
-        }
-        if (string.IsNullOrWhiteSpace(outDir))
-        {
-            error.WriteLine("error: sound-sheet: --out DIR is required");
-            return SlotCommands.BadInput;
-        }
+            return Sheet(outDir, play, output, error);
+        });
+
+    private static int Sheet(string outDir, double? play, TextWriter output, TextWriter error)
+    {
         try
         {
             Directory.CreateDirectory(outDir);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RealmReels.Desktop.Commands;
 
 namespace RealmReels.Desktop.Platform;
 
@@ -38,91 +39,55 @@ internal sealed record Options
 
     public int Height { get; init; } = 720;
 
-    /// <summary>Parses the options; returns null and an error text for a bad option.</summary>
+    /// <summary>Parses the window's command line; returns null and the error text for a bad line.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
         error = null;
-        var o = new Options();
-        for (var i = 0; i < args.Length; i++)
+        try
         {
-            var a = args[i];
-            string? Next()
+            return From(CommandTable.Window.Parse(args));
+        }
+        catch (CommandLineException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads the window's options from a parsed line; throws <see cref="CommandLineException"/> for a bad value.</summary>
+    public static Options From(ParsedArgs args)
+    {
+        var o = new Options
+        {
+            DataDir = args.Find("--data-dir"),
+            Screenshot = args.Find("--screenshot"),
+            Frames = Whole(args, "--frames", 1, "--frames needs a whole number of at least 1"),
+            BenchFrames = Whole(args, "--bench-frames", 1, "--bench-frames needs a whole number of at least 1"),
+            StateOut = args.Find("--state-out"),
+            Seed = Whole(args, "--seed", int.MinValue, "--seed needs a whole number"),
+            Scene = args.Find("--scene"),
+            Auto = Whole(args, "--auto", 1, "--auto needs a whole number of at least 1"),
+            Demo = args.Has("--demo"),
+            Msaa = args.Has("--msaa"),
+        };
+        if (args.Find("--size") is { } text)
+        {
+            var size = text.Split('x');
+            if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) || w < 320 || h < 180)
             {
-                if (i + 1 >= args.Length)
-                {
-                    return null;
-                }
-                return args[++i];
+                throw new CommandLineException("--size needs WIDTHxHEIGHT of at least 320x180");
             }
-            int? NextInt(int min)
-            {
-                var s = Next();
-                return s is not null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min ? v : null;
-            }
-            switch (a)
-            {
-                case "--data-dir":
-                    o = o with { DataDir = Next() ?? Fail(ref error, "--data-dir needs a folder") };
-                    break;
-                case "--screenshot":
-                    o = o with { Screenshot = Next() ?? Fail(ref error, "--screenshot needs a file name") };
-                    break;
-                case "--frames":
-                    o = o with { Frames = NextInt(1) ?? FailInt(ref error, "--frames needs a whole number of at least 1") };
-                    break;
-                case "--bench-frames":
-                    o = o with { BenchFrames = NextInt(1) ?? FailInt(ref error, "--bench-frames needs a whole number of at least 1") };
-                    break;
-                case "--state-out":
-                    o = o with { StateOut = Next() ?? Fail(ref error, "--state-out needs a file name") };
-                    break;
-                case "--seed":
-                    o = o with { Seed = NextInt(int.MinValue) ?? FailInt(ref error, "--seed needs a whole number") };
-                    break;
-                case "--scene":
-                    o = o with { Scene = Next() ?? Fail(ref error, "--scene needs a scene index or name") };
-                    break;
-                case "--size":
-                    var size = Next()?.Split('x');
-                    if (size is { Length: 2 } && int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 180)
-                    {
-                        o = o with { Width = w, Height = h };
-                    }
-                    else
-                    {
-                        error = "--size needs WIDTHxHEIGHT of at least 320x180";
-                    }
-                    break;
-                case "--auto":
-                    o = o with { Auto = NextInt(1) ?? FailInt(ref error, "--auto needs a whole number of at least 1") };
-                    break;
-                case "--demo":
-                    o = o with { Demo = true };
-                    break;
-                case "--msaa":
-                    o = o with { Msaa = true };
-                    break;
-                default:
-                    error = $"unknown option '{a}'";
-                    break;
-            }
-            if (error is not null)
-            {
-                return null;
-            }
+            o = o with { Width = w, Height = h };
         }
         return o;
     }
 
-    private static string Fail(ref string? error, string message)
+    private static int? Whole(ParsedArgs args, string name, int min, string message)
     {
-        error = message;
-        return "";
-    }
-
-    private static int FailInt(ref string? error, string message)
-    {
-        error = message;
-        return 0;
+        if (args.Find(name) is not { } text)
+        {
+            return null;
+        }
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min ? v : throw new CommandLineException(message);
     }
 }
