@@ -12,6 +12,7 @@ using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Services;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Sound;
 
@@ -34,6 +35,7 @@ internal static class Program
         Directory.CreateDirectory(AppPaths.PersistentDataPath);
         var log = new DebugLog { Writer = Console.Out };
         Debug.Current = log;
+        var settings = SettingsFile.Load(AppPaths.PersistentDataPath, log).Settings;
         SqliteKeyValueStore store;
         try
         {
@@ -53,6 +55,7 @@ internal static class Program
             Seed = options.Seed ?? Environment.TickCount,
         });
         using var art = new ArtLibrary(log: log);
+        StartServices(world, settings, log);
         if (options.Demo)
         {
             DemoScene.Register(world, 0);
@@ -105,6 +108,18 @@ internal static class Program
         }
         store.Save();
         return code;
+    }
+
+    /// <summary>
+    /// The place where the online services (server, sign-in, country lookup, house adverts) are made
+    /// from the implementer's settings for the world. None is made yet: with no server configured the
+    /// game plays offline on its own store, and it never needs one.
+    /// </summary>
+    private static void StartServices(World world, GameSettings settings, DebugLog log)
+    {
+        _ = world;
+        // The host only: the rest of an address may carry a key or a token.
+        log.Log(settings.ServerAddress is { } server ? "Settings: server at " + server.Host : "Settings: no server configured, playing offline");
     }
 
     /// <summary>
