@@ -20,7 +20,7 @@ internal static class GameProbes
         var ci = CultureInfo.InvariantCulture;
         reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? p.Coins.ToString(ci) : "");
         reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? p.Level.ToString(ci) : "");
-        reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine?.CurrentState?.ToString() ?? "");
+        reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine.CurrentId()?.StatusText() ?? "");
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
         reporter.AddProbe("message", () => ShownMessage(world));

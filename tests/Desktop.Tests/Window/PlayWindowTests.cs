@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game.Flow;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -32,7 +33,7 @@ public sealed class PlayWindowTests
             }
 
             game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var machine = game.WaitForState(s => Scene(s) == Viking && Str(s, "slotState") == "IddleState" && HasButton(s, "SpinButton"), "Viking to open and be ready");
+            var machine = game.WaitForState(s => Scene(s) == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to open and be ready");
             using (var idle = game.Screenshot("viking-idle"))
             {
                 AssertNotBlank(idle, "Viking");
@@ -100,7 +101,7 @@ public sealed class PlayWindowTests
         var bought = game.WaitForState(s => Str(s, "balance") == "500000" && !HasButton(s, "BuyButton"), "the purchase");
 
         game.Click(ButtonPoint(bought, "Tile_China"));
-        game.WaitForState(s => Scene(s) == China && Str(s, "slotState") == "IddleState", "China to open");
+        game.WaitForState(s => Scene(s) == China && Str(s, "slotState") == SpinStateId.Idle.StatusText(), "China to open");
         using (var shot = game.Screenshot("china-open"))
         {
             AssertNotBlank(shot, "China");

@@ -92,12 +92,12 @@ public sealed class AutoPlayInvariantTests
             if (value < last)
             {
                 // Only the charge of a paid spin lowers the balance, by exactly the total bet, before the reels start.
-                var state = slot.StateMachine?.CurrentState?.ToString();
-                if (slot.IsFreeSpin || state == "FreeSpinState")
+                var state = slot.StateMachine.CurrentId();
+                if (slot.IsFreeSpin || state == SpinStateId.FreeSpin)
                 {
                     ledger.ChargesInFreeSpins++;
                 }
-                else if (last - value != controls.TotalBet || slot.ReelsSpin || state is not ("AutoSpinState" or "NormalSpinState"))
+                else if (last - value != controls.TotalBet || slot.ReelsSpin || state is not (SpinStateId.AutoSpin or SpinStateId.NormalSpin))
                 {
                     ledger.Faults.Add("charge of " + (last - value) + " in " + state);
                 }

@@ -37,7 +37,7 @@ public sealed class ButtonTests
         Assert.Equal(expected, events);
         Assert.Equal(auto, h.Controls.Auto);
         Assert.Equal(auto ? "AUTO" : "Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
-        Assert.NotEqual("IddleState", h.State);
+        Assert.NotEqual(SpinStateId.Idle, h.State);
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public sealed class ButtonTests
         h.Step();
         Assert.Equal(expected, events);
         Assert.Equal(auto, h.Controls.Auto);
-        Assert.NotEqual("IddleState", h.State);
+        Assert.NotEqual(SpinStateId.Idle, h.State);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class ButtonTests
         h.Controls.SetControlActivity(false, false, false);
         Tap(h);
         Assert.Empty(events);
-        Assert.Equal("IddleState", h.State);
+        Assert.Equal(SpinStateId.Idle, h.State);
 
         h.Controls.SetControlActivity(true, true, true);
         Tap(h);
@@ -100,7 +100,7 @@ public sealed class ButtonTests
         h.PointerUp(Elsewhere);
         h.Step(5);
         Assert.Equal(new[] { "down" }, events);
-        Assert.Equal("IddleState", h.State);
+        Assert.Equal(SpinStateId.Idle, h.State);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class ButtonTests
         h.Scene.SpinButton.Press();
         Assert.Empty(events);
         Assert.Equal(0, autoClicks);
-        Assert.Equal("IddleState", h.State);
+        Assert.Equal(SpinStateId.Idle, h.State);
     }
 
     [Fact]

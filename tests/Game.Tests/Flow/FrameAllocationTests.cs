@@ -1,3 +1,5 @@
+using RealmReels.Game.Flow;
+
 namespace RealmReels.Game.Tests.Flow;
 
 public sealed class FrameAllocationTests
@@ -19,7 +21,7 @@ public sealed class FrameAllocationTests
         // The lose state waits for the next press after its show.
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState" && !h.Slot.ReelsSpin);
+        h.RunUntil(() => h.State == SpinStateId.Lose && !h.Slot.ReelsSpin);
         h.Step(50);
         Assert.Equal(0, AllocatedOver(h, 100));
     }
@@ -38,7 +40,7 @@ public sealed class FrameAllocationTests
         Assert.Equal(0, AllocatedOver(h, 20));
         Assert.True(h.Slot.ReelsSpin, "the reels stopped inside the measured frames");
 
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         // The win amount counts up first (a new text per shown amount); then only the show runs.
         h.Step(30);
         Assert.True(h.Slot.winController.IsShowing);

@@ -15,6 +15,8 @@ internal sealed class MachineHarness : IDisposable
 
     private static readonly Dictionary<string, MachineDefinition> Definitions = new();
 
+    private readonly List<string> refusedMoves = new();
+
     private MachineHarness(World world, MachineScene scene)
     {
         World = world;
@@ -35,7 +37,8 @@ internal sealed class MachineHarness : IDisposable
 
     public MachineDefinition Definition => Scene.Definition;
 
-    public string? State => Slot.StateMachine?.CurrentState?.ToString();
+    /// <summary>The machine's active state (the spin mode while it spins).</summary>
+    public SpinStateId? State => Slot.StateMachine.CurrentId();
 
     public static MachineDefinition Load(string machine)
     {
@@ -61,10 +64,30 @@ internal sealed class MachineHarness : IDisposable
         configure?.Invoke(scene);
         var harness = new MachineHarness(world, scene);
         harness.Step();
+        if (harness.Slot.StateMachine is { } states)
+        {
+            states.MoveRefused += harness.refusedMoves.Add;
+        }
         return harness;
     }
 
-    public void Dispose() => World.Dispose();
+    /// <summary>
+    /// Ends the world. A state move the transition table does not declare is a fault of the states
+    /// whatever the test looks at, so it fails the test here unless the test took the moves itself.
+    /// </summary>
+    public void Dispose()
+    {
+        World.Dispose();
+        Assert.True(refusedMoves.Count == 0, "undeclared state moves: " + string.Join(", ", refusedMoves));
+    }
+
+    /// <summary>The moves the state machine refused so far (the harness stops counting them as a fault).</summary>
+    public List<string> TakeRefusedMoves()
+    {
+        var moves = new List<string>(refusedMoves);
+        refusedMoves.Clear();
+        return moves;
+    }
 
     public void Step(int frames = 1) => World.StepFrames(frames, FrameTime);
 

@@ -189,7 +189,7 @@ public sealed class SlotControlsTests
         h.Slot.StartFreeGamesEvent.AddListener(h.PopUps.CloseAll);
         h.Controls.SetAutoSpinsCount(3);
         h.ClickAuto();
-        h.RunUntil(() => paid == 3 && !h.Controls.Auto && !h.Controls.HasFreeSpin && !h.Slot.ReelsSpin && h.State is "LooseState" or "FreeInputWinState", 20_000);
+        h.RunUntil(() => paid == 3 && !h.Controls.Auto && !h.Controls.HasFreeSpin && !h.Slot.ReelsSpin && h.State is SpinStateId.Lose or SpinStateId.FreeInputWin, 20_000);
         h.Step(100);
         Assert.Equal(3, paid);
         Assert.True(free > 0);

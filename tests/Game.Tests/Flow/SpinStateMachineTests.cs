@@ -5,10 +5,11 @@ namespace RealmReels.Game.Tests.Flow;
 
 public sealed class SpinStateMachineTests
 {
-    private static List<string> RecordStates(MachineHarness h)
+    /// <summary>The ids of the states the machine changes to from now on (the spin state before it picks its mode).</summary>
+    private static List<SpinStateId> RecordStates(MachineHarness h)
     {
-        var states = new List<string>();
-        h.Slot.StateMachine!.StateChanged += (_, state) => states.Add(state.ToString()!);
+        var states = new List<SpinStateId>();
+        h.Slot.StateMachine!.StateChanged += (_, state) => states.Add(((SlotState)state).Id);
         return states;
     }
 
@@ -16,7 +17,7 @@ public sealed class SpinStateMachineTests
     public void The_machine_starts_idle_with_every_control_usable()
     {
         using var h = MachineHarness.Create();
-        Assert.Equal("IddleState", h.State);
+        Assert.Equal(SpinStateId.Idle, h.State);
         Assert.True(h.Scene.SpinButton.IsInteractable());
         Assert.True(h.Scene.AutoSpinButton.IsInteractable());
         Assert.True(h.Controls.menuController!.ControlActivity);
@@ -31,9 +32,9 @@ public sealed class SpinStateMachineTests
         var states = RecordStates(h);
         h.PressSpin();
         Assert.False(h.Scene.SpinButton.IsInteractable());
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         h.Step(30);
-        Assert.Equal(new[] { "PreSpinState", "SpinState", "LooseState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose }, states);
         Assert.Equal(900, h.Player.Coins);
         Assert.True(h.Scene.SpinButton.IsInteractable());
         Assert.True(h.Controls.menuController!.ControlActivity);
@@ -46,11 +47,11 @@ public sealed class SpinStateMachineTests
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) < 300));
         var states = RecordStates(h);
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
-        Assert.Equal(new[] { "PreSpinState", "SpinState", "WinState", "FreeInputWinState" }, states);
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Win, SpinStateId.FreeInputWin }, states);
         Assert.True(h.Player.Coins > 900);
         h.PressSpin();
-        Assert.Equal("NormalSpinState", h.State);
+        Assert.Equal(SpinStateId.NormalSpin, h.State);
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public sealed class SpinStateMachineTests
         });
         var states = RecordStates(h);
         h.PressSpin();
-        Assert.Equal(new[] { "PreSpinState", "IddleState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Idle }, states);
         Assert.Contains(h.PopUps.History, m => m.message == PreSpinState.NoLineMessage);
         Assert.True(h.Scene.SpinButton.IsInteractable());
         h.Step(20);
@@ -77,7 +78,7 @@ public sealed class SpinStateMachineTests
         using var h = MachineHarness.Create(coins: 99);
         var states = RecordStates(h);
         h.ClickAuto();
-        Assert.Equal(new[] { "PreSpinState", "IddleState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Idle }, states);
         Assert.False(h.Controls.Auto);
         Assert.Equal(99, h.Player.Coins);
         Assert.Equal(PreSpinState.NoCoinsMessage, Assert.Single(h.PopUps.Open).Message);
@@ -91,7 +92,7 @@ public sealed class SpinStateMachineTests
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.Controls.SetFreeSpinsCount(2);
         h.PressSpin();
-        Assert.Equal("FreeSpinState", h.State);
+        Assert.Equal(SpinStateId.FreeSpin, h.State);
         Assert.True(h.Slot.IsFreeSpin);
         Assert.Equal("1", h.Controls.SpinText!.text);
         Assert.Equal(50, h.Player.Coins);
@@ -106,10 +107,10 @@ public sealed class SpinStateMachineTests
         h.Controls.SetFreeSpinsCount(2);
         var states = RecordStates(h);
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState" && !h.Scene.SpinButton.IsInteractable());
-        h.RunUntil(() => h.Controls.FreeSpins == 0 && h.State == "LooseState" && h.Scene.SpinButton.IsInteractable());
+        h.RunUntil(() => h.State == SpinStateId.Lose && !h.Scene.SpinButton.IsInteractable());
+        h.RunUntil(() => h.Controls.FreeSpins == 0 && h.State == SpinStateId.Lose && h.Scene.SpinButton.IsInteractable());
         h.Step(30);
-        Assert.Equal(new[] { "PreSpinState", "SpinState", "LooseState", "PreSpinState", "SpinState", "LooseState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose, SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose }, states);
         Assert.Equal(50, h.Player.Coins);
     }
 
@@ -121,12 +122,12 @@ public sealed class SpinStateMachineTests
         h.Controls.SetAutoSpinsCount(2);
         var states = RecordStates(h);
         h.ClickAuto();
-        Assert.Equal("AutoSpinState", h.State);
+        Assert.Equal(SpinStateId.AutoSpin, h.State);
         Assert.True(h.Scene.SpinButton.IsInteractable());
         Assert.False(h.Controls.menuController!.ControlActivity);
         h.RunUntil(() => !h.Controls.Auto);
         h.Step(50);
-        Assert.Equal(new[] { "PreSpinState", "SpinState", "LooseState", "PreSpinState", "SpinState", "LooseState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose, SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose }, states);
         Assert.Equal(800, h.Player.Coins);
         Assert.Equal(2, h.Controls.AutoSpinsCounter);
         // The lose state chose its controls while auto mode was still on: spin and auto stay usable.
@@ -143,13 +144,13 @@ public sealed class SpinStateMachineTests
         bool? autoWhenEntered = null;
         h.Slot.StateMachine!.StateChanged += (_, s) =>
         {
-            if (s is FreeInputWinState)
+            if (((SlotState)s).Id == SpinStateId.FreeInputWin)
             {
                 autoWhenEntered = h.Controls.Auto;
             }
         };
         h.ClickAuto();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         Assert.False(autoWhenEntered);
         Assert.True(h.Controls.menuController!.ControlActivity);
         Assert.True(h.Scene.AutoSpinButton.IsInteractable());
@@ -162,13 +163,13 @@ public sealed class SpinStateMachineTests
         // A big win keeps the machine in the win state while the double offer is open.
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) >= 300));
         h.PressSpin();
-        h.RunUntil(() => h.State == "WinState" && !h.Slot.Continue);
+        h.RunUntil(() => h.State == SpinStateId.Win && !h.Slot.Continue);
         ((SlotState)h.Slot.StateMachine!.CurrentState!).Spin_Click();
-        Assert.Equal("WinState", h.State);
+        Assert.Equal(SpinStateId.Win, h.State);
         h.Controls.SetAutoSpinsMode();
         ((SlotState)h.Slot.StateMachine.CurrentState).Spin_Click();
         Assert.False(h.Controls.Auto);
-        Assert.Equal("WinState", h.State);
+        Assert.Equal(SpinStateId.Win, h.State);
     }
 
     [Fact]
@@ -178,31 +179,31 @@ public sealed class SpinStateMachineTests
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.Controls.SetAutoSpinsCount(50);
         h.ClickAuto();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         Assert.True(h.Scene.AutoSpinButton.IsInteractable());
         h.PressSpin();
         Assert.False(h.Controls.Auto);
-        Assert.Equal("LooseState", h.State);
+        Assert.Equal(SpinStateId.Lose, h.State);
         Assert.True(h.Controls.menuController!.ControlActivity);
         h.Step(50);
-        Assert.Equal("LooseState", h.State);
+        Assert.Equal(SpinStateId.Lose, h.State);
         Assert.Equal(1u, h.Slot.spinCount);
     }
 
     [Theory]
-    [InlineData(true, "PreSpinState")]
-    [InlineData(false, "FreeInputWinState")]
-    public void A_long_press_in_the_free_input_win_state_switches_auto_on_only_when_hold_to_auto_spin_is_on(bool holdToAutoSpin, string expected)
+    [InlineData(true, SpinStateId.PreSpin)]
+    [InlineData(false, SpinStateId.FreeInputWin)]
+    public void A_long_press_in_the_free_input_win_state_switches_auto_on_only_when_hold_to_auto_spin_is_on(bool holdToAutoSpin, SpinStateId expected)
     {
         using var h = MachineHarness.Create(coins: 1000);
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) < 300));
         h.Controls.holdToAutoSpin = holdToAutoSpin;
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         var states = RecordStates(h);
         ((SlotState)h.Slot.StateMachine!.CurrentState!).LongPressSpin_Click();
         Assert.Equal(holdToAutoSpin, h.Controls.Auto);
-        Assert.Equal(expected, states.FirstOrDefault() ?? h.State);
+        Assert.Equal(expected, states.Count > 0 ? states[0] : h.State);
     }
 
     [Fact]
@@ -212,7 +213,7 @@ public sealed class SpinStateMachineTests
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         ((SlotState)h.Slot.StateMachine!.CurrentState!).LongPressSpin_Click();
         Assert.True(h.Controls.Auto);
-        Assert.Equal("AutoSpinState", h.State);
+        Assert.Equal(SpinStateId.AutoSpin, h.State);
     }
 
     [Fact]
@@ -220,14 +221,14 @@ public sealed class SpinStateMachineTests
     {
         using var h = MachineHarness.Create(configure: s => s.Controls.manualStop = true);
         h.PressSpin();
-        Assert.Equal("EndlessSpinState", h.State);
+        Assert.Equal(SpinStateId.EndlessSpin, h.State);
         Assert.Equal("STOP", h.Controls.SpinText!.text);
         h.Step(30);
-        Assert.Equal("EndlessSpinState", h.State);
+        Assert.Equal(SpinStateId.EndlessSpin, h.State);
         Assert.All(h.Slot.slotGroupsBeh, reel => Assert.Equal(-1, reel.NextOrderPosition));
         h.PressSpin();
         Assert.Equal("SPIN", h.Controls.SpinText.text);
-        h.RunUntil(() => h.State is "LooseState" or "FreeInputWinState");
+        h.RunUntil(() => h.State is SpinStateId.Lose or SpinStateId.FreeInputWin);
         for (var i = 0; i < h.Slot.slotGroupsBeh.Length; i++)
         {
             Assert.Equal(h.Slot.randsCache[i], h.Slot.slotGroupsBeh[i].CurrOrderPosition);
@@ -240,12 +241,12 @@ public sealed class SpinStateMachineTests
         using var h = MachineHarness.Create(coins: 1000);
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         var states = RecordStates(h);
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         h.Step(40);
-        Assert.Equal(new[] { "PreSpinState", "SpinState", "LooseState" }, states);
+        Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose }, states);
         Assert.Equal(800, h.Player.Coins);
     }
 

@@ -29,7 +29,7 @@ public sealed class MachineWindowsTests
         h.RunUntil(() => gui.HasPopUp(ShellTemplates.BigWin), 5000);
         var window = (WarningMessController)gui.GetPopUpWindowByDescription(ShellTemplates.BigWin)!;
         Assert.Equal(h.Slot.LastCreditedCoins.ToString(CultureInfo.InvariantCulture), window.Message);
-        h.RunUntil(() => h.State == "FreeInputWinState" && gui.HasNoPopUp, 5000);
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin && gui.HasNoPopUp, 5000);
         Assert.True(window.gameObject.IsDestroyed);
     }
 

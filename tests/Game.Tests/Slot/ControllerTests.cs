@@ -29,7 +29,7 @@ public sealed class ControllerTests
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         var events = RecordEvents(h);
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         Assert.Equal(new[] { "start", "end", "begin calc", "end calc False" }, events);
     }
 
@@ -43,10 +43,10 @@ public sealed class ControllerTests
         var events = RecordEvents(h);
         long coinsAtCalc = -1;
         h.Slot.BeginWinCalcEvent += () => coinsAtCalc = h.Player.Coins;
-        var creditedIn = new List<string?>();
+        var creditedIn = new List<SpinStateId?>();
         h.Player.ChangeCoinsEvent += _ => creditedIn.Add(h.State);
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
 
         var expected = h.Definition.CreateReferenceEvaluator()
             .SearchWinSymbols(h.Definition.GetWindow(stops, applyExpandingWild: false), h.Definition.Lines.Count);
@@ -61,7 +61,7 @@ public sealed class ControllerTests
         }
         Assert.Equal(new[] { "start", "end", "begin calc", "any win", "coins " + credited, "end calc True" }, events);
         Assert.Equal(10_000 - 300, coinsAtCalc);
-        Assert.Equal(new[] { "NormalSpinState", "WinState" }, creditedIn);
+        Assert.Equal(new SpinStateId?[] { SpinStateId.NormalSpin, SpinStateId.Win }, creditedIn);
         Assert.Equal(10_000 - 300 + credited, h.Player.Coins);
         Assert.Equal(credited, h.Player.WinCoins);
     }
@@ -115,7 +115,7 @@ public sealed class ControllerTests
         var ended = 0;
         h.Slot.EndFreeGamesEvent.AddListener(() => ended++);
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         h.Step(20);
         Assert.Equal(0, ended);
     }
@@ -129,7 +129,7 @@ public sealed class ControllerTests
         using var h = MachineHarness.Create(coins: 10_000);
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) >= fromTimesBet * 100 && e.GetCreditedCoins(1, true) < belowTimesBet * 100, seed: 11));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState", 5000);
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin, 5000);
         var shown = h.PopUps.History.Where(m => m.description.EndsWith("win", StringComparison.Ordinal)).ToList();
         Assert.Equal(celebration, Assert.Single(shown).description);
         Assert.Equal(h.Player.WinCoins.ToString(System.Globalization.CultureInfo.InvariantCulture), shown[0].message);
@@ -143,7 +143,7 @@ public sealed class ControllerTests
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) >= 300, seed: 11));
         var offered = false;
         h.PressSpin();
-        for (var i = 0; i < 200 && h.State != "FreeInputWinState"; i++)
+        for (var i = 0; i < 200 && h.State != SpinStateId.FreeInputWin; i++)
         {
             h.Step();
             offered |= h.Slot.doubleWinPU!.activeSelf;
@@ -166,7 +166,7 @@ public sealed class ControllerTests
             h.PressSpin();
             h.RunUntil(() => !h.Slot.Continue);
             h.Slot.CloseDoubleOffer(closedItself: false);
-            h.RunUntil(() => h.State == "FreeInputWinState");
+            h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
             Assert.Equal(before - 100 + credited, h.Player.Coins);
         }
         Assert.Equal(0, h.Slot.tripleCounter);
@@ -174,7 +174,7 @@ public sealed class ControllerTests
         h.PressSpin();
         h.RunUntil(() => !h.Slot.Continue);
         h.Slot.OfferAdWatched();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         Assert.Equal(start - 100 + (3 * credited), h.Player.Coins);
         Assert.Equal(3, h.Slot.tripleCounter);
         Assert.False(h.Slot.tripleWinnings);
@@ -202,7 +202,7 @@ public sealed class ControllerTests
         using var h = MachineHarness.Create(coins: 100_000);
         h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) >= 300, seed: 11));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState", 5000);
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin, 5000);
         Assert.Equal(3, h.Slot.tripleCounter);
         Assert.False(h.Slot.doubleWinPU!.activeSelf);
     }
@@ -217,7 +217,7 @@ public sealed class ControllerTests
         h.Controls.freeSpinsDoubler = true;
         var offered = false;
         h.PressSpin();
-        for (var i = 0; i < 500 && h.State != "FreeInputWinState"; i++)
+        for (var i = 0; i < 500 && h.State != SpinStateId.FreeInputWin; i++)
         {
             h.Step();
             offered |= h.Slot.doubleWinPU!.activeSelf;
@@ -234,7 +234,7 @@ public sealed class ControllerTests
         using var h = MachineHarness.Create(coins: 10_000);
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         Assert.Equal(0.5f, h.Player.LevelProgress);
         var stops = h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(2, true) < 600);
         var lines = h.Definition.CreateReferenceEvaluator().SearchWinSymbols(h.Definition.GetWindow(stops, false), 20).GetWinLinesCount();
@@ -242,7 +242,7 @@ public sealed class ControllerTests
         h.Controls.SetLineBet(2);
         h.RunUntil(() => h.Scene.SpinButton.IsInteractable());
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         Assert.Equal(0.5f + (2f * lines * 2), h.Player.LevelProgress, 3);
     }
 
@@ -256,7 +256,7 @@ public sealed class ControllerTests
         var spins = 0;
         h.Slot.StartSpinEvent += () => spins++;
         h.ClickAuto();
-        h.RunUntil(() => !h.Controls.Auto && h.State == "LooseState" && !h.Slot.ReelsSpin && spins == 5);
+        h.RunUntil(() => !h.Controls.Auto && h.State == SpinStateId.Lose && !h.Slot.ReelsSpin && spins == 5);
         h.Step(50);
         Assert.Equal(5, spins);
         Assert.Equal(3, h.Controls.AutoSpinsCounter);
@@ -301,7 +301,7 @@ public sealed class ControllerTests
         var played = new List<string>();
         var spinSoundPlayedAfterTheReelsStopped = false;
         h.PressSpin();
-        for (var frame = 0; frame < 300 && h.State is not ("LooseState" or "FreeInputWinState"); frame++)
+        for (var frame = 0; frame < 300 && h.State is not (SpinStateId.Lose or SpinStateId.FreeInputWin); frame++)
         {
             h.Step();
             foreach (var source in sound!.TempAudioSources)
@@ -311,7 +311,7 @@ public sealed class ControllerTests
                 {
                     played.Add(clip);
                 }
-                spinSoundPlayedAfterTheReelsStopped |= source.isPlaying && source.clip == SoundClips.SpinStart && h.Slot.slotGroupsBeh.All(r => !r.IsRotating) && h.State != "NormalSpinState";
+                spinSoundPlayedAfterTheReelsStopped |= source.isPlaying && source.clip == SoundClips.SpinStart && h.Slot.slotGroupsBeh.All(r => !r.IsRotating) && h.State != SpinStateId.NormalSpin;
             }
         }
         Assert.Equal(expected, played);
@@ -325,7 +325,7 @@ public sealed class ControllerTests
         var statistic = SlotController.Statistic;
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         var lose = statistic.Get()[^1];
         Assert.Equal((100d, 0d, false), (lose.bet, lose.winCoins, lose.isFreeSpin));
 
@@ -336,7 +336,7 @@ public sealed class ControllerTests
         h.Controls.SetLineBet(2);
         h.RunUntil(() => h.Scene.SpinButton.IsInteractable());
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         var win = statistic.Get()[^1];
         Assert.Equal((200d, (double)evaluation.GetCreditedCoins(2, true), true, evaluation.GetWinLinesCount()), (win.bet, win.winCoins, win.isFreeSpin, win.lineWins.Count));
     }

@@ -123,7 +123,7 @@ public sealed class LinesTests
         Assert.False(lines.ControlActivity);
         lines.Lines[2].LineButton!.Press();
         Assert.Equal(lines.LinesCount, Selected(h).Length);
-        h.RunUntil(() => !h.Slot.ReelsSpin && h.State == "LooseState");
+        h.RunUntil(() => !h.Slot.ReelsSpin && h.State == SpinStateId.Lose);
         Assert.True(lines.ControlActivity);
         lines.Lines[2].LineButton!.Press();
         Assert.Equal(Range(1, 2), Selected(h));

@@ -2,6 +2,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Util;
 
@@ -359,7 +360,7 @@ public class MachineReelsTests
         {
             spinning = false;
             var before = spins;
-            h.RunUntil(() => h.State is "IddleState" or "FreeInputWinState" or "LooseState" || spinning, 4000);
+            h.RunUntil(() => h.State is SpinStateId.Idle or SpinStateId.FreeInputWin or SpinStateId.Lose || spinning, 4000);
             if (!spinning)
             {
                 h.PressSpin();

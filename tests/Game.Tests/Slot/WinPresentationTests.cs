@@ -22,7 +22,7 @@ public sealed class WinPresentationTests
         });
         h.ForceStops(h.FindStops(e => e.GetWinLinesCount() >= 3 && e.ScatterWin is null && e.GetWinSpins() == 0));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         h.Scene.WinController.WinShowCancel();
         return h;
     }
@@ -126,7 +126,7 @@ public sealed class WinPresentationTests
         Assert.All(h.Scene.WinController.Lines, l => Assert.False(l.sLR!.IsVisible || l.sLR.IsFlashing));
         Assert.All(Tiles(h), t => Assert.Null(t.WinObject));
         Assert.All(Tiles(h), t => Assert.False(t.IsHidden));
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         h.World.StepFrames((int)(pass * 2 / Frame), Frame);
         Assert.Equal((1, winning.Count), (completes, lineCalls));
         Assert.All(Tiles(h), t => Assert.Null(t.WinObject));
@@ -138,7 +138,7 @@ public sealed class WinPresentationTests
         using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
         h.ForceStops(h.FindStops(e => e.GetWinLinesCount() >= 1 && e.ScatterWin is null && e.GetWinSpins() == 0));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         var line = WinningLines(h)[0];
         var symbols = line.WinSymbols();
         var scales = symbols.Select(s => s.transform.localScale).ToArray();
@@ -230,7 +230,7 @@ public sealed class WinPresentationTests
         });
         h.ForceStops(h.FindStops(e => e.ScatterWin is not null && e.GetWinLinesCount() >= 1, seed: 5));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState" || h.Slot.LastCreditedCoins > 0);
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin || h.Slot.LastCreditedCoins > 0);
         var win = h.Scene.WinController;
         var expected = WinningLines(h).SelectMany(l => l.WinSymbols()).Concat(win.ScatterSymbols()).Distinct().ToList();
         Assert.NotEmpty(win.ScatterSymbols());
@@ -251,7 +251,7 @@ public sealed class WinPresentationTests
         });
         h.ForceStops(h.FindStops(e => e.ScatterWin is { Pay: > 0 } && e.GetWinLinesCount() == 0, seed: 9));
         h.PressSpin();
-        h.RunUntil(() => h.State == "FreeInputWinState");
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
         var win = h.Scene.WinController;
         win.WinShowCancel();
         var scatters = win.ScatterSymbols();

@@ -55,7 +55,7 @@ public sealed class GameSoundTests
         h.Slot.EndSpinEvent += () => stopsWhileSpinning.Add(Count(played, SoundClips.ReelStop));
 
         h.PressSpin();
-        h.RunUntil(() => h.State is "LooseState" or "FreeInputWinState");
+        h.RunUntil(() => h.State is SpinStateId.Lose or SpinStateId.FreeInputWin);
         h.Step(40);
 
         Assert.Equal(SoundClips.SpinStart, played[0]);
@@ -85,10 +85,10 @@ public sealed class GameSoundTests
         h.Slot.EndSpinEvent += () => loopAfterLanding = HasSource(master, SoundClips.SpinStart);
 
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState");
+        h.RunUntil(() => h.State == SpinStateId.Lose);
         h.Step(40);
         h.PressSpin();
-        h.RunUntil(() => h.State == "LooseState" && Count(played, SoundClips.Lose) == 2);
+        h.RunUntil(() => h.State == SpinStateId.Lose && Count(played, SoundClips.Lose) == 2);
 
         Assert.Equal(2, Count(played, SoundClips.SpinStart));
         Assert.Equal(2 * h.Slot.slotGroupsBeh.Length, Count(played, SoundClips.ReelStop));

@@ -1,0 +1,29 @@
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Game.Flow;
+
+/// <summary>A paid spin in auto mode; the spin button stays usable to leave auto mode.</summary>
+public sealed class AutoSpinState : SlotState
+{
+    public AutoSpinState(SlotController stateObject, StateMachine<SlotController> stateMachine)
+        : base(stateObject, stateMachine)
+    {
+    }
+
+    public override void EnterFrom(State<SlotController>? oldState)
+    {
+        base.EnterFrom(oldState);
+        controls.SetSpinButtonText(SpinText);
+        controls.SetControlActivity(false, true);
+        controls.ApplyBet();
+        stateObject.RunSlot();
+    }
+
+    public override void Spin_Click() => controls.ResetAutoSpinsMode();
+
+    public override void LongPressSpin_Click() => controls.ResetAutoSpinsMode();
+
+    public override void AutoSpin_Click() => controls.ResetAutoSpinsMode();
+
+    public override SpinStateId Id => SpinStateId.AutoSpin;
+}

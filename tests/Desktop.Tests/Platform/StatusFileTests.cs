@@ -1,0 +1,49 @@
+using System.Text.Json;
+using RealmReels.Desktop.Platform;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
+using RealmReels.Game.Flow;
+using RealmReels.Game.Slot;
+
+namespace RealmReels.Desktop.Tests.Platform;
+
+/// <summary>The status file a window test reads, written from a machine played without a window.</summary>
+public sealed class StatusFileTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "rr-status-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_slot_state_is_written_under_the_state_s_fixed_name_through_a_spin()
+    {
+        PlayerPrefs.Store = new MemoryKeyValueStore();
+        using var world = new World(new WorldOptions { Seed = 3 });
+        var definition = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, "viking.json")).Definition!;
+        var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = false, defCoinsCount = 10_000 });
+        scene.Controller.dLogStates = false;
+        var file = Path.Combine(folder, "state.json");
+        var reporter = new StateReporter(file, world);
+        GameProbes.AddTo(reporter, world);
+        world.StepFrames(2, 0.1f);
+
+        string Written()
+        {
+            reporter.AfterFrame(0);
+            using var json = JsonDocument.Parse(File.ReadAllText(file));
+            return json.RootElement.GetProperty("slotState").GetString()!;
+        }
+
+        Assert.Equal("IddleState", Written());
+        scene.SpinButton.Press();
+        Assert.Equal("NormalSpinState", Written());
+        Assert.True(world.StepUntil(() => scene.Controller.StateMachine.CurrentId() is SpinStateId.Lose or SpinStateId.FreeInputWin, 2000, 0.1f));
+        Assert.Equal(scene.Controller.StateMachine.CurrentId() == SpinStateId.Lose ? "LooseState" : "FreeInputWinState", Written());
+    }
+}
