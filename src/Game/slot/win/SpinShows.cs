@@ -4,7 +4,6 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Sound;
-using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;
 
