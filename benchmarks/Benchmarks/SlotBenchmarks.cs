@@ -12,6 +12,8 @@ public class SpinBenchmarks
     private FastSpinResult result = null!;
     private RNG rng = null!;
     private int lines;
+    private SpinBet bet;
+    private PayRules rules;
 
     [Params("viking", "egypt")]
     public string Machine { get; set; } = "viking";
@@ -24,6 +26,8 @@ public class SpinBenchmarks
         result = fast.CreateResult();
         rng = new RNG(machine.CreateReelData(), new RandomMT(1));
         lines = machine.Lines.Count;
+        bet = SpinBet.ForLineBet(machine.DefLineBet, machine.BetMinimum);
+        rules = machine.PayRules;
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]
@@ -63,6 +67,20 @@ public class SpinBenchmarks
             wins += result.WinCoins;
         }
         return wins;
+    }
+
+    /// <summary>A spin as the simulator plays it: draw, evaluation and the credited outcome of the resolver.</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public long ThousandResolvedSpins()
+    {
+        long coins = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            rng.Update();
+            fast.Evaluate(rng.GetRandSymbols(), lines, result);
+            coins += WinResolver.Resolve(result, bet, rules).Coins;
+        }
+        return coins;
     }
 }
 

@@ -62,11 +62,12 @@ internal static class SlotCommands
             int[] stops = options.Stops("--stops", machine);
             int lineBet = (int)options.Long("--line-bet", 1, machine.MaxLineBet, required: false, fallback: machine.DefLineBet);
             var drawn = machine.GetWindow(stops, applyExpandingWild: false);
-            var window = machine.GetWindow(stops);
-            var evaluation = machine.CreateReferenceEvaluator().SearchWinSymbols(window, machine.Lines.Count);
+            var spin = WinResolver.Resolve(machine, stops, SpinBet.ForLineBet(lineBet, machine.BetMinimum), expandWild: true, machine.Lines.Count);
+            var window = spin.Window;
+            var evaluation = spin.Evaluation;
             if (options.Has("--json"))
             {
-                output.Write(WriteJson(w => WriteSpin(w, machine, stops, lineBet, drawn, window, evaluation)));
+                output.Write(WriteJson(w => WriteSpin(w, machine, stops, lineBet, drawn, spin)));
                 return;
             }
             var text = new StringBuilder();
@@ -84,7 +85,7 @@ internal static class SlotCommands
             {
                 text.Append(CultureInfo.InvariantCulture, $"scatters: {scatter.Symbols.Count} pay {scatter.Pay}, free spins {scatter.FreeSpins}\n");
             }
-            text.Append(CultureInfo.InvariantCulture, $"coins {evaluation.GetCreditedCoins(lineBet, machine.UseLineBetMultiplier)}, free spins {evaluation.GetAwardedFreeSpins(lineBet, machine.UseLineBetFreeSpinMultiplier)}\n");
+            text.Append(CultureInfo.InvariantCulture, $"coins {spin.Outcome.Coins}, free spins {spin.Outcome.FreeSpins}\n");
             output.Write(text.ToString());
         });
 
@@ -142,8 +143,10 @@ internal static class SlotCommands
         w.WriteEndObject();
     }
 
-    private static void WriteSpin(Utf8JsonWriter w, MachineDefinition machine, int[] stops, int lineBet, SlotWindow drawn, SlotWindow window, SpinEvaluation evaluation)
+    private static void WriteSpin(Utf8JsonWriter w, MachineDefinition machine, int[] stops, int lineBet, SlotWindow drawn, ResolvedSpin spin)
     {
+        var window = spin.Window;
+        var evaluation = spin.Evaluation;
         w.WriteStartObject();
         w.WriteString("machine", machine.ShortName);
         w.WriteString("sceneName", machine.SceneName);
@@ -207,8 +210,8 @@ internal static class SlotCommands
         w.WriteNumber("payMultiplier", evaluation.GetPayMultiplier());
         w.WriteNumber("freeSpinsMultiplier", evaluation.GetFreeSpinsMultiplier());
         w.WriteNumber("winLinesCount", evaluation.GetWinLinesCount());
-        w.WriteNumber("coins", evaluation.GetCreditedCoins(lineBet, machine.UseLineBetMultiplier));
-        w.WriteNumber("freeSpins", evaluation.GetAwardedFreeSpins(lineBet, machine.UseLineBetFreeSpinMultiplier));
+        w.WriteNumber("coins", spin.Outcome.Coins);
+        w.WriteNumber("freeSpins", spin.Outcome.FreeSpins);
         w.WriteEndObject();
         w.WriteEndObject();
     }

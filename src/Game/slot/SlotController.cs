@@ -11,10 +11,11 @@ using RealmReels.Game.Util;
 namespace RealmReels.Game.Slot;
 
 /// <summary>
-/// The machine: owns the symbol table, the reels, the pay tables, the random generator and the spin
-/// state machine, and runs every spin from the request to the credited win. The spin states decide
-/// when to spin; this component turns the reels, evaluates the window, reports the outcome through its
-/// events and, in its show sequences, credits coins and free spins.
+/// The machine: owns the symbol table, the reels, the pay tables and the random generator, and
+/// sequences every spin from the request to the resolved outcome. The spin states decide when to spin;
+/// this component turns the reels, evaluates the window, resolves it with <see cref="WinResolver"/> and
+/// reports the outcome through its events. The shows that credit the win are in <see cref="SpinShows"/>,
+/// the double/triple offer in <see cref="WinOffer"/>, the running figures in <see cref="MachineStatistics"/>.
 /// </summary>
 public sealed class SlotController : Component
 {
@@ -133,6 +134,14 @@ public sealed class SlotController : Component
     private StateMachine<SlotController>? stateMachine;
     private SlotStates? states;
     private List<PayLine> fullPayTable = new();
+    private readonly SpinShows shows;
+
+    public SlotController()
+    {
+        shows = new SpinShows(this);
+        Offer = new WinOffer(this);
+        Statistics = new MachineStatistics(this);
+    }
 
     public event Action? StartSpinEvent;
 
@@ -162,7 +171,7 @@ public sealed class SlotController : Component
 
     public string MachineID => machineID;
 
-    public bool ReelsSpin { get; private set; }
+    public bool ReelsSpin { get; internal set; }
 
     public bool IsFreeSpin { get; set; }
 
@@ -179,21 +188,36 @@ public sealed class SlotController : Component
 
     public bool megaWin { get; private set; }
 
-    public bool playFreeSpins { get; private set; }
+    public bool playFreeSpins { get; internal set; }
 
     public bool startFreeGames { get; private set; }
 
     public bool endFreeGames { get; private set; }
 
     /// <summary>False while the double/triple offer waits for the player.</summary>
-    public bool Continue { get; set; } = true;
+    public bool Continue { get => Offer.Continue; set => Offer.Continue = value; }
 
-    public bool doubleWinnings { get; set; }
+    public bool doubleWinnings { get => Offer.DoubleWinnings; set => Offer.DoubleWinnings = value; }
 
-    public bool tripleWinnings { get; set; }
+    public bool tripleWinnings { get => Offer.TripleWinnings; set => Offer.TripleWinnings = value; }
 
     /// <summary>Countdown that decides between the double and the triple offer.</summary>
-    public int tripleCounter { get; set; } = 3;
+    public int tripleCounter { get => Offer.TripleCounter; set => Offer.TripleCounter = value; }
+
+    /// <summary>The double/triple offer of celebrated wins.</summary>
+    public WinOffer Offer { get; }
+
+    /// <summary>The running payout statistics of the machines played in this world.</summary>
+    public MachineStatistics Statistics { get; }
+
+    /// <summary>The statistics of this world (see <see cref="Statistics"/>).</summary>
+    public SlotStatistic Statistic => Statistics.Statistic;
+
+    /// <summary>The pay rules the resolver applies to this machine's wins.</summary>
+    public PayRules PayRules => new(useLineBetMultiplier, useLineBetFreeSpinMultiplier);
+
+    /// <summary>The resolved outcome of the last evaluated spin (before the offer's factor).</summary>
+    public SpinOutcome LastOutcome { get; private set; }
 
     /// <summary>The full pay table with the wild variants, built at start.</summary>
     public IReadOnlyList<PayLine> payTableFull => fullPayTable;
@@ -209,7 +233,7 @@ public sealed class SlotController : Component
     public long LastCreditedCoins { get; private set; }
 
     /// <summary>Free spins awarded by the win show of the last spin.</summary>
-    public int LastAwardedFreeSpins { get; private set; }
+    public int LastAwardedFreeSpins { get; internal set; }
 
     protected override void Start()
     {
@@ -300,6 +324,7 @@ public sealed class SlotController : Component
     {
         StartSpinEvent?.Invoke();
         jackPotsWinCoins = 0;
+        LastOutcome = default;
         LastCreditedCoins = 0;
         LastAwardedFreeSpins = 0;
         ReelsSpin = true;
@@ -330,28 +355,25 @@ public sealed class SlotController : Component
         BeginWinCalcEvent?.Invoke();
         winController?.SearchWinSymbols();
         bigWin = hugeWin = megaWin = false;
-        var anyWin = winController is not null && winController.HasAnyWinn(out _, out _);
         var totalBet = controls?.TotalBet ?? 0;
-        if (!anyWin)
+        var bet = new SpinBet(controls?.LineBet ?? 1, totalBet);
+        LastOutcome = winController is null ? default : WinResolver.Resolve(winController.Evaluation, bet, PayRules);
+        if (!LastOutcome.AnyWin)
         {
-            Statistic.Add(new StatisticData(totalBet, 0, IsFreeSpin), SlotPlayer.Instance?.Coins ?? 0);
+            Statistics.RecordLoss(totalBet, IsFreeSpin, SlotPlayer.Instance?.Coins ?? 0);
             EndWinCalcEvent?.Invoke(false);
             yield break;
         }
         AnyWinEvent?.Invoke();
-        var lineBet = controls?.LineBet ?? 1;
-        var coins = ((double)winController!.GetLineWinCoins() * winController.GetPayMultiplier() * (useLineBetMultiplier ? lineBet : 1))
-            + ((double)winController.GetScatterWinCoins() * winController.GetPayMultiplier() * (useLineBetMultiplier ? lineBet : 1));
-        if (coins > 0)
+        if (LastOutcome.Coins > 0)
         {
-            WinCoinsEvent?.Invoke(coins);
+            WinCoinsEvent?.Invoke(LastOutcome.Coins);
         }
-        var spins = (long)winController.GetWinSpins() * winController.GetFreeSpinsMultiplier() * (useLineBetFreeSpinMultiplier ? lineBet : 1);
-        if (spins > 0)
+        if (LastOutcome.FreeSpins > 0)
         {
-            FreeSpinWinEvent?.Invoke(ToInt(spins));
+            FreeSpinWinEvent?.Invoke(LastOutcome.FreeSpinsCount);
         }
-        Statistic.Add(new StatisticData(totalBet, coins, IsFreeSpin, LineWins(), winController.scatterWin), SlotPlayer.Instance?.Coins ?? 0);
+        Statistics.RecordWin(totalBet, LastOutcome, IsFreeSpin, winController!.Evaluation, SlotPlayer.Instance?.Coins ?? 0);
         EndWinCalcEvent?.Invoke(true);
     }
 
@@ -437,101 +459,37 @@ public sealed class SlotController : Component
     // ----- shows -----
 
     /// <summary>Starts the win show; <paramref name="completeCallBack"/> fires at its end.</summary>
-    public void WinShow(Action? completeCallBack) => StartCoroutine(WinShowC(completeCallBack));
+    public void WinShow(Action? completeCallBack) => StartCoroutine(shows.Win(completeCallBack));
 
     /// <summary>Starts the lose show; the callback tells whether another spin follows by itself.</summary>
-    public void LooseShow(Action<bool>? completeCallBack) => StartCoroutine(LooseShowC(completeCallBack));
+    public void LooseShow(Action<bool>? completeCallBack) => StartCoroutine(shows.Lose(completeCallBack));
 
     /// <summary>Starts the repeated win-symbol show; the callback tells whether another spin follows by itself.</summary>
-    public void FreeInputWinShow(Action<bool>? completeCallBack) => StartCoroutine(FreeInputWinShowC(completeCallBack));
+    public void FreeInputWinShow(Action<bool>? completeCallBack) => StartCoroutine(shows.FreeInputWin(completeCallBack));
 
-    private IEnumerator WinShowC(Action? completeCallBack)
+    /// <summary>Sets the celebration flags of the spin: each flag holds from its tier up.</summary>
+    internal void SetCelebration(CelebrationTier tier)
     {
-        var player = SlotPlayer.Instance;
-        AnyWinShowEvent.Invoke();
-        yield return BothWaits();
-        winController?.WinEffectsShow(winLineFlashing == WinLineFlashing.All, winSymbolParticles);
-        yield return BothWaits();
+        bigWin = tier >= CelebrationTier.Big;
+        hugeWin = tier >= CelebrationTier.Huge;
+        megaWin = tier >= CelebrationTier.Mega;
+    }
 
-        var win = winController!;
-        var lineBet = controls?.LineBet ?? 1;
-        var winCoinsLong = (long)win.GetWinCoins() * win.GetPayMultiplier();
-        Debug.Log("line bet is " + winCoinsLong.ToString(CultureInfo.InvariantCulture));
-        if (useLineBetMultiplier)
+    /// <summary>Credits the spin's coins (after the offer) to the wallet and reports the balance change it made.</summary>
+    internal void Credit(SlotPlayer? player, long coins)
+    {
+        LastCreditedCoins = coins;
+        if (player is not null)
         {
-            winCoinsLong *= lineBet;
+            var balance = player.Coins;
+            player.AddCoins(coins);
+            WinCreditedEvent?.Invoke(player.Coins - balance);
         }
-        var winCoins = ToInt(winCoinsLong);
-        player?.SetWinCoinsCount(jackPotsWinCoins + winCoins);
-        yield return BothWaits();
+    }
 
-        var winSpinsLong = (long)win.GetWinSpins() * win.GetFreeSpinsMultiplier();
-        var winLinesCount = win.GetWinLinesCount();
-        if (useLineBetFreeSpinMultiplier)
-        {
-            winSpinsLong *= lineBet;
-        }
-        var winSpins = ToInt(winSpinsLong);
-        SetText(currentWinText, CoinsText(winCoins));
-        SetText(currentWinTextT, CoinsText(winCoins));
-        SetText(doubledWinText, CoinsText(2L * winCoins));
-        SetText(tripleWinText, CoinsText(3L * winCoins));
-
-        if (winCoins >= 1)
-        {
-            var allowed = player?.UseBigWinCongratulation ?? false;
-            bigWin = allowed && winCoins >= player!.MinWin;
-            hugeWin = allowed && winCoins >= player!.MidWin;
-            megaWin = allowed && winCoins >= player!.MegaWin;
-            var celebrated = bigWin || hugeWin || megaWin;
-            if (controls is { freeSpinsDoubler: false } && celebrated && doubleWinPU is not null)
-            {
-                Continue = false;
-                doubleWinPU.SetActive(true);
-                yield return new WaitUntil(() => Continue);
-            }
-            if (!celebrated)
-            {
-                SoundMaster.Instance?.PlayClip(0f, winCoinsSound);
-            }
-            string? celebration = bigWin && winCoins < player!.MidWin ? BigWinPrefab
-                : hugeWin && winCoins < player!.MegaWin ? HugeWinPrefab
-                : megaWin ? MegaWinPrefab
-                : null;
-            if (celebration is not null)
-            {
-                yield return PopUpWait();
-                if (doubleWinnings)
-                {
-                    winCoins = ToInt(2L * winCoins);
-                    doubleWinnings = false;
-                }
-                else if (tripleWinnings)
-                {
-                    winCoins = ToInt(3L * winCoins);
-                    tripleWinnings = false;
-                }
-                SoundMaster.Instance?.PlayClip(0f, SoundClips.BigWin);
-                PopUps.ShowMessage(celebration, " ", winCoins.ToString(CultureInfo.InvariantCulture), celebrationTime, null);
-            }
-            LastCreditedCoins = winCoins;
-            if (player is not null)
-            {
-                var balance = player.Coins;
-                player.AddCoins(winCoins);
-                WinCreditedEvent?.Invoke(player.Coins - balance);
-            }
-            yield return BothWaits();
-        }
-
-        if (winSpins > 0)
-        {
-            LastAwardedFreeSpins = winSpins;
-            SoundMaster.Instance?.PlayClip(winCoins > 0 || jackPotsWinCoins > 0 ? 1.5f : 0f, winFreeSpinSound);
-            controls?.AddFreeSpins(winSpins);
-            yield return BothWaits();
-        }
-
+    /// <summary>After the coins and free spins of a win: whether free games go on, start or end.</summary>
+    internal void UpdateFreeGames()
+    {
         playFreeSpins = controls?.HasFreeSpin ?? false;
         if (IsFreeSpin)
         {
@@ -547,195 +505,29 @@ public sealed class SlotController : Component
             startFreeGames = playFreeSpins;
             endFreeGames = false;
         }
-        yield return BothWaits();
+    }
 
-        if (win.scatterWin?.WinEvent is { HasListeners: true } scatterEvent)
-        {
-            yield return new WaitForSeconds(1f);
-            scatterEvent.Invoke();
-            yield return BothWaits();
-        }
-
-        var progress = winSpinLevelProgress * winLinesCount;
-        if (useLineBetProgressMultiplier)
-        {
-            progress *= lineBet;
-        }
-        player?.AddLevelProgress(progress);
-        yield return BothWaits();
-
-        win.StartLineEvents();
-        yield return BothWaits();
-
-        if (startFreeGames)
-        {
-            freeSpinUI?.SetActive(true);
-            PopUps.ShowMessage(FreeGamesPUPrefab, "", winSpins.ToString(CultureInfo.InvariantCulture), freeGamesPopUpTime, static () => { });
-            StartFreeGamesEvent.Invoke();
-            yield return MiniGameWait();
-            var description = string.IsNullOrEmpty(FreeGamesPUPrefab) ? "freespinswin" : FreeGamesPUPrefab;
-            yield return new WaitWhile(() => PopUps.HasPopUp(description));
-        }
-
+    /// <summary>The end of the win show: the spin is over.</summary>
+    internal void EndShow()
+    {
         ReelsSpin = false;
         controls?.EndAutoWhenLimitReached();
-        LogStatistic();
-        completeCallBack?.Invoke();
-    }
-
-    private IEnumerator LooseShowC(Action<bool>? completeCallBack)
-    {
-        SoundMaster.Instance?.PlayClip(0f, looseSound);
-        SlotPlayer.Instance?.AddLevelProgress(loseSpinLevelProgress);
-        ReelsSpin = false;
-        playFreeSpins = controls?.HasFreeSpin ?? false;
-        yield return PopUpWait();
-        controls?.EndAutoWhenLimitReached();
-        yield return new WaitForSeconds(looseShowTime);
-        LogStatistic();
-        completeCallBack?.Invoke((controls?.Auto ?? false) || playFreeSpins);
-    }
-
-    /// <summary>The running payout statistics of every machine played since the game started.</summary>
-    public static SlotStatistic Statistic { get; } = new();
-
-    private void LogStatistic()
-    {
-        if (logStatistic)
-        {
-            Debug.Log(Statistic.PrintStatistic(SlotPlayer.Instance?.Coins ?? 0));
-        }
-    }
-
-    private List<WinData> LineWins()
-    {
-        var wins = new List<WinData>();
-        foreach (var win in winController!.Evaluation.LineWins)
-        {
-            if (win is not null)
-            {
-                wins.Add(win);
-            }
-        }
-        return wins;
-    }
-
-    private IEnumerator FreeInputWinShowC(Action<bool>? completeCallBack)
-    {
-        var ended = false;
-        if (winController is null)
-        {
-            ended = true;
-        }
-        else
-        {
-            winController.WinSymbolShow(
-                winLineFlashing,
-                lineWin => Debug.Log("lineWin : " + lineWin),
-                static () => { },
-                static () => { },
-                () => ended = true);
-        }
-        yield return new WaitUntil(() => ended);
-        completeCallBack?.Invoke((controls?.Auto ?? false) || playFreeSpins);
+        Statistics.Log(SlotPlayer.Instance?.Coins ?? 0);
     }
 
     // ----- double and triple offer -----
 
     /// <summary>A rewarded ad was watched while the offer waits: the next celebration doubles (or triples) the win.</summary>
-    public void OfferAdWatched()
-    {
-        if (Continue)
-        {
-            return;
-        }
-        if (tripleCounter != 0)
-        {
-            doubleWinnings = true;
-        }
-        else
-        {
-            tripleWinnings = true;
-            tripleCounter = 3;
-        }
-        CloseOffers();
-        Continue = true;
-    }
+    public void OfferAdWatched() => Offer.AdWatched();
 
     /// <summary>
     /// The player declined the double offer (or it ran out, <paramref name="closedItself"/>): the show goes
     /// on; after three declines the triple offer opens instead.
     /// </summary>
-    public void CloseDoubleOffer(bool closedItself)
-    {
-        doubleWinPU?.SetActive(false);
-        if (closedItself)
-        {
-            Continue = true;
-            return;
-        }
-        if (tripleCounter > 0)
-        {
-            tripleCounter--;
-            Continue = true;
-            return;
-        }
-        if (tripleWinPU is null)
-        {
-            tripleCounter = 3;
-            Continue = true;
-            return;
-        }
-        tripleWinPU.SetActive(true);
-    }
+    public void CloseDoubleOffer(bool closedItself) => Offer.CloseDouble(closedItself);
 
     /// <summary>The player closed the triple offer.</summary>
-    public void CloseTripleOffer()
-    {
-        tripleWinPU?.SetActive(false);
-        tripleCounter = 3;
-        Continue = true;
-    }
-
-    private void CloseOffers()
-    {
-        doubleWinPU?.SetActive(false);
-        tripleWinPU?.SetActive(false);
-    }
-
-    // ----- waits -----
-
-    private static IEnumerator PopUpWait()
-    {
-        while (!PopUps.HasNoPopUp)
-        {
-            yield return null;
-        }
-    }
-
-    /// <summary>Waits while a mini-game runs; these machines start none yet.</summary>
-    private static IEnumerator MiniGameWait()
-    {
-        yield break;
-    }
-
-    private static IEnumerator BothWaits()
-    {
-        yield return MiniGameWait();
-        yield return PopUpWait();
-    }
-
-    private static int ToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-
-    private static string CoinsText(long coins) => coins.ToString(CultureInfo.InvariantCulture) + " coins!";
-
-    private static void SetText(Text? target, string value)
-    {
-        if (target is not null)
-        {
-            target.text = value;
-        }
-    }
+    public void CloseTripleOffer() => Offer.CloseTriple();
 
     /// <summary>The engine's random source as the generator's uniform source.</summary>
     private sealed class WorldUniformSource : IUniformSource

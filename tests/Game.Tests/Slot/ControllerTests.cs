@@ -322,7 +322,7 @@ public sealed class ControllerTests
     public void Every_spin_is_recorded_in_the_running_statistics_with_its_bet_win_and_free_spin_flag()
     {
         using var h = MachineHarness.Create(coins: 10_000);
-        var statistic = SlotController.Statistic;
+        var statistic = h.Slot.Statistic;
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         h.PressSpin();
         h.RunUntil(() => h.State == SpinStateId.Lose);

@@ -140,7 +140,7 @@ public class ReelsTests
     [Fact]
     public void Reels_built_on_every_machine_show_their_strips_after_random_spins()
     {
-        foreach (var result in ShippedMachines.All)
+        foreach (var result in MachineLoader.LoadAll(MachineLoader.DefaultDirectory))
         {
             var machine = result.Definition!;
             var random = new Random(machine.ShortName.Length);

@@ -1,6 +1,6 @@
 using RealmReels.Game.Slot;
 
-namespace RealmReels.Game.Tests.Slot;
+namespace RealmReels.Game.Rules.Tests;
 
 public class FastPathTests
 {
@@ -74,7 +74,12 @@ public class FastPathTests
         }
         var expectedTotals = (expected.GetLineWinCoins(), expected.GetScatterWinCoins(), expected.GetWinSpins(), expected.GetPayMultiplier(), expected.GetFreeSpinsMultiplier(), expected.GetWinLinesCount(), expected.HasAnyWinn(out _, out _));
         var fastTotals = (totals.LineWinCoins, totals.ScatterWinCoins, totals.WinSpins, totals.PayMultiplier, totals.FreeSpinsMultiplier, totals.WinLinesCount, totals.AnyWin);
-        return expectedTotals == fastTotals ? null : $"totals {expectedTotals} vs {fastTotals}";
+        if (expectedTotals != fastTotals)
+        {
+            return $"totals {expectedTotals} vs {fastTotals}";
+        }
+        // Both paths hand the resolver the same totals, so the simulator credits what the scene credits.
+        return expected.Totals == totals.Totals ? null : $"resolver totals {expected.Totals} vs {totals.Totals}";
     }
 }
 

@@ -1,6 +1,6 @@
 namespace RealmReels.Game.Slot;
 
-/// <summary>The rules by which a spin's wins combine into credited coins and awarded free spins.</summary>
+/// <summary>How the multipliers of single wins count; the credited outcome of a spin is worked out by <see cref="WinResolver"/>.</summary>
 public static class WinRules
 {
     /// <summary>A pay multiplier below 2 counts as 1.</summary>
@@ -11,17 +11,6 @@ public static class WinRules
 
     /// <summary>The scatter's free-spins multiplier below 2 counts as 1.</summary>
     public static int ScatterFreeSpinsMult(int multiplier) => multiplier < 2 ? 1 : multiplier;
-
-    /// <summary>
-    /// Coins credited: (line coins + scatter coins) × the multiplier product, × the line bet when the
-    /// machine multiplies by it. Computed in 64 bits; machine data is checked to stay within 32 bits.
-    /// </summary>
-    public static long CreditedCoins(long winCoins, long payMultiplier, int lineBet, bool useLineBetMultiplier) =>
-        winCoins * payMultiplier * (useLineBetMultiplier ? lineBet : 1);
-
-    /// <summary>Free spins awarded: free spins × the free-spins multiplier product, × the line bet when the machine multiplies by it.</summary>
-    public static long AwardedFreeSpins(long winSpins, long freeSpinsMultiplier, int lineBet, bool useLineBetFreeSpinMultiplier) =>
-        winSpins * freeSpinsMultiplier * (useLineBetFreeSpinMultiplier ? lineBet : 1);
 
     internal static int SaturatingMultiply(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
 }
@@ -165,13 +154,29 @@ public sealed class SpinEvaluation
         }
     }
 
-    /// <summary>Coins the spin credits from lines and scatter at the given line bet.</summary>
-    public long GetCreditedCoins(int lineBet, bool useLineBetMultiplier) =>
-        WinRules.CreditedCoins(GetWinCoins(), GetPayMultiplier(), lineBet, useLineBetMultiplier);
+    /// <summary>The spin's pays, free spins and multipliers, as the resolver takes them.</summary>
+    public WinTotals Totals
+    {
+        get
+        {
+            long linePay = 0, lineSpins = 0;
+            foreach (var win in lineWins)
+            {
+                linePay += win?.Pay ?? 0;
+                lineSpins += win?.FreeSpins ?? 0;
+            }
+            return new WinTotals(linePay, ScatterWin?.Pay ?? 0, lineSpins, ScatterWin?.FreeSpins ?? 0,
+                GetPayMultiplier(), GetFreeSpinsMultiplier(), GetWinLinesCount(), UseScatter && ScatterWin is not null);
+        }
+    }
 
-    /// <summary>Free spins the spin awards at the given line bet.</summary>
+    /// <summary>Coins the spin credits from lines and scatter at the given line bet (see <see cref="WinResolver"/>).</summary>
+    public long GetCreditedCoins(int lineBet, bool useLineBetMultiplier) =>
+        WinResolver.Resolve(Totals, new SpinBet(lineBet, 0), new PayRules(useLineBetMultiplier, false)).Coins;
+
+    /// <summary>Free spins the spin awards at the given line bet (see <see cref="WinResolver"/>).</summary>
     public long GetAwardedFreeSpins(int lineBet, bool useLineBetFreeSpinMultiplier) =>
-        WinRules.AwardedFreeSpins(GetWinSpins(), GetFreeSpinsMultiplier(), lineBet, useLineBetFreeSpinMultiplier);
+        WinResolver.Resolve(Totals, new SpinBet(lineBet, 0), new PayRules(false, useLineBetFreeSpinMultiplier)).FreeSpins;
 }
 
 /// <summary>

@@ -44,11 +44,16 @@ public sealed class FastSpinResult
     /// <summary>A line or the scatters won (the game's notion of a winning spin).</summary>
     public bool AnyWin => WinLinesCount > 0 || ScatterEntry >= 0;
 
-    public long GetCreditedCoins(int lineBet, bool useLineBetMultiplier) =>
-        WinRules.CreditedCoins(WinCoins, PayMultiplier, lineBet, useLineBetMultiplier);
+    /// <summary>The spin's pays, free spins and multipliers, as the resolver takes them.</summary>
+    public WinTotals Totals => new(LineWinCoins, ScatterWinCoins, LineWinSpins, ScatterWinSpins, PayMultiplier, FreeSpinsMultiplier, WinLinesCount, HasScatterWin);
 
+    /// <summary>Coins the spin credits at the given line bet (see <see cref="WinResolver"/>).</summary>
+    public long GetCreditedCoins(int lineBet, bool useLineBetMultiplier) =>
+        WinResolver.Resolve(Totals, new SpinBet(lineBet, 0), new PayRules(useLineBetMultiplier, false)).Coins;
+
+    /// <summary>Free spins the spin awards at the given line bet (see <see cref="WinResolver"/>).</summary>
     public long GetAwardedFreeSpins(int lineBet, bool useLineBetFreeSpinMultiplier) =>
-        WinRules.AwardedFreeSpins(WinSpins, FreeSpinsMultiplier, lineBet, useLineBetFreeSpinMultiplier);
+        WinResolver.Resolve(Totals, new SpinBet(lineBet, 0), new PayRules(false, useLineBetFreeSpinMultiplier)).FreeSpins;
 }
 
 /// <summary>

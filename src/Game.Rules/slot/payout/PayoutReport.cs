@@ -237,7 +237,9 @@ public static class SpinSimulator
         var rng = new RNG(machine.CreateReelData(), new RandomMT(seed));
         var result = fast.CreateResult();
         int lines = machine.Lines.Count;
-        long totalBet = (long)lineBet * machine.BetMinimum;
+        var bet = SpinBet.ForLineBet(lineBet, machine.BetMinimum);
+        var rules = machine.PayRules;
+        long totalBet = bet.TotalBet;
         long freeLimit = Math.Max(1_000_000, paidSpins * 100);
         long freePlayed = 0, pending = 0, won = 0, winning = 0, largest = 0, awardedTotal = 0, awards = 0;
         bool cut = false;
@@ -256,10 +258,11 @@ public static class SpinSimulator
                 if (result.AnyWin)
                 {
                     winning++;
-                    long coins = result.GetCreditedCoins(lineBet, machine.UseLineBetMultiplier);
-                    won += coins;
+                    var outcome = WinResolver.Resolve(result, bet, rules);
+                    long coins = outcome.Coins;
+                    won = WinResolver.SaturatingAdd(won, coins);
                     largest = Math.Max(largest, coins);
-                    long awarded = result.GetAwardedFreeSpins(lineBet, machine.UseLineBetFreeSpinMultiplier);
+                    long awarded = outcome.FreeSpins;
                     if (awarded > 0)
                     {
                         awards++;

@@ -234,9 +234,10 @@ public static class PayoutCalculator
         private readonly int[][] prefixKeys;
         private readonly int[] prefixScatters;
         private readonly int[] lastContributions;
-        private readonly long bigWin;
-        private readonly long hugeWin;
-        private readonly long megaWin;
+        private readonly SpinBet unitBet;
+
+        /// <summary>The cycle sums coins per unit of line bet: no line-bet factor on coins or free spins.</summary>
+        private readonly PayRules unitRules = new(UseLineBetMultiplier: false, UseLineBetFreeSpinMultiplier: false);
 
         private long winUnits;
         private long lineWinUnits;
@@ -273,9 +274,7 @@ public static class PayoutCalculator
                     lastContributions[(stop * lines) + l] = fast.ReelKeys[last][(stop * rows) + fast.LineRowsFlat[(l * reels) + last]];
                 }
             }
-            bigWin = 3L * betMinimum;
-            hugeWin = 6L * betMinimum;
-            megaWin = 9L * betMinimum;
+            unitBet = SpinBet.ForLineBet(1, betMinimum);
         }
 
         public void VisitFirstReel(int stop)
@@ -411,23 +410,27 @@ public static class PayoutCalculator
                     continue;
                 }
                 winningSpins++;
-                long coins = (long)(linePay + scatterPay) * multiplier;
+                var outcome = WinResolver.Resolve(new WinTotals(linePay, scatterPay, lineSpins, scatterSpins, multiplier, spinsMultiplier, lineWins, scatterEntry >= 0), unitBet, unitRules);
+                long coins = outcome.Coins;
                 winUnits += coins;
-                lineWinUnits += (long)linePay * multiplier;
+                lineWinUnits += outcome.LineCoins;
                 largest = Math.Max(largest, coins);
-                if (coins >= bigWin)
+                switch (outcome.Tier)
                 {
-                    bigWins++;
-                    if (coins >= hugeWin)
-                    {
+                    case CelebrationTier.Mega:
+                        megaWins++;
                         hugeWins++;
-                        if (coins >= megaWin)
-                        {
-                            megaWins++;
-                        }
-                    }
+                        bigWins++;
+                        break;
+                    case CelebrationTier.Huge:
+                        hugeWins++;
+                        bigWins++;
+                        break;
+                    case CelebrationTier.Big:
+                        bigWins++;
+                        break;
                 }
-                long awarded = (long)(lineSpins + scatterSpins) * spinsMultiplier;
+                long awarded = outcome.FreeSpins;
                 freeSpins += awarded;
                 if (awarded > 0)
                 {

@@ -68,7 +68,8 @@ public sealed class ReelData
         return counts;
     }
 
-    internal static int Wrap(int value, int length)
+    /// <summary>A position taken round a strip of <paramref name="length"/> entries (negative positions count back from the end).</summary>
+    public static int Wrap(int value, int length)
     {
         int r = value % length;
         return r < 0 ? r + length : r;

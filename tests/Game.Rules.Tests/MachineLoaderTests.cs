@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using RealmReels.Game.Slot;
 
-namespace RealmReels.Game.Tests.Slot;
+namespace RealmReels.Game.Rules.Tests;
 
 public class MachineLoaderTests
 {

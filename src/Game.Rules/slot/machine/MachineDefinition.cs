@@ -112,6 +112,9 @@ public sealed class MachineDefinition
 
     public bool UseLineBetFreeSpinMultiplier { get; }
 
+    /// <summary>The line-bet rules the resolver applies to this machine's wins.</summary>
+    public PayRules PayRules => new(UseLineBetMultiplier, UseLineBetFreeSpinMultiplier);
+
     public bool UseLineBetProgressMultiplier { get; }
 
     public float LoseSpinLevelProgress { get; }

@@ -1,6 +1,6 @@
 using RealmReels.Game.Slot;
 
-namespace RealmReels.Game.Tests.Slot;
+namespace RealmReels.Game.Rules.Tests;
 
 public class WindowTests
 {
