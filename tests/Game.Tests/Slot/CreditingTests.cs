@@ -1,3 +1,4 @@
+using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;
 
@@ -65,7 +66,7 @@ public sealed class CreditingTests
             }
             else
             {
-                h.RunUntil(() => h.State is "FreeInputWinState" or "LooseState", 5000);
+                h.RunUntil(() => h.State is SpinStateId.FreeInputWin or SpinStateId.Lose, 5000);
             }
 
             var at = "stops " + string.Join(",", stops);
