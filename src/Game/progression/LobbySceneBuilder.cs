@@ -202,6 +202,8 @@ public static class LobbySceneBuilder
         var unlock = root.AddComponent<UnlockLevel>();
         unlock.noMoneyText = message;
         unlock.lockImage = picture;
+        // Bought, the picture shows the machine's tile without its lock.
+        unlock.lockImages = [ArtKeys.Lock, ArtKeys.Tile(machine.Theme)];
         unlock.unlockPanel = root;
         Action buy = machine.UnlockKey switch
         {
