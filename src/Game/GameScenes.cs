@@ -51,7 +51,8 @@ public static class GameScenes
         {
             titles[index] = definition.Title;
         }
-        scenes.Register(LobbyMachines.LobbySceneIndex, LobbyMachines.LobbySceneName, _ => LobbySceneBuilder.Build(CurrentWorld(), titles));
+        var lobby = new LobbySceneOptions { machineTitles = titles };
+        scenes.Register(LobbyMachines.LobbySceneIndex, LobbyMachines.LobbySceneName, _ => LobbySceneBuilder.Build(CurrentWorld(), lobby));
         foreach (var (index, definition) in machines)
         {
             scenes.Register(index, definition.SceneName, _ => BuildMachine(CurrentWorld(), definition));

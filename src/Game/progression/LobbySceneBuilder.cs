@@ -8,6 +8,13 @@ using static RealmReels.Game.Progression.LobbyUi;
 
 namespace RealmReels.Game.Progression;
 
+/// <summary>How the lobby scene is built.</summary>
+public sealed class LobbySceneOptions
+{
+    /// <summary>Titles shown under the machine names, by scene index (none when not set).</summary>
+    public IReadOnlyDictionary<int, string>? machineTitles;
+}
+
 /// <summary>
 /// Builds the lobby scene in code on the 1280x720 virtual screen: the background, the title bar with
 /// balance, level badge and menu button, the five machine tiles (lock overlay and price on the ones not
@@ -49,9 +56,14 @@ public static class LobbySceneBuilder
     }
 
     /// <summary>Builds the lobby's objects into the world's active scene.</summary>
-    /// <param name="machineTitles">Titles shown under the machine names, by scene index (optional).</param>
-    public static LobbyController Build(World world, IReadOnlyDictionary<int, string>? machineTitles = null)
+    /// <param name="machineTitles">Titles shown under the machine names, by scene index.</param>
+    public static LobbyController Build(World world, IReadOnlyDictionary<int, string>? machineTitles) =>
+        Build(world, new LobbySceneOptions { machineTitles = machineTitles });
+
+    /// <summary>Builds the lobby's objects into the world's active scene.</summary>
+    public static LobbyController Build(World world, LobbySceneOptions? options = null)
     {
+        var machineTitles = options?.machineTitles;
         world.MakeCurrent();
         EnsureManagers();
 
