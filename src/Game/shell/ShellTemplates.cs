@@ -157,13 +157,17 @@ public static class ShellTemplates
     /// <summary>The look of a window's texts: outlined, drawn at the order given (by default above the panel).</summary>
     public static TextStyle WindowText(float fontSize, Color color, int order = 2) => new(fontSize, color, order, Outline: TextOutline);
 
-    /// <summary>An empty text element of a window.</summary>
+    /// <summary>An empty text element of a window (<see cref="UiFactory.Text"/> in <see cref="WindowText"/>, arguments in their older order).</summary>
     public static Text AddText(string name, Transform parent, Vector2 localPosition, Vector2 size, float fontSize, Color color, int order = 2) =>
         UiFactory.Text(parent, name, "", localPosition, size, WindowText(fontSize, color, order));
 
-    /// <summary>A window button with the given art and a text label.</summary>
+    /// <summary>A window button with the given art and a caption in the window's text look.</summary>
+    public static Button WindowButton(Transform parent, string name, string sprite, Vector2 position, Vector2 size, string caption, int order = 2) =>
+        UiFactory.Button(parent, name, sprite, position, size, order, caption, size - new Vector2(16f, 8f), WindowText(28f, Color.white, order + 1));
+
+    /// <summary>A window button with the given art and a text label (<see cref="WindowButton"/>, arguments in their older order).</summary>
     public static Button AddButton(string name, Transform parent, Vector2 localPosition, Vector2 size, string sprite, string label, int order = 2) =>
-        UiFactory.Button(parent, name, sprite, localPosition, size, order, label, size - new Vector2(16f, 8f), WindowText(28f, Color.white, order + 1));
+        WindowButton(parent, name, sprite, localPosition, size, label, order);
 
     private static GameObject BuildMessageWindow(Transform? parent)
     {
@@ -171,13 +175,13 @@ public static class ShellTemplates
         var w = root.AddComponent<WarningMessController>();
         w.description = MessageWindow;
         var half = MessagePanelSize / 2f;
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, half.Y - 56f), new Vector2(MessagePanelSize.X - 60f, 60f), 40f, CaptionColor);
-        w.message = AddText("Message", panel.transform, new Vector2(0f, 20f), new Vector2(MessagePanelSize.X - 80f, 170f), 28f, Color.white);
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, half.Y - 56f), new Vector2(MessagePanelSize.X - 60f, 60f), WindowText(40f, CaptionColor));
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 20f), new Vector2(MessagePanelSize.X - 80f, 170f), WindowText(28f, Color.white));
         w.message.wrap = true;
         var buttonsY = -half.Y + 74f;
-        w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "Yes");
-        w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "Close");
-        w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "No");
+        w.yesButton = WindowButton(panel.transform, "YesButton", YesSprite, new Vector2(0f, buttonsY), ButtonSize, "Yes");
+        w.cancelButton = WindowButton(panel.transform, "CancelButton", CancelSprite, new Vector2(0f, buttonsY), ButtonSize, "Close");
+        w.noButton = WindowButton(panel.transform, "NoButton", NoSprite, new Vector2(0f, buttonsY), ButtonSize, "No");
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;
@@ -192,17 +196,16 @@ public static class ShellTemplates
         var w = root.AddComponent<WarningMessController>();
         w.description = LevelUpWindow;
         var width = MessagePanelSize.X - 60f;
-        var title = AddText("Title", panel.transform, new Vector2(0f, 128f), new Vector2(width, 64f), 52f, CaptionColor);
-        title.text = "LEVEL UP!";
+        var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 64f), WindowText(52f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        AddText("LevelLabel", panel.transform, new Vector2(0f, 72f), new Vector2(width, 32f), 24f, Color.white).text = "You reached level";
-        w.message = AddText("Message", panel.transform, new Vector2(0f, 26f), new Vector2(240f, 60f), 52f, Color.white);
-        AddText("RewardLabel", panel.transform, new Vector2(0f, -26f), new Vector2(width, 30f), 22f, Color.white).text = "Your reward (coins)";
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, -66f), new Vector2(width, 50f), 42f, CaptionColor);
+        UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 72f), new Vector2(width, 32f), WindowText(24f, Color.white));
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 26f), new Vector2(240f, 60f), WindowText(52f, Color.white));
+        UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, -26f), new Vector2(width, 30f), WindowText(22f, Color.white));
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -66f), new Vector2(width, 50f), WindowText(42f, CaptionColor));
         var buttonsY = (-MessagePanelSize.Y / 2f) + 60f;
-        w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "COLLECT");
-        w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "CLOSE");
-        w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "NO");
+        w.yesButton = WindowButton(panel.transform, "YesButton", YesSprite, new Vector2(0f, buttonsY), ButtonSize, "COLLECT");
+        w.cancelButton = WindowButton(panel.transform, "CancelButton", CancelSprite, new Vector2(0f, buttonsY), ButtonSize, "CLOSE");
+        w.noButton = WindowButton(panel.transform, "NoButton", NoSprite, new Vector2(0f, buttonsY), ButtonSize, "NO");
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;
@@ -220,14 +223,13 @@ public static class ShellTemplates
         root.tag = WinPopUpTag;
         var w = root.AddComponent<WarningMessController>();
         w.description = name;
-        var heading = AddText("Title", panel.transform, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), 72f, titleColor);
-        heading.text = title;
+        var heading = UiFactory.Text(panel.transform, "Title", title, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), WindowText(72f, titleColor));
         heading.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), 22f, Color.white);
-        w.message = AddText(WinAmountTextName, panel.transform, new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), 80f, Color.white);
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), WindowText(22f, Color.white));
+        w.message = UiFactory.Text(panel.transform, WinAmountTextName, "", new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), WindowText(80f, Color.white));
         if (startButton)
         {
-            var start = AddButton("StartButton", panel.transform, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, YesSprite, "START");
+            var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, "START");
             start.onClick += w.CloseWindow;
         }
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
@@ -246,8 +248,7 @@ public static class ShellTemplates
         w.description = LoadingWindow;
         w.playOpen = false;
         w.playClose = false;
-        var title = AddText("Title", panel.transform, new Vector2(0f, 40f), new Vector2(size.X - 40f, 60f), 40f, CaptionColor);
-        title.text = "Loading...";
+        var title = UiFactory.Text(panel.transform, "Title", "Loading...", new Vector2(0f, 40f), new Vector2(size.X - 40f, 60f), WindowText(40f, CaptionColor));
         var track = UiFactory.Image(panel.transform, "ProgressTrack", null, new Vector2(0f, -40f), new Vector2(size.X - 80f, 32f), 2);
         track.color = new Color(0.1f, 0.1f, 0.14f, 1f);
         track.cornerRadius = 16f;

@@ -140,11 +140,11 @@ public static class PayTableTemplates
         pager.window = window;
         pager.pageText = pageText;
 
-        var prev = ShellTemplates.AddButton(PrevButtonName, p, new Vector2(-170f, -half.Y + 38f), new Vector2(120f, 52f), ArtKeys.BlueButton, "<", 4);
+        var prev = ShellTemplates.WindowButton(p, PrevButtonName, ArtKeys.BlueButton, new Vector2(-170f, -half.Y + 38f), new Vector2(120f, 52f), "<", 4);
         prev.onClick += window.PrevTab_Click;
-        var next = ShellTemplates.AddButton(NextButtonName, p, new Vector2(170f, -half.Y + 38f), new Vector2(120f, 52f), ArtKeys.BlueButton, ">", 4);
+        var next = ShellTemplates.WindowButton(p, NextButtonName, ArtKeys.BlueButton, new Vector2(170f, -half.Y + 38f), new Vector2(120f, 52f), ">", 4);
         next.onClick += window.NextTab_Click;
-        var close = ShellTemplates.AddButton(CloseButtonName, p, new Vector2(half.X - 44f, half.Y - 44f), new Vector2(60f, 60f), ArtKeys.RoundButton, "X", 4);
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ArtKeys.RoundButton, new Vector2(half.X - 44f, half.Y - 44f), new Vector2(60f, 60f), "X", 4);
         close.onClick += window.CloseWindow;
         return root;
     }
