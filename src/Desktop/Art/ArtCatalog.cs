@@ -1,5 +1,6 @@
 using RealmReels.Desktop.Rendering;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Shell;
 
 namespace RealmReels.Desktop.Art;
 
@@ -37,7 +38,8 @@ internal static class ArtMetrics
 }
 
 /// <summary>
-/// The list of art keys and which painter draws each one.
+/// The list of art keys and which painter draws each one. The keys are the game's <see cref="ArtKeys"/>,
+/// so a scene names only pictures drawn here.
 /// </summary>
 internal static class ArtCatalog
 {
@@ -45,6 +47,21 @@ internal static class ArtCatalog
 
     /// <summary>The rounded button colours of "btn/rect/&lt;color&gt;".</summary>
     public static readonly IReadOnlyList<string> ButtonColors = ["green", "blue", "red", "gold", "grey"];
+
+    // Pictures of a key of their own (no theme in the key).
+    private static readonly Dictionary<string, Painter> FixedPainters = BuildFixedPainters();
+
+    // Pictures of one machine: the key is the prefix and the theme's name.
+    private static readonly (string Prefix, Func<Theme, Painter> Painter)[] ThemePainters =
+    [
+        (ArtKeys.BackgroundPrefix, t => (c, w, h, _) => BackgroundPainter.Draw(c, w, h, t)),
+        (ArtKeys.FramePrefix, t => (c, w, h, _) => FramePainter.Frame(c, w, h, t)),
+        (ArtKeys.PanelPrefix, t => (c, w, h, _) => FramePainter.Panel(c, w, h, t)),
+        (ArtKeys.TitlePrefix, t => (c, w, h, f) => FramePainter.Title(c, w, h, f, t)),
+        (ArtKeys.TilePrefix, t => (c, w, h, f) => LobbyPainter.Tile(c, w, h, f, t)),
+        (ArtKeys.ReelBackgroundPrefix, t => (c, w, h, _) => FramePainter.ReelBackground(c, w, h, t)),
+        (ArtKeys.WindowPrefix, t => (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.ThemeWindow(t))),
+    ];
 
     /// <summary>Every key (without the blur variants) at its usual size.</summary>
     public static IReadOnlyList<ArtEntry> Entries { get; } = BuildEntries();
@@ -55,14 +72,14 @@ internal static class ArtCatalog
     /// </summary>
     public static IReadOnlyList<ArtEntry> PopUpEntries { get; } =
     [
-        new("window/plain", 620, 320),
-        new("window/plain", 640, 380),
-        new("window/plain", 700, 200),
-        new("btn/rect/green", 176, 60),
-        new("btn/rect/red", 176, 60),
-        new("btn/rect/blue", 176, 60),
-        new("coin", 48, 48),
-        new("star", 10, 10),
+        new(ArtKeys.PlainWindow, 620, 320),
+        new(ArtKeys.PlainWindow, 640, 380),
+        new(ArtKeys.PlainWindow, 700, 200),
+        new(ArtKeys.GreenButton, 176, 60),
+        new(ArtKeys.RedButton, 176, 60),
+        new(ArtKeys.BlueButton, 176, 60),
+        new(ArtKeys.Coin, 48, 48),
+        new(ArtKeys.Star, 10, 10),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -80,29 +97,29 @@ internal static class ArtCatalog
     public static IEnumerable<string> SymbolKeys(Theme theme) =>
         theme.Symbols.Select(s => SymbolKey(theme, s));
 
-    public static string SymbolKey(Theme theme, SymbolArt symbol) => "sym/" + theme.Name + "/" + symbol.Slug;
+    public static string SymbolKey(Theme theme, SymbolArt symbol) => ArtKeys.Symbol(theme.Name, symbol.Slug);
 
     /// <summary>The keys of one machine's own art (symbols, background, frame, panel, title, tile).</summary>
     public static IEnumerable<ArtEntry> MachineEntries(Theme theme) =>
         Entries.Where(e => e.Key.EndsWith("/" + theme.Name, StringComparison.Ordinal)
-            || e.Key.StartsWith("sym/" + theme.Name + "/", StringComparison.Ordinal));
+            || e.Key.StartsWith(ArtKeys.SymbolPrefix + theme.Name + "/", StringComparison.Ordinal));
 
     /// <summary>What the lobby screen shows: its background, the five tiles and titles, the lock and the top bar.</summary>
     public static IEnumerable<ArtEntry> LobbyEntries()
     {
-        yield return new ArtEntry("lobby/bg", 1280, 720);
+        yield return new ArtEntry(ArtKeys.LobbyBackground, 1280, 720);
         foreach (var theme in Theme.All)
         {
-            yield return new ArtEntry("tile/" + theme.Name, 220, 300);
-            yield return new ArtEntry("title/" + theme.Name, 200, 44);
+            yield return new ArtEntry(ArtKeys.Tile(theme.Name), 220, 300);
+            yield return new ArtEntry(ArtKeys.Title(theme.Name), 200, 44);
         }
-        yield return new ArtEntry("lock", 220, 300);
-        yield return new ArtEntry("coin", 56, 56);
-        yield return new ArtEntry("badge/level", 80, 80);
-        yield return new ArtEntry("bar/frame", 300, 34);
-        yield return new ArtEntry("bar/fill", 300, 34);
-        yield return new ArtEntry("btn/rect/green", 220, 70);
-        yield return new ArtEntry("window/plain", 640, 420);
+        yield return new ArtEntry(ArtKeys.Lock, 220, 300);
+        yield return new ArtEntry(ArtKeys.Coin, 56, 56);
+        yield return new ArtEntry(ArtKeys.LevelBadge, 80, 80);
+        yield return new ArtEntry(ArtKeys.BarFrame, 300, 34);
+        yield return new ArtEntry(ArtKeys.BarFill, 300, 34);
+        yield return new ArtEntry(ArtKeys.GreenButton, 220, 70);
+        yield return new ArtEntry(ArtKeys.PlainWindow, 640, 420);
     }
 
     /// <summary>
@@ -119,25 +136,25 @@ internal static class ArtCatalog
         foreach (var entry in MachineEntries(theme))
         {
             yield return Quantized(entry);
-            if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
+            if (entry.Key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal))
             {
                 yield return Quantized(entry with { Key = entry.Key + ArtLibrary.BlurSuffix });
             }
         }
-        foreach (var key in new[] { "btn/spin", "btn/spin-pressed", "btn/stop" })
+        foreach (var key in new[] { ArtKeys.SpinButton, ArtKeys.SpinPressedButton, ArtKeys.StopButton })
         {
             yield return Quantized(new ArtEntry(key, 150, 150));
         }
-        yield return Quantized(new ArtEntry("btn/auto", 96, 96));
-        yield return Quantized(new ArtEntry("btn/plus", 64, 64));
-        yield return Quantized(new ArtEntry("btn/minus", 64, 64));
-        yield return Quantized(new ArtEntry("btn/maxbet", 200, 64));
-        foreach (var key in new[] { "btn/menu", "btn/back", "btn/info" })
+        yield return Quantized(new ArtEntry(ArtKeys.AutoButton, 96, 96));
+        yield return Quantized(new ArtEntry(ArtKeys.PlusButton, 64, 64));
+        yield return Quantized(new ArtEntry(ArtKeys.MinusButton, 64, 64));
+        yield return Quantized(new ArtEntry(ArtKeys.MaxBetButton, 200, 64));
+        foreach (var key in new[] { ArtKeys.MenuButton, ArtKeys.BackButton, ArtKeys.InfoButton })
         {
             yield return Quantized(new ArtEntry(key, 72, 72));
         }
-        yield return Quantized(new ArtEntry("star", 64, 64));
-        yield return Quantized(new ArtEntry("dot", 32, 32));
+        yield return Quantized(new ArtEntry(ArtKeys.Star, 64, 64));
+        yield return Quantized(new ArtEntry(ArtKeys.Dot, 32, 32));
     }
 
     private static ArtEntry Quantized(ArtEntry entry) =>
@@ -152,103 +169,96 @@ internal static class ArtCatalog
         }
         foreach (var theme in Theme.All)
         {
-            list.Add(new ArtEntry("bg/" + theme.Name, 1280, 720));
-            list.Add(new ArtEntry("frame/" + theme.Name, 790 + (2 * ArtMetrics.FrameBorder), 420 + (2 * ArtMetrics.FrameBorder)));
-            list.Add(new ArtEntry("panel/" + theme.Name, 1280, 120));
-            list.Add(new ArtEntry("title/" + theme.Name, 520, 110));
-            list.Add(new ArtEntry("tile/" + theme.Name, 220, 300));
-            list.Add(new ArtEntry("reelbg/" + theme.Name, 790, 420));
-            list.Add(new ArtEntry("window/" + theme.Name, 640, 420));
+            list.Add(new ArtEntry(ArtKeys.Background(theme.Name), 1280, 720));
+            list.Add(new ArtEntry(ArtKeys.Frame(theme.Name), 790 + (2 * ArtMetrics.FrameBorder), 420 + (2 * ArtMetrics.FrameBorder)));
+            list.Add(new ArtEntry(ArtKeys.Panel(theme.Name), 1280, 120));
+            list.Add(new ArtEntry(ArtKeys.Title(theme.Name), 520, 110));
+            list.Add(new ArtEntry(ArtKeys.Tile(theme.Name), 220, 300));
+            list.Add(new ArtEntry(ArtKeys.ReelBackground(theme.Name), 790, 420));
+            list.Add(new ArtEntry(ArtKeys.Window(theme.Name), 640, 420));
         }
-        list.Add(new ArtEntry("lock", 220, 300));
-        list.Add(new ArtEntry("lobby/bg", 1280, 720));
-        list.Add(new ArtEntry("btn/spin", 150, 150));
-        list.Add(new ArtEntry("btn/spin-pressed", 150, 150));
-        list.Add(new ArtEntry("btn/stop", 150, 150));
-        list.Add(new ArtEntry("btn/auto", 96, 96));
-        list.Add(new ArtEntry("btn/maxbet", 200, 64));
-        list.Add(new ArtEntry("btn/menu", 72, 72));
-        list.Add(new ArtEntry("btn/back", 72, 72));
-        list.Add(new ArtEntry("btn/info", 72, 72));
-        list.Add(new ArtEntry("btn/round", 80, 80));
-        list.Add(new ArtEntry("btn/plus", 64, 64));
-        list.Add(new ArtEntry("btn/minus", 64, 64));
-        list.AddRange(ButtonColors.Select(c => new ArtEntry("btn/rect/" + c, 220, 70)));
-        list.Add(new ArtEntry("window/plain", 640, 420));
-        list.Add(new ArtEntry("coin", 64, 64));
-        list.Add(new ArtEntry("star", 64, 64));
-        list.Add(new ArtEntry("bar/frame", 360, 36));
-        list.Add(new ArtEntry("bar/fill", 360, 36));
-        list.Add(new ArtEntry("badge/level", 96, 96));
-        list.Add(new ArtEntry("dot", 32, 32));
+        list.Add(new ArtEntry(ArtKeys.Lock, 220, 300));
+        list.Add(new ArtEntry(ArtKeys.LobbyBackground, 1280, 720));
+        list.Add(new ArtEntry(ArtKeys.SpinButton, 150, 150));
+        list.Add(new ArtEntry(ArtKeys.SpinPressedButton, 150, 150));
+        list.Add(new ArtEntry(ArtKeys.StopButton, 150, 150));
+        list.Add(new ArtEntry(ArtKeys.AutoButton, 96, 96));
+        list.Add(new ArtEntry(ArtKeys.MaxBetButton, 200, 64));
+        list.Add(new ArtEntry(ArtKeys.MenuButton, 72, 72));
+        list.Add(new ArtEntry(ArtKeys.BackButton, 72, 72));
+        list.Add(new ArtEntry(ArtKeys.InfoButton, 72, 72));
+        list.Add(new ArtEntry(ArtKeys.RoundButton, 80, 80));
+        list.Add(new ArtEntry(ArtKeys.PlusButton, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.MinusButton, 64, 64));
+        list.AddRange(ButtonColors.Select(c => new ArtEntry(ArtKeys.RectButtonPrefix + c, 220, 70)));
+        list.Add(new ArtEntry(ArtKeys.PlainWindow, 640, 420));
+        list.Add(new ArtEntry(ArtKeys.Coin, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.Star, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.BarFrame, 360, 36));
+        list.Add(new ArtEntry(ArtKeys.BarFill, 360, 36));
+        list.Add(new ArtEntry(ArtKeys.LevelBadge, 96, 96));
+        list.Add(new ArtEntry(ArtKeys.Dot, 32, 32));
         return list;
+    }
+
+    private static Dictionary<string, Painter> BuildFixedPainters()
+    {
+        var painters = new Dictionary<string, Painter>(StringComparer.Ordinal)
+        {
+            [ArtKeys.Lock] = (c, w, h, _) => LobbyPainter.Lock(c, w, h),
+            [ArtKeys.LobbyBackground] = (c, w, h, _) => LobbyPainter.Background(c, w, h),
+            [ArtKeys.SpinButton] = (c, w, h, f) => UiPainter.Spin(c, w, h, f, false),
+            [ArtKeys.SpinPressedButton] = (c, w, h, f) => UiPainter.Spin(c, w, h, f, true),
+            [ArtKeys.StopButton] = (c, w, h, f) => UiPainter.Stop(c, w, h, f),
+            [ArtKeys.MaxBetButton] = (c, w, h, f) => UiPainter.MaxBet(c, w, h, f),
+            [ArtKeys.MenuButton] = (c, w, h, _) => UiPainter.Glyph(c, w, h, "menu"),
+            [ArtKeys.BackButton] = (c, w, h, _) => UiPainter.Glyph(c, w, h, "back"),
+            [ArtKeys.InfoButton] = (c, w, h, _) => UiPainter.Glyph(c, w, h, "info"),
+            [ArtKeys.AutoButton] = (c, w, h, f) => UiPainter.Auto(c, w, h, f),
+            [ArtKeys.RoundButton] = (c, w, h, _) => UiPainter.Round(c, w, h),
+            [ArtKeys.PlusButton] = (c, w, h, _) => UiPainter.PlusMinus(c, w, h, true),
+            [ArtKeys.MinusButton] = (c, w, h, _) => UiPainter.PlusMinus(c, w, h, false),
+            [ArtKeys.PlainWindow] = (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.PlainWindow),
+            [ArtKeys.Coin] = (c, w, h, _) => UiPainter.Coin(c, w, h),
+            [ArtKeys.Star] = (c, w, h, _) => UiPainter.Star(c, w, h),
+            [ArtKeys.BarFrame] = (c, w, h, _) => UiPainter.BarFrame(c, w, h),
+            [ArtKeys.BarFill] = (c, w, h, _) => UiPainter.BarFill(c, w, h),
+            [ArtKeys.LevelBadge] = (c, w, h, _) => UiPainter.LevelBadge(c, w, h),
+            [ArtKeys.Dot] = (c, w, h, _) => UiPainter.Dot(c, w, h),
+        };
+        foreach (var color in ButtonColors)
+        {
+            painters[ArtKeys.RectButtonPrefix + color] = (c, w, h, _) => UiPainter.RectButton(c, w, h, color);
+        }
+        return painters;
     }
 
     /// <summary>The painter of a key, or null for a key that names nothing.</summary>
     public static Painter? Resolve(string key)
     {
-        var parts = key.Split('/');
-        switch (parts)
+        if (FixedPainters.TryGetValue(key, out var painter))
         {
-            case ["sym", var machine, var slug]:
-                return Theme.Find(machine) is { } t && t.FindSymbol(slug) is { } s
-                    ? (c, w, h, f) => SymbolPainter.Draw(c, w, h, f, t, s)
-                    : null;
-            case ["bg", var name]:
-                return Theme.Find(name) is { } bg ? (c, w, h, _) => BackgroundPainter.Draw(c, w, h, bg) : null;
-            case ["frame", var name]:
-                return Theme.Find(name) is { } fr ? (c, w, h, _) => FramePainter.Frame(c, w, h, fr) : null;
-            case ["panel", var name]:
-                return Theme.Find(name) is { } pa ? (c, w, h, _) => FramePainter.Panel(c, w, h, pa) : null;
-            case ["title", var name]:
-                return Theme.Find(name) is { } ti ? (c, w, h, f) => FramePainter.Title(c, w, h, f, ti) : null;
-            case ["tile", var name]:
-                return Theme.Find(name) is { } tl ? (c, w, h, f) => LobbyPainter.Tile(c, w, h, f, tl) : null;
-            case ["reelbg", var name]:
-                return Theme.Find(name) is { } rb ? (c, w, h, _) => FramePainter.ReelBackground(c, w, h, rb) : null;
-            case ["window", var name] when name != "plain":
-                return Theme.Find(name) is { } wi ? (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.ThemeWindow(wi)) : null;
-            case ["lock"]:
-                return (c, w, h, _) => LobbyPainter.Lock(c, w, h);
-            case ["lobby", "bg"]:
-                return (c, w, h, _) => LobbyPainter.Background(c, w, h);
-            case ["btn", "spin"]:
-                return (c, w, h, f) => UiPainter.Spin(c, w, h, f, false);
-            case ["btn", "spin-pressed"]:
-                return (c, w, h, f) => UiPainter.Spin(c, w, h, f, true);
-            case ["btn", "stop"]:
-                return (c, w, h, f) => UiPainter.Stop(c, w, h, f);
-            case ["btn", "maxbet"]:
-                return (c, w, h, f) => UiPainter.MaxBet(c, w, h, f);
-            case ["btn", "menu" or "back" or "info"]:
-                var glyph = parts[1];
-                return (c, w, h, _) => UiPainter.Glyph(c, w, h, glyph);
-            case ["btn", "auto"]:
-                return (c, w, h, f) => UiPainter.Auto(c, w, h, f);
-            case ["btn", "round"]:
-                return (c, w, h, _) => UiPainter.Round(c, w, h);
-            case ["btn", "plus"]:
-                return (c, w, h, _) => UiPainter.PlusMinus(c, w, h, true);
-            case ["btn", "minus"]:
-                return (c, w, h, _) => UiPainter.PlusMinus(c, w, h, false);
-            case ["btn", "rect", var color] when ButtonColors.Contains(color):
-                return (c, w, h, _) => UiPainter.RectButton(c, w, h, color);
-            case ["window", "plain"]:
-                return (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.PlainWindow);
-            case ["coin"]:
-                return (c, w, h, _) => UiPainter.Coin(c, w, h);
-            case ["star"]:
-                return (c, w, h, _) => UiPainter.Star(c, w, h);
-            case ["bar", "frame"]:
-                return (c, w, h, _) => UiPainter.BarFrame(c, w, h);
-            case ["bar", "fill"]:
-                return (c, w, h, _) => UiPainter.BarFill(c, w, h);
-            case ["badge", "level"]:
-                return (c, w, h, _) => UiPainter.LevelBadge(c, w, h);
-            case ["dot"]:
-                return (c, w, h, _) => UiPainter.Dot(c, w, h);
-            default:
-                return null;
+            return painter;
         }
+        if (key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal))
+        {
+            var rest = key[ArtKeys.SymbolPrefix.Length..];
+            var slash = rest.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 0 || rest.IndexOf('/', slash + 1) >= 0)
+            {
+                return null;
+            }
+            return Theme.Find(rest[..slash]) is { } t && t.FindSymbol(rest[(slash + 1)..]) is { } s
+                ? (c, w, h, f) => SymbolPainter.Draw(c, w, h, f, t, s)
+                : null;
+        }
+        foreach (var (prefix, themed) in ThemePainters)
+        {
+            if (key.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return Theme.Find(key[prefix.Length..]) is { } theme ? themed(theme) : null;
+            }
+        }
+        return null;
     }
 }

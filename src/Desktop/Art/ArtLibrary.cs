@@ -35,6 +35,7 @@
 
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Desktop.Rendering;
+using RealmReels.Game.Shell;
 using SkiaSharp;
 
 namespace RealmReels.Desktop.Art;
@@ -158,7 +159,7 @@ internal sealed class ArtLibrary : IDisposable
         ArtCatalog.Resolve(key) is not null || (IsBlurKey(key) && ArtCatalog.Resolve(key[..^BlurSuffix.Length]) is not null);
 
     private static bool IsBlurKey(string key) =>
-        key.EndsWith(BlurSuffix, StringComparison.Ordinal) && key.StartsWith("sym/", StringComparison.Ordinal);
+        key.EndsWith(BlurSuffix, StringComparison.Ordinal) && key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal);
 
     /// <summary>Drops every kept picture (for example after the window size changed).</summary>
     public void Clear() => cache.Clear();

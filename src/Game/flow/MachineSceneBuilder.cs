@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
-using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Flow;
 
@@ -16,8 +16,29 @@ public sealed class MachineSceneOptions
     /// <summary>Balance of a new player.</summary>
     public long defCoinsCount = 500;
 
-    /// <summary>Adds the window-less pop-up host; a scene whose window layer hosts pop-ups leaves it out.</summary>
+    /// <summary>Adds the window-less pop-up host; ignored when <see cref="windowLayer"/> hosts the pop-ups.</summary>
     public bool headlessPopUps = true;
+
+    /// <summary>
+    /// The pop-up object hosts the GUI controller with the shell's windows, so the machine's pop-ups,
+    /// messages and celebrations open as real windows.
+    /// </summary>
+    public bool windowLayer;
+
+    /// <summary>The panel's balance counts up to a new balance instead of jumping to it.</summary>
+    public bool countingBalance;
+
+    /// <summary>
+    /// Adds the top bar: the machine's title plate, the back button to the lobby, the info button that
+    /// opens the machine's pay-table window and the level badge with its progress bar.
+    /// </summary>
+    public bool topBar;
+
+    /// <summary>What the top bar's back button does (nothing when not set).</summary>
+    public Action? back;
+
+    /// <summary>Adds the scene loader with its loading window and the back key, when the scene has none yet.</summary>
+    public bool navigation;
 }
 
 /// <summary>The parts of a built machine scene that hosts and tests reach for.</summary>
@@ -40,6 +61,12 @@ public sealed record MachineScene(
 public static class MachineSceneBuilder
 {
     public const string SlotControllerName = "SlotController";
+    public const string BalanceAmountTextName = "BalanceAmountText";
+    public const string TopBarName = "TopBar";
+    public const string InfoButtonName = "InfoButton";
+    public const string BackButtonName = "BackButton";
+    public const string LevelDisplayName = "LevelDisplay";
+    public const string TitleName = "MachineTitle";
     public const float CellWidth = 160f;
     public const float CellHeight = 140f;
     public const float ReelsCentreY = 42f;
@@ -61,7 +88,7 @@ public static class MachineSceneBuilder
         var background = new GameObject("Background");
         background.transform.size = new Vector2(1280f, 720f);
         var backgroundImage = background.AddComponent<Image>();
-        backgroundImage.sprite = "bg/" + definition.ShortName;
+        backgroundImage.sprite = ArtKeys.Background(definition.ShortName);
         backgroundImage.color = Color.white;
         backgroundImage.catchesPointer = false;
         backgroundImage.order = -100;
@@ -87,8 +114,8 @@ public static class MachineSceneBuilder
 
         var overlay = new GameObject(SlotPlayer.PopUpsObjectName);
         overlay.AddComponent<Canvas>().sortingOrder = 1000;
-        HeadlessPopUps? popUps = options.headlessPopUps ? overlay.AddComponent<HeadlessPopUps>() : null;
-        BuildOffers(overlay.transform, slot, accent, "window/" + definition.ShortName);
+        HeadlessPopUps? popUps = options.headlessPopUps && !options.windowLayer ? overlay.AddComponent<HeadlessPopUps>() : null;
+        BuildOffers(overlay.transform, slot, accent, ArtKeys.Window(definition.ShortName));
         slot.freeSpinUI = BuildFreeSpinBanner(accent);
 
         var controlsObject = new GameObject(SlotPlayer.ControlsObjectName);
@@ -97,7 +124,7 @@ public static class MachineSceneBuilder
         controlsObject.transform.size = new Vector2(1280f, 120f);
         var panel = controlsObject.AddComponent<Image>();
         panel.color = Color.white;
-        panel.sprite = "panel/" + definition.ShortName;
+        panel.sprite = ArtKeys.Panel(definition.ShortName);
         panel.order = 50;
         var controls = controlsObject.AddComponent<SlotControls>();
         controls.betMinimum = definition.BetMinimum;
@@ -108,12 +135,33 @@ public static class MachineSceneBuilder
         slot.controls = controls;
         lines.controls = controls;
         controls.linesController = lines;
-        var panelParts = BuildPanel(controlsObject.transform, controls, accent);
+        var panelParts = BuildPanel(controlsObject.transform, controls, accent, options.countingBalance);
 
         BuildMenuPanel(panelParts.menuButton);
 
         controlsObject.SetActive(true);
         slotObject.SetActive(true);
+        if (options.windowLayer)
+        {
+            ShellTemplates.AddGuiController(overlay);
+        }
+        if (options.topBar)
+        {
+            PayTableTemplates.Register(world, definition);
+        }
+        if (options.navigation)
+        {
+            ShellTemplates.AddNavigation();
+        }
+        if (options.topBar)
+        {
+            BuildTopBar(world, definition, options.back);
+        }
+        if (options.countingBalance)
+        {
+            // Added once the panel is awake, so its count-up starts after everything else in the scene.
+            panelParts.balance.gameObject.AddComponent<BalanceGUIController>().balanceAmountText = panelParts.balance;
+        }
         return new MachineScene(definition, slot, controls, win, player, panelParts.spin, panelParts.auto, panelParts.betPress, popUps);
     }
 
@@ -155,14 +203,14 @@ public static class MachineSceneBuilder
         reelsRoot.transform.size = area;
         var backing = reelsRoot.AddComponent<Image>();
         backing.color = Color.white;
-        backing.sprite = "reelbg/" + definition.ShortName;
+        backing.sprite = ArtKeys.ReelBackground(definition.ShortName);
         backing.catchesPointer = false;
         backing.order = 0;
         var frameObject = new GameObject("ReelFrame", reelsRoot.transform);
         frameObject.transform.size = area + new Vector2(2f * FrameBorder, 2f * FrameBorder);
         var frame = frameObject.AddComponent<Image>();
         frame.color = Color.white;
-        frame.sprite = "frame/" + definition.ShortName;
+        frame.sprite = ArtKeys.Frame(definition.ShortName);
         frame.catchesPointer = false;
         frame.order = 20;
         var reels = new SlotGroupBehavior[definition.Reels];
@@ -242,8 +290,8 @@ public static class MachineSceneBuilder
         current = AddText(panel.transform, "CurrentWinText", "", new Vector2(0f, 50f), new Vector2(520f, 40f), 26f, Color.white, 11);
         offered = AddText(panel.transform, "OfferedWinText", "", new Vector2(0f, 5f), new Vector2(520f, 40f), 30f, accent, 11);
         var countdown = AddText(panel.transform, "CountdownText", "", new Vector2(0f, -40f), new Vector2(200f, 36f), 24f, LabelColor, 11);
-        var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), "btn/rect/green", 11);
-        var close = AddButton(panel.transform, "CloseButton", "NO, THANKS", new Vector2(120f, -110f), new Vector2(200f, 60f), "btn/rect/grey", 11);
+        var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), ArtKeys.GreenButton, 11);
+        var close = AddButton(panel.transform, "CloseButton", "NO, THANKS", new Vector2(120f, -110f), new Vector2(200f, 60f), ArtKeys.GreyButton, 11);
         var offer = panel.AddComponent<WinOfferPanel>();
         offer.slot = slot;
         offer.triple = triple;
@@ -277,11 +325,14 @@ public static class MachineSceneBuilder
         return banner;
     }
 
-    private static (SpinButtonBehavior spin, AutoSpinButtonBehavior auto, BetPress betPress, Button menuButton) BuildPanel(Transform panel, SlotControls controls, Color accent)
+    private static (SpinButtonBehavior spin, AutoSpinButtonBehavior auto, BetPress betPress, Button menuButton, Text balance) BuildPanel(Transform panel, SlotControls controls, Color accent, bool countingBalance)
     {
         AddText(panel, "BalanceLabel", "BALANCE", new Vector2(-540f, 30f), new Vector2(180f, 24f), 16f, LabelColor, 51);
-        var balance = AddText(panel, "BalanceAmountText", "0", new Vector2(-540f, -5f), new Vector2(180f, 40f), 28f, accent, 51);
-        panel.gameObject.AddComponent<BalanceText>().text = balance;
+        var balance = AddText(panel, BalanceAmountTextName, "0", new Vector2(-540f, -5f), new Vector2(180f, 40f), 28f, accent, 51);
+        if (!countingBalance)
+        {
+            panel.gameObject.AddComponent<BalanceText>().text = balance;
+        }
         AddText(panel, "WinLabel", "WIN", new Vector2(-350f, 30f), new Vector2(160f, 24f), 16f, LabelColor, 51);
         controls.WinAmountText = AddText(panel, "WinAmountText", "0", new Vector2(-350f, -5f), new Vector2(160f, 40f), 28f, Color.white, 51);
         controls.InfoText = AddText(panel, "InfoText", "", new Vector2(0f, 82f), new Vector2(600f, 30f), 20f, Color.white, 51);
@@ -294,34 +345,34 @@ public static class MachineSceneBuilder
         var betPress = bets.AddComponent<BetPress>();
         betPress.controls = controls.gameObject;
         AddText(panel, "LineBetLabel", "LINE BET", new Vector2(-145f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
-        AddButton(bets.transform, BetPress.MinusName, "", new Vector2(-215f, 5f), new Vector2(54f, 54f), "btn/minus", 52);
+        AddButton(bets.transform, BetPress.MinusName, "", new Vector2(-215f, 5f), new Vector2(54f, 54f), ArtKeys.MinusButton, 52);
         controls.LineBetSumText = AddText(panel, "LineBetSumText", "1", new Vector2(-145f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
-        AddButton(bets.transform, BetPress.PlusName, "", new Vector2(-75f, 5f), new Vector2(54f, 54f), "btn/plus", 52);
+        AddButton(bets.transform, BetPress.PlusName, "", new Vector2(-75f, 5f), new Vector2(54f, 54f), ArtKeys.PlusButton, 52);
         AddText(panel, "TotalBetLabel", "TOTAL BET", new Vector2(-175f, -38f), new Vector2(120f, 20f), 14f, LabelColor, 51);
         controls.TotalBetSumText = AddText(panel, "TotalBetSumText", "", new Vector2(-95f, -38f), new Vector2(100f, 24f), 18f, accent, 51);
 
         AddText(panel, "LinesLabel", "LINES", new Vector2(70f, 40f), new Vector2(200f, 20f), 14f, LabelColor, 51);
-        var linesMinus = AddButton(menu.transform, "LinesMinusButton", "", new Vector2(0f, 5f), new Vector2(54f, 54f), "btn/minus", 52);
+        var linesMinus = AddButton(menu.transform, "LinesMinusButton", "", new Vector2(0f, 5f), new Vector2(54f, 54f), ArtKeys.MinusButton, 52);
         linesMinus.onClick += controls.LinesMinus_Click;
         controls.LinesCountText = AddText(panel, "LinesCountText", "", new Vector2(70f, 5f), new Vector2(80f, 40f), 28f, Color.white, 51);
-        var linesPlus = AddButton(menu.transform, "LinesPlusButton", "", new Vector2(140f, 5f), new Vector2(54f, 54f), "btn/plus", 52);
+        var linesPlus = AddButton(menu.transform, "LinesPlusButton", "", new Vector2(140f, 5f), new Vector2(54f, 54f), ArtKeys.PlusButton, 52);
         linesPlus.onClick += controls.LinesPlus_Click;
 
-        var maxBet = AddButton(menu.transform, "MaxBetButton", "", new Vector2(265f, 5f), new Vector2(170f, 56f), "btn/maxbet", 52);
+        var maxBet = AddButton(menu.transform, "MaxBetButton", "", new Vector2(265f, 5f), new Vector2(170f, 56f), ArtKeys.MaxBetButton, 52);
         maxBet.onClick += controls.MaxBet_Click;
 
-        var autoButton = AddButton(panel, "AutoSpinButton", "", new Vector2(420f, 12f), new Vector2(84f, 84f), "btn/auto", 52);
+        var autoButton = AddButton(panel, "AutoSpinButton", "", new Vector2(420f, 12f), new Vector2(84f, 84f), ArtKeys.AutoButton, 52);
         var auto = autoButton.gameObject.AddComponent<AutoSpinButtonBehavior>();
         auto.slotControls = controls;
         controls.autoSpinButton = auto;
         controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(60f, 22f), 16f, LabelColor, 51);
         // The auto-spin limit is set with its own small -/+ pair; they switch off with the menu while reels turn.
-        var autoMinus = AddButton(menu.transform, "AutoSpinMinusButton", "", new Vector2(378f, -44f), new Vector2(24f, 24f), "btn/minus", 52);
+        var autoMinus = AddButton(menu.transform, "AutoSpinMinusButton", "", new Vector2(378f, -44f), new Vector2(24f, 24f), ArtKeys.MinusButton, 52);
         autoMinus.onClick += controls.AutoSpinMinus_Click;
-        var autoPlus = AddButton(menu.transform, "AutoSpinPlusButton", "", new Vector2(462f, -44f), new Vector2(24f, 24f), "btn/plus", 52);
+        var autoPlus = AddButton(menu.transform, "AutoSpinPlusButton", "", new Vector2(462f, -44f), new Vector2(24f, 24f), ArtKeys.PlusButton, 52);
         autoPlus.onClick += controls.AutoSpinPlus_Click;
 
-        var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 22f), new Vector2(150f, 150f), "btn/spin", 52);
+        var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 22f), new Vector2(150f, 150f), ArtKeys.SpinButton, 52);
         var spin = spinButton.gameObject.AddComponent<SpinButtonBehavior>();
         spin.slotControls = controls;
         controls.spinButton = spin;
@@ -331,8 +382,8 @@ public static class MachineSceneBuilder
         controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(360f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
         controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(430f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
 
-        var menuButton = AddButton(menu.transform, "MenuButton", "", new Vector2(-592f, 622f), new Vector2(60f, 60f), "btn/menu", 52);
-        return (spin, auto, betPress, menuButton);
+        var menuButton = AddButton(menu.transform, "MenuButton", "", new Vector2(-592f, 622f), new Vector2(60f, 60f), ArtKeys.MenuButton, 52);
+        return (spin, auto, betPress, menuButton, balance);
     }
 
     private static void BuildMenuPanel(Button menuButton)
@@ -342,10 +393,10 @@ public static class MachineSceneBuilder
         panel.transform.size = new Vector2(220f, 160f);
         var image = panel.AddComponent<Image>();
         image.color = Color.white;
-        image.sprite = "window/plain";
+        image.sprite = ArtKeys.PlainWindow;
         image.order = 60;
-        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 30f), new Vector2(160f, 50f), "btn/rect/blue", 61);
-        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -30f), new Vector2(160f, 50f), "btn/rect/red", 61);
+        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 30f), new Vector2(160f, 50f), ArtKeys.BlueButton, 61);
+        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -30f), new Vector2(160f, 50f), ArtKeys.RedButton, 61);
         var menuController = panel.AddComponent<SlotMenuController>();
         lobby.onClick += menuController.Lobby_Click;
         quit.onClick += menuController.Quit;
@@ -356,34 +407,49 @@ public static class MachineSceneBuilder
         slide.endT = target.transform;
     }
 
-    private static Button AddButton(Transform parent, string name, string label, Vector2 position, Vector2 size, string art, int order)
+    // The top bar above the reels: the title plate between the back and the info button, the level badge.
+    private static void BuildTopBar(World world, MachineDefinition definition, Action? goBack)
     {
-        var buttonObject = new GameObject(name, parent);
-        buttonObject.transform.localPosition = new Vector3(position, 0f);
-        buttonObject.transform.size = size;
-        var image = buttonObject.AddComponent<Image>();
-        image.color = Color.white;
-        image.sprite = art;
-        image.order = order;
-        var button = buttonObject.AddComponent<Button>();
-        buttonObject.AddComponent<ButtonClickSound>();
-        AddText(buttonObject.transform, name + "Label", label, Vector2.Zero, size, Math.Min(28f, size.Y * 0.45f), Color.white, order + 1);
-        return button;
+        var top = UiFactory.Node(null, TopBarName, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
+        UiFactory.Image(top, TitleName, ArtKeys.Title(definition.ShortName), Vector2.Zero, new Vector2(360f, 76f), 40, catchesPointer: false).preserveAspect = true;
+        var back = UiFactory.Button(top, BackButtonName, ArtKeys.BackButton, new Vector2(-450f, 4f), new Vector2(60f, 60f), 42);
+        if (goBack is not null)
+        {
+            back.onClick += goBack;
+        }
+        var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, 4f), new Vector2(60f, 60f), 42);
+        info.onClick += () => PayTableTemplates.Open(world, definition);
+        BuildLevelBadge(top);
     }
 
-    private static Text AddText(Transform parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, int order)
+    private static void BuildLevelBadge(Transform top)
     {
-        var textObject = new GameObject(name, parent);
-        textObject.transform.localPosition = new Vector3(position, 0f);
-        textObject.transform.size = size;
-        var text = textObject.AddComponent<Text>();
-        text.text = value;
-        text.fontSize = fontSize;
-        text.color = color;
-        text.order = order;
-        text.shadowColor = new Color(0f, 0f, 0f, 0.6f);
-        return text;
+        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 0f), new Vector2(280f, 80f));
+        var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-100f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
+        var number = UiFactory.Text(badge.transform, "LevelNumber", "1", new Vector2(0f, 1f), new Vector2(60f, 40f), ShellTemplates.WindowText(26f, Color.white, 41) with { Outline = new Color(0f, 0f, 0f, 0.6f) });
+        UiFactory.Text(group.transform, "LevelCaption", "LEVEL", new Vector2(20f, 18f), new Vector2(170f, 24f), ShellTemplates.WindowText(18f, new Color(1f, 0.95f, 0.84f), 41) with { Align = TextAlign.Left });
+        UiFactory.Image(group.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(35f, -12f), new Vector2(170f, 26f), 40, catchesPointer: false);
+        var fill = UiFactory.Image(group.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(35f, -12f), new Vector2(158f, 16f), 41, catchesPointer: false);
+        fill.type = ImageType.Filled;
+        fill.fillAmount = 0f;
+        var slider = fill.gameObject.AddComponent<ProgressSlider>();
+        slider.fillImage = fill;
+
+        var level = group.AddComponent<LevelGUIController>();
+        level.LevelNumberText = number;
+        level.progressSlider = slider;
+        level.levelUpPrefab = Prefabs.Get<PopUpsController>(ShellTemplates.LevelUpWindow);
     }
+
+    // The panel's look: texts with a soft drop shadow; a button's caption fills it, at most 28 high.
+    private static Button AddButton(Transform parent, string name, string label, Vector2 position, Vector2 size, string art, int order) =>
+        UiFactory.Button(parent, name, art, position, size, order, label, size, PanelText(Math.Min(28f, size.Y * 0.45f), Color.white, order + 1), captionName: name + "Label");
+
+    private static Text AddText(Transform parent, string name, string value, Vector2 position, Vector2 size, float fontSize, Color color, int order) =>
+        UiFactory.Text(parent, name, value, position, size, PanelText(fontSize, color, order));
+
+    private static TextStyle PanelText(float fontSize, Color color, int order) =>
+        new(fontSize, color, order, Shadow: new Color(0f, 0f, 0f, 0.6f));
 
     private static Color ParseColor(string? hex, Color fallback)
     {

@@ -1,12 +1,19 @@
 using System.Globalization;
+using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
-using RealmReels.Game.Sound;
 using static RealmReels.Game.Progression.LobbyUi;
 
 namespace RealmReels.Game.Progression;
+
+/// <summary>How the lobby scene is built.</summary>
+public sealed class LobbySceneOptions
+{
+    /// <summary>Titles shown under the machine names, by scene index (none when not set).</summary>
+    public IReadOnlyDictionary<int, string>? machineTitles;
+}
 
 /// <summary>
 /// Builds the lobby scene in code on the 1280x720 virtual screen: the background, the title bar with
@@ -25,7 +32,7 @@ public static class LobbySceneBuilder
     public const string MessageTextName = "Message";
     public const string BalanceTextName = "BalanceText";
     public const string LevelDisplayName = "LevelDisplay";
-    public const string SceneLoaderName = "SceneLoader";
+    public const string SceneLoaderName = ShellTemplates.SceneLoaderName;
 
     /// <summary>Horizontal distance between tile centres.</summary>
     public const float TileSpacing = 250f;
@@ -49,9 +56,14 @@ public static class LobbySceneBuilder
     }
 
     /// <summary>Builds the lobby's objects into the world's active scene.</summary>
-    /// <param name="machineTitles">Titles shown under the machine names, by scene index (optional).</param>
-    public static LobbyController Build(World world, IReadOnlyDictionary<int, string>? machineTitles = null)
+    /// <param name="machineTitles">Titles shown under the machine names, by scene index.</param>
+    public static LobbyController Build(World world, IReadOnlyDictionary<int, string>? machineTitles) =>
+        Build(world, new LobbySceneOptions { machineTitles = machineTitles });
+
+    /// <summary>Builds the lobby's objects into the world's active scene.</summary>
+    public static LobbyController Build(World world, LobbySceneOptions? options = null)
     {
+        var machineTitles = options?.machineTitles;
         world.MakeCurrent();
         EnsureManagers();
 
@@ -60,16 +72,18 @@ public static class LobbySceneBuilder
 
         var root = new GameObject(LobbyRootName);
         root.AddComponent<Canvas>();
-        root.transform.size = new System.Numerics.Vector2(1280f, 720f);
+        root.transform.size = new Vector2(1280f, 720f);
         var lobby = root.AddComponent<LobbyController>();
         var screen = root.transform;
 
-        Picture("Background", screen, "lobby/bg", 0f, 0f, 1280f, 720f);
-        BuildTopBar(screen);
-        var subtitle = Label("Subtitle", screen, "CHOOSE YOUR REALM", 28f, 0f, 232f, 700f, 40f, Cream);
+        UiFactory.Image(screen, "Background", ArtKeys.LobbyBackground, Vector2.Zero, new Vector2(1280f, 720f), catchesPointer: false);
+        // The menu is built last (drawn above the rest); the top bar's button opens it once it exists.
+        Action<bool>? showMenu = null;
+        BuildTopBar(screen, () => showMenu?.Invoke(true));
+        var subtitle = UiFactory.Text(screen, "Subtitle", "CHOOSE YOUR REALM", new Vector2(0f, 232f), new Vector2(700f, 40f), LobbyText(28f, Cream));
         subtitle.outlineColor = new Color(0.3f, 0.1f, 0f, 0.6f);
 
-        var machines = Node("Machines", screen, 0f, 0f, 1280f, 340f).transform;
+        var machines = UiFactory.Node(screen, "Machines", Vector2.Zero, new Vector2(1280f, 340f)).transform;
         for (var i = 0; i < LobbyMachines.All.Count; i++)
         {
             var machine = LobbyMachines.All[i];
@@ -80,8 +94,8 @@ public static class LobbySceneBuilder
             SetOverlay(lobby, machine, overlay);
         }
 
-        Panel("Footer", screen, Strip, 0f, -330f, 1280f, 60f);
-        Label("FooterText", screen, "Viking is always open. Buy a realm once and it stays yours.", 22f, 0f, -330f, 1100f, 40f, Cream, FontFace.Sans);
+        UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
+        UiFactory.Text(screen, "FooterText", "Viking is always open. Buy a realm once and it stays yours.", new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
 
         var unlockSets = new List<UnlockLevel>();
         foreach (var machine in LobbyMachines.Locked)
@@ -98,22 +112,14 @@ public static class LobbySceneBuilder
             unlock.indiaOverlay = lobby.indiaOverlay;
         }
 
-        BuildMenu(screen);
+        showMenu = BuildMenu(screen);
         return lobby;
     }
 
     /// <summary>
     /// Adds the scene's loader (with the loading window) and the back key, when the scene has none yet.
     /// </summary>
-    public static void AddNavigation()
-    {
-        if (World.Current?.Find(SceneLoaderName) is null)
-        {
-            var host = new GameObject(SceneLoaderName);
-            ShellTemplates.AddSceneLoader(host);
-            host.AddComponent<BackButton>();
-        }
-    }
+    public static void AddNavigation() => ShellTemplates.AddNavigation();
 
     /// <summary>Creates the wallet (with saving on) and the level ledger when the run has none yet.</summary>
     public static void EnsureManagers()
@@ -129,26 +135,26 @@ public static class LobbySceneBuilder
         }
     }
 
-    private static void BuildTopBar(Transform screen)
+    private static void BuildTopBar(Transform screen, Action openMenu)
     {
-        var bar = Panel("TopBar", screen, Strip, 0f, 318f, 1280f, 84f).transform;
+        var bar = UiFactory.Panel(screen, "TopBar", Strip, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
 
-        Picture("CoinIcon", bar, "coin", -590f, 0f, 56f, 56f);
-        Panel("BalancePlate", bar, new Color(0f, 0f, 0f, 0.45f), -425f, 0f, 250f, 52f, 26f);
-        var balanceText = Label(BalanceTextName, bar, "0", 34f, -425f, 1f, 230f, 48f, Gold);
+        UiFactory.Image(bar, "CoinIcon", ArtKeys.Coin, new Vector2(-590f, 0f), new Vector2(56f, 56f), catchesPointer: false);
+        UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
+        var balanceText = UiFactory.Text(bar, BalanceTextName, "0", new Vector2(-425f, 1f), new Vector2(230f, 48f), LobbyText(34f, Gold));
         var balance = balanceText.gameObject.AddComponent<BalanceGUIController>();
         balance.balanceAmountText = balanceText;
 
-        var title = Label("Title", bar, "REALM REELS", 46f, 0f, 2f, 460f, 64f, Gold, FontFace.SerifBold);
+        var title = UiFactory.Text(bar, "Title", "REALM REELS", new Vector2(0f, 2f), new Vector2(460f, 64f), LobbyText(46f, Gold, FontFace.SerifBold));
         title.outlineColor = new Color(0.35f, 0.12f, 0f, 0.9f);
 
-        var levelGroup = Node(LevelDisplayName, bar, 440f, 0f, 300f, 80f);
-        Picture("LevelBadge", levelGroup.transform, "badge/level", -110f, 0f, 72f, 72f);
-        var levelText = Label("LevelNumber", levelGroup.transform, "1", 28f, -110f, 1f, 60f, 40f, Color.white);
+        var levelGroup = UiFactory.Node(bar, LevelDisplayName, new Vector2(440f, 0f), new Vector2(300f, 80f));
+        UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-110f, 0f), new Vector2(72f, 72f), catchesPointer: false);
+        var levelText = UiFactory.Text(levelGroup.transform, "LevelNumber", "1", new Vector2(-110f, 1f), new Vector2(60f, 40f), LobbyText(28f, Color.white));
         levelText.outlineColor = new Color(0f, 0f, 0f, 0.6f);
-        Label("LevelCaption", levelGroup.transform, "LEVEL", 20f, 10f, 18f, 190f, 26f, Cream, FontFace.Sans, TextAlign.Left);
-        Picture("LevelBarFrame", levelGroup.transform, "bar/frame", 30f, -14f, 180f, 28f);
-        var fill = Picture("LevelBarFill", levelGroup.transform, "bar/fill", 30f, -14f, 168f, 18f);
+        UiFactory.Text(levelGroup.transform, "LevelCaption", "LEVEL", new Vector2(10f, 18f), new Vector2(190f, 26f), LobbyText(20f, Cream, FontFace.Sans, TextAlign.Left));
+        UiFactory.Image(levelGroup.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(30f, -14f), new Vector2(180f, 28f), catchesPointer: false);
+        var fill = UiFactory.Image(levelGroup.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(30f, -14f), new Vector2(168f, 18f), catchesPointer: false);
         fill.type = ImageType.Filled;
         fill.fillAmount = 0f;
         var slider = fill.gameObject.AddComponent<ProgressSlider>();
@@ -157,58 +163,59 @@ public static class LobbySceneBuilder
         level.LevelNumberText = levelText;
         level.progressSlider = slider;
 
-        MakeButton(MenuButtonName, bar, "btn/rect/blue", "MENU", 22f, 592f, 0f, 84f, 48f, () => ShowMenu(screen, true));
+        LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)
     {
-        var tile = Picture(TileName(machine), machines, "tile/" + machine.Theme, x, 0f, TileWidth, TileHeight, catchesPointer: true);
+        var tile = UiFactory.Button(machines, TileName(machine), ArtKeys.Tile(machine.Theme), new Vector2(x, 0f), new Vector2(TileWidth, TileHeight));
         var index = machine.SceneIndex;
-        tile.gameObject.AddComponent<Button>().onClick += () => lobby.SceneLoad(index);
-        tile.gameObject.AddComponent<ButtonClickSound>();
+        tile.onClick += () => lobby.SceneLoad(index);
 
-        var name = Label("Name", tile.transform, machine.Name.ToUpperInvariant(), 32f, 0f, -182f, TileWidth + 20f, 40f, Gold, FontFace.SerifBold);
+        var name = UiFactory.Text(tile.transform, "Name", machine.Name.ToUpperInvariant(), new Vector2(0f, -182f), new Vector2(TileWidth + 20f, 40f), LobbyText(32f, Gold, FontFace.SerifBold));
         name.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         if (title is not null)
         {
-            Label("Title", tile.transform, title, 20f, 0f, -212f, TileWidth + 20f, 28f, Cream, FontFace.Sans);
+            UiFactory.Text(tile.transform, "Title", title, new Vector2(0f, -212f), new Vector2(TileWidth + 20f, 28f), LobbyText(20f, Cream, FontFace.Sans));
         }
         if (machine.AlwaysOpen)
         {
-            var tag = Panel("FreeTag", tile.transform, new Color(0.1f, 0.55f, 0.2f, 0.92f), 0f, -112f, 150f, 40f, 20f);
-            Label("Text", tag.transform, "PLAY FREE", 22f, 0f, 1f, 140f, 34f, Color.white);
+            var tag = UiFactory.Panel(tile.transform, "FreeTag", new Color(0.1f, 0.55f, 0.2f, 0.92f), new Vector2(0f, -112f), new Vector2(150f, 40f), radius: 20f);
+            UiFactory.Text(tag.transform, "Text", "PLAY FREE", new Vector2(0f, 1f), new Vector2(140f, 34f), LobbyText(22f, Color.white));
             return null;
         }
-        var overlay = Picture(OverlayName, tile.transform, "lock", 0f, 0f, TileWidth, TileHeight, catchesPointer: true);
-        var plate = Panel("PricePlate", overlay.transform, new Color(0f, 0f, 0f, 0.7f), 0f, -112f, 196f, 44f, 22f);
-        Picture("Coin", plate.transform, "coin", -78f, 0f, 32f, 32f);
-        Label("Price", plate.transform, FormatPrice(machine.Price), 24f, 14f, 1f, 150f, 36f, Gold);
+        var overlay = UiFactory.Image(tile.transform, OverlayName, ArtKeys.Lock, Vector2.Zero, new Vector2(TileWidth, TileHeight));
+        var plate = UiFactory.Panel(overlay.transform, "PricePlate", new Color(0f, 0f, 0f, 0.7f), new Vector2(0f, -112f), new Vector2(196f, 44f), radius: 22f);
+        UiFactory.Image(plate.transform, "Coin", ArtKeys.Coin, new Vector2(-78f, 0f), new Vector2(32f, 32f), catchesPointer: false);
+        UiFactory.Text(plate.transform, "Price", FormatPrice(machine.Price), new Vector2(14f, 1f), new Vector2(150f, 36f), LobbyText(24f, Gold));
         return overlay.gameObject;
     }
 
     private static UnlockLevel BuildUnlockPanel(Transform screen, LobbyMachine machine)
     {
-        var root = Node(UnlockPanelName(machine), screen, 0f, 0f, 1280f, 720f);
+        var root = UiFactory.Node(screen, UnlockPanelName(machine), Vector2.Zero, new Vector2(1280f, 720f));
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 50;
         Blocker(root.transform);
-        var window = Picture("Window", root.transform, "window/plain", 0f, 0f, 640f, 420f, catchesPointer: true).transform;
+        var window = UiFactory.Image(root.transform, "Window", ArtKeys.PlainWindow, Vector2.Zero, new Vector2(640f, 420f)).transform;
 
-        var caption = Label("Caption", window, "UNLOCK " + machine.Name.ToUpperInvariant(), 40f, 0f, 150f, 520f, 56f, Gold, FontFace.SerifBold);
+        var caption = UiFactory.Text(window, "Caption", "UNLOCK " + machine.Name.ToUpperInvariant(), new Vector2(0f, 150f), new Vector2(520f, 56f), LobbyText(40f, Gold, FontFace.SerifBold));
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        Picture("Tile", window, "tile/" + machine.Theme, -175f, -10f, 160f, 218f);
-        var picture = Picture("LockImage", window, "lock", -175f, -10f, 160f, 218f);
+        UiFactory.Image(window, "Tile", ArtKeys.Tile(machine.Theme), new Vector2(-175f, -10f), new Vector2(160f, 218f), catchesPointer: false);
+        var picture = UiFactory.Image(window, "LockImage", ArtKeys.Lock, new Vector2(-175f, -10f), new Vector2(160f, 218f), catchesPointer: false);
 
-        Label("PriceCaption", window, "PRICE", 22f, 95f, 80f, 330f, 30f, Cream, FontFace.Sans);
-        var pricePlate = Panel("PricePlate", window, new Color(0f, 0f, 0f, 0.45f), 95f, 38f, 300f, 54f, 27f).transform;
-        Picture("Coin", pricePlate, "coin", -118f, 0f, 40f, 40f);
-        Label("Price", pricePlate, FormatPrice(machine.Price), 36f, 18f, 1f, 230f, 48f, Gold);
-        var message = Label(MessageTextName, window, "Buy once and play it forever.", 22f, 95f, -28f, 330f, 60f, Cream, FontFace.Sans);
+        UiFactory.Text(window, "PriceCaption", "PRICE", new Vector2(95f, 80f), new Vector2(330f, 30f), LobbyText(22f, Cream, FontFace.Sans));
+        var pricePlate = UiFactory.Panel(window, "PricePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(95f, 38f), new Vector2(300f, 54f), radius: 27f).transform;
+        UiFactory.Image(pricePlate, "Coin", ArtKeys.Coin, new Vector2(-118f, 0f), new Vector2(40f, 40f), catchesPointer: false);
+        UiFactory.Text(pricePlate, "Price", FormatPrice(machine.Price), new Vector2(18f, 1f), new Vector2(230f, 48f), LobbyText(36f, Gold));
+        var message = UiFactory.Text(window, MessageTextName, "Buy once and play it forever.", new Vector2(95f, -28f), new Vector2(330f, 60f), LobbyText(22f, Cream, FontFace.Sans));
         message.wrap = true;
 
         var unlock = root.AddComponent<UnlockLevel>();
         unlock.noMoneyText = message;
         unlock.lockImage = picture;
+        // Bought, the picture shows the machine's tile without its lock.
+        unlock.lockImages = [ArtKeys.Lock, ArtKeys.Tile(machine.Theme)];
         unlock.unlockPanel = root;
         Action buy = machine.UnlockKey switch
         {
@@ -217,57 +224,58 @@ public static class LobbySceneBuilder
             "greekUnlocked" => unlock.BuyGreek,
             _ => unlock.BuyIndia,
         };
-        MakeButton(BuyButtonName, window, "btn/rect/green", "BUY", 32f, 95f, -118f, 230f, 70f, buy);
-        MakeButton(CloseButtonName, window, "btn/round", "X", 28f, 290f, 180f, 60f, 60f, () => root.SetActive(false));
+        LobbyButton(window, BuyButtonName, ArtKeys.GreenButton, new Vector2(95f, -118f), new Vector2(230f, 70f), "BUY", 32f, buy);
+        LobbyButton(window, CloseButtonName, ArtKeys.RoundButton, new Vector2(290f, 180f), new Vector2(60f, 60f), "X", 28f, () => root.SetActive(false));
         root.SetActive(false);
         return unlock;
     }
 
-    private static void BuildMenu(Transform screen)
+    /// <returns>Opens the menu on its first page, or closes it.</returns>
+    private static Action<bool> BuildMenu(Transform screen)
     {
-        var root = Node(MenuPanelName, screen, 0f, 0f, 1280f, 720f);
+        var root = UiFactory.Node(screen, MenuPanelName, Vector2.Zero, new Vector2(1280f, 720f));
         root.AddComponent<Canvas>().sortingOrder = 60;
         Blocker(root.transform);
-        var window = Picture("Window", root.transform, "window/plain", 0f, 0f, 480f, 400f, catchesPointer: true).transform;
+        var window = UiFactory.Image(root.transform, "Window", ArtKeys.PlainWindow, Vector2.Zero, new Vector2(480f, 400f)).transform;
         var menu = root.AddComponent<LobbyMenuController>();
-        var caption = Label("Caption", window, "MENU", 44f, 0f, 140f, 400f, 56f, Gold, FontFace.SerifBold);
+        var caption = UiFactory.Text(window, "Caption", "MENU", new Vector2(0f, 140f), new Vector2(400f, 56f), LobbyText(44f, Gold, FontFace.SerifBold));
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
 
-        var choices = Node("Choices", window, 0f, 0f, 480f, 300f).transform;
-        var confirm = Node("ResetConfirm", window, 0f, 0f, 480f, 300f);
-        MakeButton("ResetButton", choices, "btn/rect/red", "RESET PROGRESS", 24f, 0f, 50f, 300f, 66f, () =>
+        var choices = UiFactory.Node(window, "Choices", Vector2.Zero, new Vector2(480f, 300f)).transform;
+        var confirm = UiFactory.Node(window, "ResetConfirm", Vector2.Zero, new Vector2(480f, 300f));
+        LobbyButton(choices, "ResetButton", ArtKeys.RedButton, new Vector2(0f, 50f), new Vector2(300f, 66f), "RESET PROGRESS", 24f, () =>
         {
             choices.gameObject.SetActive(false);
             confirm.SetActive(true);
         });
-        MakeButton("QuitButton", choices, "btn/rect/grey", "QUIT GAME", 24f, 0f, -30f, 300f, 66f, () => root.world.Quit());
-        MakeButton("CloseMenuButton", choices, "btn/rect/blue", "CLOSE", 24f, 0f, -110f, 300f, 66f, () => root.SetActive(false));
+        LobbyButton(choices, "QuitButton", ArtKeys.GreyButton, new Vector2(0f, -30f), new Vector2(300f, 66f), "QUIT GAME", 24f, () => root.world.Quit());
+        LobbyButton(choices, "CloseMenuButton", ArtKeys.BlueButton, new Vector2(0f, -110f), new Vector2(300f, 66f), "CLOSE", 24f, () => root.SetActive(false));
 
-        var question = Label("Question", confirm.transform, "Start over with a new player's coins and level?", 24f, 0f, 40f, 400f, 80f, Cream, FontFace.Sans);
+        var question = UiFactory.Text(confirm.transform, "Question", "Start over with a new player's coins and level?", new Vector2(0f, 40f), new Vector2(400f, 80f), LobbyText(24f, Cream, FontFace.Sans));
         question.wrap = true;
-        MakeButton("YesButton", confirm.transform, "btn/rect/red", "YES", 26f, -95f, -70f, 170f, 64f, () =>
+        LobbyButton(confirm.transform, "YesButton", ArtKeys.RedButton, new Vector2(-95f, -70f), new Vector2(170f, 64f), "YES", 26f, () =>
         {
             menu.ResetPlayer();
-            ShowMenu(screen, false);
+            Show(false);
         });
-        MakeButton("NoButton", confirm.transform, "btn/rect/blue", "NO", 26f, 95f, -70f, 170f, 64f, () => ShowMenu(screen, false));
+        LobbyButton(confirm.transform, "NoButton", ArtKeys.BlueButton, new Vector2(95f, -70f), new Vector2(170f, 64f), "NO", 26f, () => Show(false));
         confirm.SetActive(false);
         root.SetActive(false);
-    }
+        return Show;
 
-    /// <summary>Opens the menu on its first page, or closes it.</summary>
-    private static void ShowMenu(Transform screen, bool open)
-    {
-        if (screen.Find(MenuPanelName) is not { } menu)
+        void Show(bool open)
         {
-            return;
+            if (root.IsDestroyed)
+            {
+                return;
+            }
+            if (open)
+            {
+                choices.gameObject.SetActive(true);
+                confirm.SetActive(false);
+            }
+            root.SetActive(open);
         }
-        if (open)
-        {
-            menu.Find("Window/Choices")?.gameObject.SetActive(true);
-            menu.Find("Window/ResetConfirm")?.gameObject.SetActive(false);
-        }
-        menu.gameObject.SetActive(open);
     }
 
     private static void SetOverlay(LobbyController lobby, LobbyMachine machine, GameObject? overlay)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
-using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Shell;
 
@@ -33,10 +32,13 @@ public static class ShellTemplates
     /// <summary>Name of the scene object that holds the GUI controller and the open windows.</summary>
     public const string OverlayName = "CanvasOverlay(for popups)";
 
-    public const string PanelSprite = "window/plain";
-    public const string YesSprite = "btn/rect/green";
-    public const string NoSprite = "btn/rect/red";
-    public const string CancelSprite = "btn/rect/blue";
+    /// <summary>Name of the scene object that holds the scene loader and the back key.</summary>
+    public const string SceneLoaderName = "SceneLoader";
+
+    public const string PanelSprite = ArtKeys.PlainWindow;
+    public const string YesSprite = ArtKeys.GreenButton;
+    public const string NoSprite = ArtKeys.RedButton;
+    public const string CancelSprite = ArtKeys.BlueButton;
 
     public static readonly Vector2 ScreenSize = new(1280f, 720f);
     public static readonly Vector2 MessagePanelSize = new(640f, 380f);
@@ -44,6 +46,9 @@ public static class ShellTemplates
 
     public static readonly Color BackdropColor = new(0f, 0f, 0f, 0.6f);
     public static readonly Color CaptionColor = new(1f, 0.85f, 0.35f);
+
+    /// <summary>Outline of the windows' texts.</summary>
+    public static readonly Color TextOutline = new(0f, 0f, 0f, 0.7f);
 
     /// <summary>Registers the shell's templates with the world (again: replaces them).</summary>
     public static void Register(World world)
@@ -116,6 +121,19 @@ public static class ShellTemplates
     }
 
     /// <summary>
+    /// Adds the scene's loader (with the loading window) and the back key, when the scene has none yet.
+    /// </summary>
+    public static void AddNavigation()
+    {
+        if (World.Current?.Find(SceneLoaderName) is null)
+        {
+            var host = new GameObject(SceneLoaderName);
+            AddSceneLoader(host);
+            host.AddComponent<BackButton>();
+        }
+    }
+
+    /// <summary>
     /// A window root covering the screen with a dimming backdrop that catches the pointer, and a panel
     /// with the art "window/plain"; the caller adds the window class and fills the panel.
     /// </summary>
@@ -125,17 +143,10 @@ public static class ShellTemplates
         root.transform.size = ScreenSize;
         root.AddComponent<Canvas>().sortingOrder = GuiController.BaseWindowOrder;
 
-        var backdrop = new GameObject("BackGround", root.transform);
-        backdrop.transform.size = ScreenSize;
-        var dim = backdrop.AddComponent<Image>();
+        var dim = UiFactory.Image(root.transform, "BackGround", null, Vector2.Zero, ScreenSize, 0);
         dim.color = BackdropColor;
-        dim.order = 0;
-
-        var panel = new GameObject("Panel", root.transform);
-        panel.transform.size = panelSize;
-        var panelImage = panel.AddComponent<Image>();
-        panelImage.sprite = PanelSprite;
-        panelImage.order = 1;
+        var backdrop = dim.gameObject;
+        var panel = UiFactory.Image(root.transform, "Panel", PanelSprite, Vector2.Zero, panelSize, 1).gameObject;
 
         var fader = root.AddComponent<GuiFader_v2>();
         fader.backGround = backdrop;
@@ -143,35 +154,20 @@ public static class ShellTemplates
         return (root, panel);
     }
 
-    /// <summary>A text element of a window.</summary>
-    public static Text AddText(string name, Transform parent, Vector2 localPosition, Vector2 size, float fontSize, Color color, int order = 2)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(localPosition, 0f);
-        go.transform.size = size;
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.order = order;
-        text.outlineColor = new Color(0f, 0f, 0f, 0.7f);
-        return text;
-    }
+    /// <summary>The look of a window's texts: outlined, drawn at the order given (by default above the panel).</summary>
+    public static TextStyle WindowText(float fontSize, Color color, int order = 2) => new(fontSize, color, order, Outline: TextOutline);
 
-    /// <summary>A button with the given art and a text label.</summary>
-    public static Button AddButton(string name, Transform parent, Vector2 localPosition, Vector2 size, string sprite, string label, int order = 2)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(localPosition, 0f);
-        go.transform.size = size;
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.order = order;
-        var button = go.AddComponent<Button>();
-        go.AddComponent<ButtonClickSound>();
-        var text = AddText("Label", go.transform, Vector2.Zero, size - new Vector2(16f, 8f), 28f, Color.white, order + 1);
-        text.text = label;
-        return button;
-    }
+    /// <summary>An empty text element of a window (<see cref="UiFactory.Text"/> in <see cref="WindowText"/>, arguments in their older order).</summary>
+    public static Text AddText(string name, Transform parent, Vector2 localPosition, Vector2 size, float fontSize, Color color, int order = 2) =>
+        UiFactory.Text(parent, name, "", localPosition, size, WindowText(fontSize, color, order));
+
+    /// <summary>A window button with the given art and a caption in the window's text look.</summary>
+    public static Button WindowButton(Transform parent, string name, string sprite, Vector2 position, Vector2 size, string caption, int order = 2) =>
+        UiFactory.Button(parent, name, sprite, position, size, order, caption, size - new Vector2(16f, 8f), WindowText(28f, Color.white, order + 1));
+
+    /// <summary>A window button with the given art and a text label (<see cref="WindowButton"/>, arguments in their older order).</summary>
+    public static Button AddButton(string name, Transform parent, Vector2 localPosition, Vector2 size, string sprite, string label, int order = 2) =>
+        WindowButton(parent, name, sprite, localPosition, size, label, order);
 
     private static GameObject BuildMessageWindow(Transform? parent)
     {
@@ -179,13 +175,13 @@ public static class ShellTemplates
         var w = root.AddComponent<WarningMessController>();
         w.description = MessageWindow;
         var half = MessagePanelSize / 2f;
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, half.Y - 56f), new Vector2(MessagePanelSize.X - 60f, 60f), 40f, CaptionColor);
-        w.message = AddText("Message", panel.transform, new Vector2(0f, 20f), new Vector2(MessagePanelSize.X - 80f, 170f), 28f, Color.white);
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, half.Y - 56f), new Vector2(MessagePanelSize.X - 60f, 60f), WindowText(40f, CaptionColor));
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 20f), new Vector2(MessagePanelSize.X - 80f, 170f), WindowText(28f, Color.white));
         w.message.wrap = true;
         var buttonsY = -half.Y + 74f;
-        w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "Yes");
-        w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "Close");
-        w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "No");
+        w.yesButton = WindowButton(panel.transform, "YesButton", YesSprite, new Vector2(0f, buttonsY), ButtonSize, "Yes");
+        w.cancelButton = WindowButton(panel.transform, "CancelButton", CancelSprite, new Vector2(0f, buttonsY), ButtonSize, "Close");
+        w.noButton = WindowButton(panel.transform, "NoButton", NoSprite, new Vector2(0f, buttonsY), ButtonSize, "No");
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;
@@ -200,17 +196,16 @@ public static class ShellTemplates
         var w = root.AddComponent<WarningMessController>();
         w.description = LevelUpWindow;
         var width = MessagePanelSize.X - 60f;
-        var title = AddText("Title", panel.transform, new Vector2(0f, 128f), new Vector2(width, 64f), 52f, CaptionColor);
-        title.text = "LEVEL UP!";
+        var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 64f), WindowText(52f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        AddText("LevelLabel", panel.transform, new Vector2(0f, 72f), new Vector2(width, 32f), 24f, Color.white).text = "You reached level";
-        w.message = AddText("Message", panel.transform, new Vector2(0f, 26f), new Vector2(240f, 60f), 52f, Color.white);
-        AddText("RewardLabel", panel.transform, new Vector2(0f, -26f), new Vector2(width, 30f), 22f, Color.white).text = "Your reward (coins)";
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, -66f), new Vector2(width, 50f), 42f, CaptionColor);
+        UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 72f), new Vector2(width, 32f), WindowText(24f, Color.white));
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 26f), new Vector2(240f, 60f), WindowText(52f, Color.white));
+        UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, -26f), new Vector2(width, 30f), WindowText(22f, Color.white));
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -66f), new Vector2(width, 50f), WindowText(42f, CaptionColor));
         var buttonsY = (-MessagePanelSize.Y / 2f) + 60f;
-        w.yesButton = AddButton("YesButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, YesSprite, "COLLECT");
-        w.cancelButton = AddButton("CancelButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, CancelSprite, "CLOSE");
-        w.noButton = AddButton("NoButton", panel.transform, new Vector2(0f, buttonsY), ButtonSize, NoSprite, "NO");
+        w.yesButton = WindowButton(panel.transform, "YesButton", YesSprite, new Vector2(0f, buttonsY), ButtonSize, "COLLECT");
+        w.cancelButton = WindowButton(panel.transform, "CancelButton", CancelSprite, new Vector2(0f, buttonsY), ButtonSize, "CLOSE");
+        w.noButton = WindowButton(panel.transform, "NoButton", NoSprite, new Vector2(0f, buttonsY), ButtonSize, "NO");
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;
@@ -228,14 +223,13 @@ public static class ShellTemplates
         root.tag = WinPopUpTag;
         var w = root.AddComponent<WarningMessController>();
         w.description = name;
-        var heading = AddText("Title", panel.transform, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), 72f, titleColor);
-        heading.text = title;
+        var heading = UiFactory.Text(panel.transform, "Title", title, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), WindowText(72f, titleColor));
         heading.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        w.caption = AddText("Caption", panel.transform, new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), 22f, Color.white);
-        w.message = AddText(WinAmountTextName, panel.transform, new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), 80f, Color.white);
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), WindowText(22f, Color.white));
+        w.message = UiFactory.Text(panel.transform, WinAmountTextName, "", new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), WindowText(80f, Color.white));
         if (startButton)
         {
-            var start = AddButton("StartButton", panel.transform, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, YesSprite, "START");
+            var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, "START");
             start.onClick += w.CloseWindow;
         }
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
@@ -254,51 +248,32 @@ public static class ShellTemplates
         w.description = LoadingWindow;
         w.playOpen = false;
         w.playClose = false;
-        var title = AddText("Title", panel.transform, new Vector2(0f, 40f), new Vector2(size.X - 40f, 60f), 40f, CaptionColor);
-        title.text = "Loading...";
-        var track = new GameObject("ProgressTrack", panel.transform);
-        track.transform.localPosition = new Vector3(0f, -40f, 0f);
-        track.transform.size = new Vector2(size.X - 80f, 32f);
-        var trackImage = track.AddComponent<Image>();
-        trackImage.color = new Color(0.1f, 0.1f, 0.14f, 1f);
-        trackImage.cornerRadius = 16f;
-        trackImage.order = 2;
-        var bar = new GameObject(ProgressBarName, track.transform);
-        bar.transform.size = track.transform.size;
-        var barImage = bar.AddComponent<Image>();
-        barImage.color = new Color(0.3f, 0.85f, 0.35f, 1f);
-        barImage.cornerRadius = 16f;
-        barImage.type = ImageType.Filled;
-        barImage.fillMethod = FillMethod.Horizontal;
-        barImage.fillAmount = 0f;
-        barImage.order = 3;
+        var title = UiFactory.Text(panel.transform, "Title", "Loading...", new Vector2(0f, 40f), new Vector2(size.X - 40f, 60f), WindowText(40f, CaptionColor));
+        var track = UiFactory.Image(panel.transform, "ProgressTrack", null, new Vector2(0f, -40f), new Vector2(size.X - 80f, 32f), 2);
+        track.color = new Color(0.1f, 0.1f, 0.14f, 1f);
+        track.cornerRadius = 16f;
+        var bar = UiFactory.Image(track.transform, ProgressBarName, null, Vector2.Zero, track.transform.size, 3);
+        bar.color = new Color(0.3f, 0.85f, 0.35f, 1f);
+        bar.cornerRadius = 16f;
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0f;
         return root;
     }
 
     // A coin of the fountain: a round gold picture drawn above the windows.
     private static GameObject BuildCoin(Transform? parent)
     {
-        var go = new GameObject("Coin", parent);
-        go.transform.size = new Vector2(48f, 48f);
-        var image = go.AddComponent<Image>();
-        image.sprite = "coin";
+        var image = UiFactory.Image(parent, "Coin", ArtKeys.Coin, Vector2.Zero, new Vector2(48f, 48f), 20, catchesPointer: false);
         image.cornerRadius = 24f;
-        image.catchesPointer = false;
-        image.order = 20;
-        return go;
+        return image.gameObject;
     }
 
     private static GameObject BuildFloatingText(Transform? parent)
     {
-        var go = new GameObject(FloatingText, parent);
-        go.transform.size = new Vector2(480f, 64f);
-        var text = go.AddComponent<Text>();
-        text.fontSize = 40f;
-        text.color = CaptionColor;
-        text.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
-        text.order = 5;
-        var flyer = go.AddComponent<GUIFlyer>();
+        var text = UiFactory.Text(parent, FloatingText, "", Vector2.Zero, new Vector2(480f, 64f), new TextStyle(40f, CaptionColor, 5, Outline: new Color(0.25f, 0.1f, 0f, 0.9f)));
+        var flyer = text.gameObject.AddComponent<GUIFlyer>();
         flyer.text = text;
-        return go;
+        return text.gameObject;
     }
 }

@@ -51,7 +51,7 @@ public abstract class ShellFixture : IDisposable
         var (root, panel) = ShellTemplates.BuildWindowFrame(TestWindow, parent, PanelSize);
         var w = root.AddComponent<PopUpsController>();
         w.description = TestWindow;
-        ShellTemplates.AddButton("Ok", panel.transform, Vector2.Zero, new Vector2(100f, 40f), "btn/green", "OK");
+        ShellTemplates.WindowButton(panel.transform, "Ok", ArtKeys.GreenButton, Vector2.Zero, new Vector2(100f, 40f), "OK");
         root.GetComponent<GuiFader_v2>()!.winOptions = NextOptions;
         return root;
     }

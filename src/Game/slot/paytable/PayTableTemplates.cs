@@ -90,7 +90,7 @@ public static class PayTableTemplates
     private static GameObject BuildWindow(Transform? parent, MachineDefinition definition)
     {
         var (root, panel) = ShellTemplates.BuildWindowFrame("PayTableWindow", parent, PanelSize);
-        var themed = "window/" + definition.ShortName;
+        var themed = ArtKeys.Window(definition.ShortName);
         if (panel.GetComponent<Image>() is { } panelImage)
         {
             panelImage.sprite = themed;
@@ -140,11 +140,11 @@ public static class PayTableTemplates
         pager.window = window;
         pager.pageText = pageText;
 
-        var prev = ShellTemplates.AddButton(PrevButtonName, p, new Vector2(-170f, -half.Y + 38f), new Vector2(120f, 52f), "btn/rect/blue", "<", 4);
+        var prev = ShellTemplates.WindowButton(p, PrevButtonName, ArtKeys.BlueButton, new Vector2(-170f, -half.Y + 38f), new Vector2(120f, 52f), "<", 4);
         prev.onClick += window.PrevTab_Click;
-        var next = ShellTemplates.AddButton(NextButtonName, p, new Vector2(170f, -half.Y + 38f), new Vector2(120f, 52f), "btn/rect/blue", ">", 4);
+        var next = ShellTemplates.WindowButton(p, NextButtonName, ArtKeys.BlueButton, new Vector2(170f, -half.Y + 38f), new Vector2(120f, 52f), ">", 4);
         next.onClick += window.NextTab_Click;
-        var close = ShellTemplates.AddButton(CloseButtonName, p, new Vector2(half.X - 44f, half.Y - 44f), new Vector2(60f, 60f), "btn/round", "X", 4);
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ArtKeys.RoundButton, new Vector2(half.X - 44f, half.Y - 44f), new Vector2(60f, 60f), "X", 4);
         close.onClick += window.CloseWindow;
         return root;
     }
@@ -260,27 +260,16 @@ public static class PayTableTemplates
         return Label("Pay" + count, entry, "0", 20f, new Vector2(36f, y), new Vector2(100f, 22f), Gold, FontFace.SansBold, TextAlign.Left);
     }
 
+    // The window's look: pictures keep their shape, texts are outlined above them.
     private static Image Picture(string name, Transform parent, string? sprite, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(position, 0f);
-        go.transform.size = size;
-        var image = go.AddComponent<Image>();
-        image.sprite = sprite;
-        image.order = 5;
+        var image = UiFactory.Image(parent, name, sprite, position, size, 5, catchesPointer: false);
         image.preserveAspect = true;
-        image.catchesPointer = false;
         return image;
     }
 
-    private static Text Label(string name, Transform parent, string value, float size, Vector2 position, Vector2 box, Color color, FontFace font, TextAlign align = TextAlign.Center)
-    {
-        var text = ShellTemplates.AddText(name, parent, position, box, size, color, 6);
-        text.text = value;
-        text.font = font;
-        text.alignment = align;
-        return text;
-    }
+    private static Text Label(string name, Transform parent, string value, float size, Vector2 position, Vector2 box, Color color, FontFace font, TextAlign align = TextAlign.Center) =>
+        UiFactory.Text(parent, name, value, position, box, ShellTemplates.WindowText(size, color, 6) with { Font = font, Align = align });
 }
 
 /// <summary>Shows "page / pages" of a pay-table window while the page changes.</summary>

@@ -1,0 +1,76 @@
+namespace RealmReels.Game.Shell;
+
+/// <summary>
+/// The names of the pictures the scenes show. The desktop's art catalogue draws exactly these, so a
+/// scene builder names its art through this class instead of spelling the key out. Keys of one
+/// machine's own art are its theme name after a prefix ("bg/viking"); symbol keys come from the
+/// machine files ("sym/viking/hammer").
+/// </summary>
+public static class ArtKeys
+{
+    public const string LobbyBackground = "lobby/bg";
+    public const string Lock = "lock";
+    public const string Coin = "coin";
+    public const string Star = "star";
+    public const string Dot = "dot";
+    public const string LevelBadge = "badge/level";
+    public const string BarFrame = "bar/frame";
+    public const string BarFill = "bar/fill";
+
+    /// <summary>The plain window panel, nine-sliced at any size.</summary>
+    public const string PlainWindow = "window/plain";
+
+    public const string SpinButton = "btn/spin";
+    public const string SpinPressedButton = "btn/spin-pressed";
+    public const string StopButton = "btn/stop";
+    public const string AutoButton = "btn/auto";
+    public const string MaxBetButton = "btn/maxbet";
+    public const string MenuButton = "btn/menu";
+    public const string BackButton = "btn/back";
+    public const string InfoButton = "btn/info";
+    public const string RoundButton = "btn/round";
+    public const string PlusButton = "btn/plus";
+    public const string MinusButton = "btn/minus";
+
+    /// <summary>Start of the rounded rectangle buttons' keys; the colour follows ("btn/rect/green").</summary>
+    public const string RectButtonPrefix = "btn/rect/";
+    public const string GreenButton = RectButtonPrefix + "green";
+    public const string BlueButton = RectButtonPrefix + "blue";
+    public const string RedButton = RectButtonPrefix + "red";
+    public const string GoldButton = RectButtonPrefix + "gold";
+    public const string GreyButton = RectButtonPrefix + "grey";
+
+    // Prefixes of a machine's own art; the theme name (the machine's short name) follows.
+    public const string BackgroundPrefix = "bg/";
+    public const string FramePrefix = "frame/";
+    public const string PanelPrefix = "panel/";
+    public const string TitlePrefix = "title/";
+    public const string TilePrefix = "tile/";
+    public const string ReelBackgroundPrefix = "reelbg/";
+    public const string WindowPrefix = "window/";
+    public const string SymbolPrefix = "sym/";
+
+    /// <summary>A machine's full-screen background.</summary>
+    public static string Background(string theme) => BackgroundPrefix + theme;
+
+    /// <summary>The ornamental frame around a machine's reels.</summary>
+    public static string Frame(string theme) => FramePrefix + theme;
+
+    /// <summary>A machine's bottom control panel.</summary>
+    public static string Panel(string theme) => PanelPrefix + theme;
+
+    /// <summary>A machine's title plate.</summary>
+    public static string Title(string theme) => TitlePrefix + theme;
+
+    /// <summary>A machine's tile in the lobby.</summary>
+    public static string Tile(string theme) => TilePrefix + theme;
+
+    /// <summary>The backing behind a machine's reels.</summary>
+    public static string ReelBackground(string theme) => ReelBackgroundPrefix + theme;
+
+    /// <summary>A window panel in a machine's colours.</summary>
+    public static string Window(string theme) => WindowPrefix + theme;
+
+    /// <summary>A machine's symbol picture.</summary>
+    public static string Symbol(string theme, string slug) => SymbolPrefix + theme + "/" + slug;
+}
