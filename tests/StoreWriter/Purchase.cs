@@ -88,6 +88,13 @@ internal static class Purchase
             inner.Save();
         }
 
+        // The changes go through this store, so each is announced; the commit is announced before it runs.
+        public void Write(Action<IKeyValueWriter> changes) => inner.Write(_ =>
+        {
+            changes(this);
+            Announce("commit");
+        });
+
         private void Announce(string what)
         {
             if (!Armed)

@@ -52,6 +52,9 @@ internal sealed class FailingStore : IKeyValueStore
 
     public void Save() => Check();
 
+    // The changes come back through this store's checks, so a failing write rolls the transaction back.
+    public void Write(Action<IKeyValueWriter> changes) => Inner.Write(_ => changes(this));
+
     private void Check()
     {
         if (Fail)
