@@ -24,7 +24,8 @@ public sealed class PurchaseCrashTests
         Seed(whole.Path);
         var lines = await RunChild(whole.Path, -1, "bought");
         var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
-        Assert.True(writes >= 1, "the purchase wrote nothing: " + string.Join(" | ", lines));
+        // The balance and the flag at least, so there is a kill between them.
+        Assert.True(writes >= 2, "the purchase wrote too little to test: " + string.Join(" | ", lines));
         Assert.Equal((Seeded - Price, 1), Read(whole.Path));
 
         var outcomes = new List<string>();
