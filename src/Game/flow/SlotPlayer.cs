@@ -162,21 +162,14 @@ public sealed class SlotPlayer : Component
     {
         var value = Math.Max(0, count);
         var old = Coins;
-        var store = value != old && saveData;
+        var storeCoins = value != old && saveData;
         try
         {
             if (alsoWrite is not null)
             {
-                PlayerPrefs.Store.Write(tx =>
-                {
-                    if (store)
-                    {
-                        WriteCoins(tx, value);
-                    }
-                    alsoWrite(tx);
-                });
+                WriteTogether(storeCoins, value, alsoWrite);
             }
-            else if (store)
+            else if (storeCoins)
             {
                 PlayerPrefsExtension.SetLong(saveCoinsKey, value);
             }
@@ -271,11 +264,7 @@ public sealed class SlotPlayer : Component
             {
                 if (levelChanges && progressChanges)
                 {
-                    PlayerPrefs.Store.Write(tx =>
-                    {
-                        tx.SetInt(saveLevelKey, level);
-                        tx.SetFloat(saveLevelProgressKey, value);
-                    });
+                    WriteLevelUp(level, value);
                 }
                 else if (levelChanges)
                 {
@@ -365,14 +354,24 @@ public sealed class SlotPlayer : Component
         ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
     }
 
-    /// <summary>The balance in the store's form: invariant decimal text, as <see cref="PlayerPrefsExtension.SetLong"/> writes it.</summary>
-    private void WriteCoins(IKeyValueWriter store, long value)
-    {
-        if (!string.IsNullOrEmpty(saveCoinsKey))
+    // The transactions live in methods of their own, so the calls without one capture nothing.
+    private void WriteTogether(bool storeCoins, long value, Action<IKeyValueWriter> alsoWrite) =>
+        PlayerPrefs.Store.Write(tx =>
         {
-            store.SetString(saveCoinsKey, value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+            // The balance in the store's form: invariant decimal text, as PlayerPrefsExtension.SetLong writes it.
+            if (storeCoins && !string.IsNullOrEmpty(saveCoinsKey))
+            {
+                tx.SetString(saveCoinsKey, value.ToString(CultureInfo.InvariantCulture));
+            }
+            alsoWrite(tx);
+        });
+
+    private void WriteLevelUp(int level, float progress) =>
+        PlayerPrefs.Store.Write(tx =>
+        {
+            tx.SetInt(saveLevelKey, level);
+            tx.SetFloat(saveLevelProgressKey, progress);
+        });
 
     private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error)
     {
