@@ -10,6 +10,7 @@ namespace RealmReels.StoreWriter;
 /// "will &lt;op&gt;" and after the change has returned "ok", one line each, so the reader knows exactly
 /// which changes were acknowledged and which one was in flight when the process died.
 /// Ops: "int KEY VALUE", "float KEY BITS-HEX", "text KEY BASE64-UTF8", "del KEY".
+/// With "purchase" as the first argument it buys a machine in the lobby instead (see <see cref="Purchase"/>).
 /// </summary>
 internal static class Program
 {
@@ -17,9 +18,13 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "purchase" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var stopAt))
+        {
+            return Purchase.Run(args[1], stopAt);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
-            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN");
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT");
             return 2;
         }
         using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);

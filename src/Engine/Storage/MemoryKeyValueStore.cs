@@ -43,7 +43,34 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void DeleteAll() => table.Clear();
 
+    /// <summary>Has nothing to flush.</summary>
+    /// <exception cref="InvalidOperationException">Called while a <see cref="Write"/> runs.</exception>
     public void Save()
     {
+        if (table.InTransaction)
+        {
+            throw new InvalidOperationException("The store cannot be saved while a transaction runs.");
+        }
+    }
+
+    public void Write(Action<IKeyValueWriter> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        if (table.InTransaction)
+        {
+            changes(this);
+            return;
+        }
+        table.Begin();
+        try
+        {
+            changes(this);
+        }
+        catch
+        {
+            table.RollBack();
+            throw;
+        }
+        table.Commit();
     }
 }

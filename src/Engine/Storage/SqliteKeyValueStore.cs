@@ -16,6 +16,9 @@ namespace RealmReels.Engine.Storage;
 /// killed process), the log is flushed to disk at each checkpoint, and <see cref="Save"/> and
 /// <see cref="Dispose"/> checkpoint, which makes everything durable against a power cut as well
 /// without paying for a disk flush on every set.</para>
+/// <para>A <see cref="Write"/> runs its changes as one SQLite transaction that commits the same way when
+/// they return, so a killed process keeps either all of them or none. When a change inside it fails, or
+/// the commit does, the transaction is rolled back and every key keeps its earlier value.</para>
 /// <para>Reads are answered from an in-memory copy loaded at open.</para>
 /// <para>A database that cannot be opened or is damaged (not a database, failed integrity check,
 /// wrong schema) is moved aside as "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal and -shm files),
@@ -52,7 +55,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // its key and value straight from the strings and allocates nothing.
     private sqlite3_stmt? upsert;
     private sqlite3_stmt? delete;
-    private SqliteCommand? deleteAll;
+    private sqlite3_stmt? deleteAll;
+    private sqlite3_stmt? begin;
+    private sqlite3_stmt? commit;
+    private sqlite3_stmt? rollback;
     private SqliteCommand? checkpoint;
     private bool disposed;
 
@@ -149,21 +155,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void DeleteAll()
     {
         ThrowIfDisposed();
-        try
+        if (Step(deleteAll!) is { } failure)
         {
-            deleteAll!.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            throw new StoreWriteException("Could not delete preference values", e);
+            throw new StoreWriteException("Could not delete preference values", failure);
         }
         table.Clear();
     }
 
     /// <summary>Checkpoints the log into the database file and flushes both to disk.</summary>
+    /// <exception cref="InvalidOperationException">Called while a <see cref="Write"/> runs.</exception>
     public void Save()
     {
         ThrowIfDisposed();
+        if (table.InTransaction)
+        {
+            throw new InvalidOperationException("The store cannot be saved while a transaction runs.");
+        }
         try
         {
             checkpoint!.ExecuteNonQuery();
@@ -172,6 +179,38 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new StoreWriteException("Could not save the preference store", e);
         }
+    }
+
+    public void Write(Action<IKeyValueWriter> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        ThrowIfDisposed();
+        if (table.InTransaction)
+        {
+            changes(this);
+            return;
+        }
+        if (Step(begin!) is { } failure)
+        {
+            throw new StoreWriteException(TransactionFailedMessage, failure);
+        }
+        table.Begin();
+        try
+        {
+            changes(this);
+        }
+        catch
+        {
+            RollBack();
+            throw;
+        }
+        if (Step(commit!) is { } commitFailure)
+        {
+            RollBack();
+            throw new StoreWriteException(TransactionFailedMessage, commitFailure);
+        }
+        // The commit is in the log now: what the reads saw during the changes stays.
+        table.Commit();
     }
 
     /// <summary>Saves, closes the database and releases the folder's lock.</summary>
@@ -222,8 +261,23 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new StoreWriteException(StoreWriteException.SetFailedMessage, failure);
         }
-        // Only a committed value reaches the reads, so they never show what a crash would lose.
+        // Only a committed value reaches the reads, so they never show what a crash would lose; inside a
+        // transaction the reads see its own changes, and a rollback takes them back.
         table.Set(key, value);
+    }
+
+    private const string TransactionFailedMessage = "Could not store preference values";
+
+    /// <summary>Undoes the running transaction in the database and in the reads.</summary>
+    private void RollBack()
+    {
+        // After a full disk or an I/O error SQLite may have rolled the transaction back by itself.
+        if (raw.sqlite3_get_autocommit(connection!.Handle) == 0 && Step(rollback!) is { } failure)
+        {
+            // The changes were never committed, so a reopened store will not hold them either.
+            Debug.LogWarning("The key-value store could not roll back a transaction: " + failure.Message);
+        }
+        table.RollBack();
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
@@ -240,7 +294,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>Runs the statement as its own transaction and resets it; the error, or null when it committed.</summary>
+    /// <summary>
+    /// Runs the statement and resets it: outside a <see cref="Write"/> as its own transaction, inside one
+    /// as part of it. The error, or null when it ran.
+    /// </summary>
     private SqliteException? Step(sqlite3_stmt statement)
     {
         var rc = raw.sqlite3_step(statement);
@@ -461,12 +518,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         upsert = PrepareStatement("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
             + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
         delete = PrepareStatement("DELETE FROM prefs WHERE key = ?1");
+        deleteAll = PrepareStatement("DELETE FROM prefs");
+        begin = PrepareStatement("BEGIN IMMEDIATE");
+        commit = PrepareStatement("COMMIT");
+        rollback = PrepareStatement("ROLLBACK");
 
-        deleteAll = connection!.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM prefs";
-        deleteAll.Prepare();
-
-        checkpoint = connection.CreateCommand();
+        checkpoint = connection!.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
         checkpoint.Prepare();
     }
@@ -489,9 +546,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();
+        begin?.Dispose();
+        commit?.Dispose();
+        rollback?.Dispose();
         checkpoint?.Dispose();
-        upsert = delete = null;
-        deleteAll = checkpoint = null;
+        upsert = delete = deleteAll = begin = commit = rollback = null;
+        checkpoint = null;
         connection?.Dispose();
         connection = null;
     }

@@ -36,11 +36,53 @@ internal readonly struct StoredValue
 /// key of another kind, and the argument checks every store applies before it keeps anything (a read
 /// of a key no store could keep simply finds nothing).
 /// </summary>
+/// <remarks>
+/// While a transaction runs (<see cref="Begin"/>), the table remembers what each key held before its
+/// first change, so that <see cref="RollBack"/> can give every key its earlier value back.
+/// </remarks>
 internal sealed class ValueTable
 {
     private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
 
+    // The value each key held before the running transaction changed it; absent keys are held as null.
+    private readonly Dictionary<string, StoredValue?> before = new(StringComparer.Ordinal);
+
     public int Count => values.Count;
+
+    /// <summary>True between <see cref="Begin"/> and <see cref="Commit"/> or <see cref="RollBack"/>.</summary>
+    public bool InTransaction { get; private set; }
+
+    /// <summary>Starts remembering the earlier values of the keys that change.</summary>
+    public void Begin()
+    {
+        before.Clear();
+        InTransaction = true;
+    }
+
+    /// <summary>Keeps the changes since <see cref="Begin"/>.</summary>
+    public void Commit()
+    {
+        before.Clear();
+        InTransaction = false;
+    }
+
+    /// <summary>Gives every key changed since <see cref="Begin"/> its earlier value back.</summary>
+    public void RollBack()
+    {
+        foreach (var (key, value) in before)
+        {
+            if (value is { } v)
+            {
+                values[key] = v;
+            }
+            else
+            {
+                values.Remove(key);
+            }
+        }
+        before.Clear();
+        InTransaction = false;
+    }
 
     public int GetInt(string key, int defaultValue)
     {
@@ -68,11 +110,37 @@ internal sealed class ValueTable
         return values.ContainsKey(key);
     }
 
-    public void Set(string key, StoredValue value) => values[key] = value;
+    public void Set(string key, StoredValue value)
+    {
+        Remember(key);
+        values[key] = value;
+    }
 
-    public void Remove(string key) => values.Remove(key);
+    public void Remove(string key)
+    {
+        Remember(key);
+        values.Remove(key);
+    }
 
-    public void Clear() => values.Clear();
+    public void Clear()
+    {
+        if (InTransaction)
+        {
+            foreach (var key in values.Keys)
+            {
+                Remember(key);
+            }
+        }
+        values.Clear();
+    }
+
+    private void Remember(string key)
+    {
+        if (InTransaction && !before.ContainsKey(key))
+        {
+            before[key] = values.TryGetValue(key, out var old) ? old : null;
+        }
+    }
 
     /// <summary>Rejects a key the store could not keep exactly.</summary>
     public static void CheckKey(string key, string paramName = "key")

@@ -9,10 +9,18 @@ namespace RealmReels.Game.Flow;
 
 /// <summary>
 /// The player's wallet and progression: coin balance, the win of the spin being shown, level and level
-/// progress. Every feature that pays or charges goes through <see cref="AddCoins"/>; displays listen to
+/// progress. Every feature that pays or charges goes through <see cref="AddCoins(long)"/>; displays listen to
 /// the change events. One instance lives for the whole run (it survives scene changes); a later
 /// duplicate destroys its own object.
 /// </summary>
+/// <remarks>
+/// A change is stored first and only then taken into memory and announced. When the store cannot keep
+/// it (a full disk), the wallet keeps its earlier value, fires no change event and raises
+/// <see cref="WriteFailedEvent"/> instead, so the balance shown is always the balance stored. A feature
+/// that pays or charges together with writes of its own (a purchase and its flag) hands them to
+/// <see cref="AddCoins(long, Action{IKeyValueWriter})"/>, which stores them with the balance in one
+/// transaction.
+/// </remarks>
 public sealed class SlotPlayer : Component
 {
     /// <summary>Name of the scene object that carries the machine's controls.</summary>
@@ -55,6 +63,9 @@ public sealed class SlotPlayer : Component
     public event Action<float>? ChangeLevelProgressEvent;
 
     public event Action<float>? LoadLevelProgressEvent;
+
+    /// <summary>A change the store could not keep; the wallet still holds the value before it.</summary>
+    public event Action<WalletWriteException>? WriteFailedEvent;
 
     public long Coins { get; private set; }
 
@@ -116,7 +127,14 @@ public sealed class SlotPlayer : Component
     protected override void OnDestroy() => Singleton<SlotPlayer>.Unregister(this);
 
     /// <summary>Credits (positive) or charges (negative) the balance; credits are doubled while the free-spins doubler is on.</summary>
-    public void AddCoins(long count)
+    /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
+    public bool AddCoins(long count) => AddCoins(count, null);
+
+    /// <summary>
+    /// As <see cref="AddCoins(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction as
+    /// the balance: both are kept, or neither is and the balance stays.
+    /// </summary>
+    public bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite)
     {
         Debug.Log("Add coins: " + count.ToString(CultureInfo.InvariantCulture));
         wheelWinnings?.SetWinningText(count.ToString(CultureInfo.InvariantCulture));
@@ -125,31 +143,49 @@ public sealed class SlotPlayer : Component
         if (doubler is not null && doubler.freeSpinsDoubler && count > 0)
         {
             count = SaturatingAdd(count, count);
-            SetCoinsCount(SaturatingAdd(Coins, count));
+            var kept = SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
             if (doubler.freeSpinsDoubler && doubler.FreeSpins == 0)
             {
                 doubler.freeSpinsDoubler = false;
             }
-            return;
+            return kept;
         }
-        SetCoinsCount(SaturatingAdd(Coins, count));
+        return SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
     }
 
-    /// <summary>Sets the balance (never below 0); stores it and announces it when it changed.</summary>
-    public void SetCoinsCount(long count)
+    /// <summary>Sets the balance (never below 0); stores it, then announces it when it changed.</summary>
+    /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
+    public bool SetCoinsCount(long count) => SetCoinsCount(count, null);
+
+    /// <summary>As <see cref="SetCoinsCount(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction.</summary>
+    public bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite)
     {
         var value = Math.Max(0, count);
         var old = Coins;
-        Coins = value;
+        var storeCoins = value != old && saveData;
+        try
+        {
+            if (alsoWrite is not null)
+            {
+                WriteTogether(storeCoins, value, alsoWrite);
+            }
+            else if (storeCoins)
+            {
+                PlayerPrefsExtension.SetLong(saveCoinsKey, value);
+            }
+        }
+        catch (StoreWriteException e)
+        {
+            Fail(WalletValue.Coins, old, value, e);
+            return false;
+        }
         if (value == old)
         {
-            return;
+            return true;
         }
-        if (saveData)
-        {
-            PlayerPrefsExtension.SetLong(saveCoinsKey, value);
-        }
+        Coins = value;
         ChangeCoinsEvent?.Invoke(Coins);
+        return true;
     }
 
     public void AddWinCoins(long count) => SetWinCoinsCount(SaturatingAdd(WinCoins, count));
@@ -179,24 +215,27 @@ public sealed class SlotPlayer : Component
 
     public void AddLevel(int count) => SetLevel(SaturatingAdd(Level, count));
 
-    /// <summary>Sets the level (never below 0); reports the reward for the levels gained.</summary>
+    /// <summary>Sets the level (never below 0), stored first; reports the reward for the levels gained.</summary>
     public void SetLevel(int count)
     {
         var value = Math.Max(0, count);
-        var old = Level;
-        Level = value;
-        if (value == old)
+        if (value == Level)
         {
             return;
         }
         if (saveData)
         {
-            PlayerPrefs.SetInt(saveLevelKey, value);
+            try
+            {
+                PlayerPrefs.SetInt(saveLevelKey, value);
+            }
+            catch (StoreWriteException e)
+            {
+                Fail(WalletValue.Level, Level, value, e);
+                return;
+            }
         }
-        var gained = (long)value - old;
-        var reward = gained > 0 ? SaturatingMultiply(levelUpReward, gained) : 0;
-        if (gained > 0 && SoundMaster.Instance is { } sm) sm.PlayClip(0f, SoundClips.LevelUp);
-        ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
+        ApplyLevel(value);
     }
 
     public void AddLevelProgress(float count) => SetLevelProgress(LevelProgress + count, true);
@@ -205,27 +244,52 @@ public sealed class SlotPlayer : Component
 
     /// <summary>
     /// Sets the progress towards the next level. Reaching 100 raises the level by the whole hundreds and
-    /// starts the progress again at 0 (the rest is dropped).
+    /// starts the progress again at 0 (the rest is dropped); the new level and progress are stored together.
     /// </summary>
     public void SetLevelProgress(float count, bool raiseEvent)
     {
         var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
+        var level = Level;
         if (value >= 100f)
         {
             var levels = float.IsInfinity(value) || value >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(value) / 100;
-            SetLevel(SaturatingAdd(Level, levels));
+            level = Math.Max(0, SaturatingAdd(Level, levels));
             value = 0f;
         }
-        var old = LevelProgress;
-        LevelProgress = value;
-        if (value == old)
+        var levelChanges = level != Level;
+        var progressChanges = value != LevelProgress;
+        if (saveData && (levelChanges || progressChanges))
+        {
+            try
+            {
+                if (levelChanges && progressChanges)
+                {
+                    WriteLevelUp(level, value);
+                }
+                else if (levelChanges)
+                {
+                    PlayerPrefs.SetInt(saveLevelKey, level);
+                }
+                else
+                {
+                    PlayerPrefs.SetFloat(saveLevelProgressKey, value);
+                }
+            }
+            catch (StoreWriteException e)
+            {
+                Fail(levelChanges ? WalletValue.Level : WalletValue.LevelProgress, levelChanges ? Level : (long)LevelProgress, levelChanges ? level : (long)value, e);
+                return;
+            }
+        }
+        if (levelChanges)
+        {
+            ApplyLevel(level);
+        }
+        if (!progressChanges)
         {
             return;
         }
-        if (saveData)
-        {
-            PlayerPrefs.SetFloat(saveLevelProgressKey, value);
-        }
+        LevelProgress = value;
         if (raiseEvent)
         {
             ChangeLevelProgressEvent?.Invoke(LevelProgress);
@@ -236,22 +300,26 @@ public sealed class SlotPlayer : Component
 
     public bool HasMoneyForUnlock(long cost) => Coins >= cost;
 
-    /// <summary>Pays the one-time bonus unless the store says it was paid already.</summary>
+    /// <summary>Pays the one-time bonus unless the store says it was paid already; the bonus and its mark are stored together.</summary>
     public void AddFbCoins()
     {
         if (PlayerPrefs.HasKey(saveFbCoinsKey) && PlayerPrefs.GetInt(saveFbCoinsKey, 0) != 0)
         {
             return;
         }
-        PlayerPrefs.SetInt(saveFbCoinsKey, 1);
-        AddCoins(defFBCoinsCount);
+        AddCoins(defFBCoinsCount, tx => tx.SetInt(saveFbCoinsKey, 1));
     }
 
-    /// <summary>Resets balance, level and progress to a new player's, and allows the one-time bonus again.</summary>
+    /// <summary>
+    /// Resets balance, level and progress to a new player's, and allows the one-time bonus again. When the
+    /// balance cannot be stored, nothing is reset.
+    /// </summary>
     public void SetDefaultData()
     {
-        SetCoinsCount(defCoinsCount);
-        PlayerPrefs.SetInt(saveFbCoinsKey, 0);
+        if (!SetCoinsCount(defCoinsCount, tx => tx.SetInt(saveFbCoinsKey, 0)))
+        {
+            return;
+        }
         SetLevel(0);
         SetLevelProgress(0f, true);
     }
@@ -273,6 +341,43 @@ public sealed class SlotPlayer : Component
         var stored = saveData ? PlayerPrefs.GetFloat(saveLevelProgressKey, 0f) : 0f;
         SetLevelProgress(float.IsFinite(stored) ? stored : 0f, false);
         LoadLevelProgressEvent?.Invoke(LevelProgress);
+    }
+
+    /// <summary>Takes a level already stored into memory and announces it with the reward for the levels gained.</summary>
+    private void ApplyLevel(int value)
+    {
+        var old = Level;
+        Level = value;
+        var gained = (long)value - old;
+        var reward = gained > 0 ? SaturatingMultiply(levelUpReward, gained) : 0;
+        if (gained > 0 && SoundMaster.Instance is { } sm) sm.PlayClip(0f, SoundClips.LevelUp);
+        ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
+    }
+
+    // The transactions live in methods of their own, so the calls without one capture nothing.
+    private void WriteTogether(bool storeCoins, long value, Action<IKeyValueWriter> alsoWrite) =>
+        PlayerPrefs.Store.Write(tx =>
+        {
+            // The balance in the store's form: invariant decimal text, as PlayerPrefsExtension.SetLong writes it.
+            if (storeCoins && !string.IsNullOrEmpty(saveCoinsKey))
+            {
+                tx.SetString(saveCoinsKey, value.ToString(CultureInfo.InvariantCulture));
+            }
+            alsoWrite(tx);
+        });
+
+    private void WriteLevelUp(int level, float progress) =>
+        PlayerPrefs.Store.Write(tx =>
+        {
+            tx.SetInt(saveLevelKey, level);
+            tx.SetFloat(saveLevelProgressKey, progress);
+        });
+
+    private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error)
+    {
+        var failure = new WalletWriteException(what, kept, wanted, error);
+        Debug.LogWarning(failure.Message + " (" + error.Message + ")");
+        WriteFailedEvent?.Invoke(failure);
     }
 
     /// <summary>The controls when they belong to a live object (a machine that was left counts as none).</summary>
@@ -325,4 +430,59 @@ public sealed class SlotPlayer : Component
 public interface IWinningsText
 {
     void SetWinningText(string text);
+}
+
+/// <summary>A value of the wallet that is stored.</summary>
+public enum WalletValue
+{
+    Coins,
+    Level,
+    LevelProgress,
+}
+
+/// <summary>
+/// A change of the wallet that the store could not keep (for example the disk is full). The wallet still
+/// holds, shows and has stored <see cref="Kept"/>; <see cref="Wanted"/> was dropped. The store's error is
+/// the inner exception.
+/// </summary>
+public sealed class WalletWriteException : Exception
+{
+    public WalletWriteException()
+        : base("A change of the wallet could not be stored")
+    {
+    }
+
+    public WalletWriteException(string message)
+        : base(message)
+    {
+    }
+
+    public WalletWriteException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public WalletWriteException(WalletValue value, long kept, long wanted, StoreWriteException error)
+        : base(DescribeFailure(value, kept, wanted), error)
+    {
+        Value = value;
+        Kept = kept;
+        Wanted = wanted;
+    }
+
+    /// <summary>Which value could not be stored.</summary>
+    public WalletValue Value { get; }
+
+    /// <summary>The value the wallet keeps (for the progress, its whole part).</summary>
+    public long Kept { get; }
+
+    /// <summary>The value that could not be stored (for the progress, its whole part).</summary>
+    public long Wanted { get; }
+
+    /// <summary>The store's error.</summary>
+    public StoreWriteException? StoreError => InnerException as StoreWriteException;
+
+    private static string DescribeFailure(WalletValue value, long kept, long wanted) =>
+        "The wallet's " + value.ToString() + " could not be stored as " + wanted.ToString(CultureInfo.InvariantCulture)
+        + "; it stays " + kept.ToString(CultureInfo.InvariantCulture);
 }

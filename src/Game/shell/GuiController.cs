@@ -13,6 +13,12 @@ namespace RealmReels.Game.Shell;
 /// ask <see cref="HasNoPopUp"/>) and destroys each window when its closing animation has finished.
 /// One per scene; a later duplicate destroys its own object.
 /// </summary>
+/// <remarks>
+/// <para>The controller owns the Escape key: it goes to the topmost open window or panel first
+/// (<see cref="AnswerEscape"/>), and only when none takes it is it the back key.</para>
+/// <para>It also tells the player when the wallet could not store a change (<see cref="SlotPlayer.WriteFailedEvent"/>),
+/// with a message window that has a close button.</para>
+/// </remarks>
 public sealed class GuiController : Component, IPopUpHost
 {
     /// <summary>Drawing order of the first window; each later window is drawn above the ones open.</summary>
@@ -24,7 +30,14 @@ public sealed class GuiController : Component, IPopUpHost
     /// <summary>The template of every message window; it carries a <see cref="WarningMessController"/>.</summary>
     public PopUpsController? MessageWindowPrefab;
 
+    /// <summary>The caption of the message shown when the wallet could not store a change.</summary>
+    public const string NotSavedCaption = "NOT SAVED";
+
     private readonly List<PopUpsController> popupsList = new();
+    private SlotPlayer? wallet;
+    private WarningMessController? notSavedMessage;
+    private int escapeFrame = -1;
+    private bool escapeTaken;
 
     public static GuiController? Instance => Singleton<GuiController>.Instance;
 
@@ -210,9 +223,121 @@ public sealed class GuiController : Component, IPopUpHost
     public WarningMessController? ShowMessageWithYesNoCloseButton(PopUpsController? prefab, string caption, string message, Action? yesCallBack, Action? cancelCallBack, Action? noCallBack) =>
         CreateMessage(prefab ?? MessageWindowPrefab, caption, message, yesCallBack, cancelCallBack, noCallBack);
 
+    // ----- the Escape key -----
+
+    /// <summary>
+    /// Gives an Escape key pressed in this frame to the windows (<see cref="AnswerEscape"/>), once per
+    /// frame however often it is asked; true when a window or panel took it, so that the back key must
+    /// not act on it.
+    /// </summary>
+    public bool TakeEscape()
+    {
+        var frame = World.Time.frameCount;
+        if (frame != escapeFrame)
+        {
+            escapeFrame = frame;
+            escapeTaken = World.Input.GetKeyDown(Engine.Input.KeyCode.Escape) && AnswerEscape();
+        }
+        return escapeTaken;
+    }
+
+    /// <summary>
+    /// Answers Escape from the topmost open window or panel down: the first that has a cancel or close
+    /// answer is given it; one that must be answered keeps the key and nothing closes; one that asks
+    /// nothing lets it pass to the next. False when none took it: the key is then the back key.
+    /// </summary>
+    public bool AnswerEscape()
+    {
+        var open = World.FindObjectsOfType<IEscapeAnswer>();
+        open.RemoveAll(static w => !w.IsOpen);
+        // The topmost first; of two drawn at the same order, the one created later.
+        for (var i = 0; i < open.Count; i++)
+        {
+            var top = i;
+            for (var j = i + 1; j < open.Count; j++)
+            {
+                if (open[j].DrawOrder >= open[top].DrawOrder)
+                {
+                    top = j;
+                }
+            }
+            (open[i], open[top]) = (open[top], open[i]);
+            switch (open[i].Escape)
+            {
+                case EscapeAnswer.Close:
+                    open[i].AnswerEscape();
+                    return true;
+                case EscapeAnswer.Ignore:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    // ----- failed writes -----
+
+    /// <summary>The message for a change of the wallet that the store could not keep.</summary>
+    public static string NotSavedText(WalletWriteException failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        return failure.Value switch
+        {
+            WalletValue.Coins => "Your coins could not be saved, so your balance stays at "
+                + failure.Kept.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)
+                + ". Check that the disk has free space.",
+            WalletValue.Level => "Your new level could not be saved. Check that the disk has free space.",
+            _ => "Your level progress could not be saved. Check that the disk has free space.",
+        };
+    }
+
     protected override void Awake() => Singleton<GuiController>.Register(this);
 
-    protected override void OnDestroy() => Singleton<GuiController>.Unregister(this);
+    protected override void Start() => FollowWallet();
+
+    protected override void Update()
+    {
+        FollowWallet();
+        TakeEscape();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (wallet is not null)
+        {
+            wallet.WriteFailedEvent -= ShowNotSaved;
+            wallet = null;
+        }
+        Singleton<GuiController>.Unregister(this);
+    }
+
+    // The wallet outlives the scene and may be created after the controller: follow the current one.
+    private void FollowWallet()
+    {
+        var current = SlotPlayer.Instance;
+        if (current == wallet)
+        {
+            return;
+        }
+        if (wallet is not null)
+        {
+            wallet.WriteFailedEvent -= ShowNotSaved;
+        }
+        wallet = current;
+        if (wallet is not null)
+        {
+            wallet.WriteFailedEvent += ShowNotSaved;
+        }
+    }
+
+    // One message at a time: while it is open, later failures say nothing new.
+    private void ShowNotSaved(WalletWriteException failure)
+    {
+        if (IsDestroyed || notSavedMessage is { IsOpen: true })
+        {
+            return;
+        }
+        notSavedMessage = ShowMessageWithCloseButton(NotSavedCaption, NotSavedText(failure), null);
+    }
 
     private PopUpsController? Open(PopUpsController? prefab, Transform? parent, Vector3? position, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack)
     {

@@ -11,7 +11,12 @@ namespace RealmReels.Game.Shell;
 /// <see cref="OpenEvent"/> runs) and closes at most once (controls off, fade-out, then
 /// <see cref="IsVisible"/> clears and <see cref="CloseEvent"/> runs).
 /// </summary>
-public class PopUpsController : Component
+/// <remarks>
+/// Every window takes part in the Escape key (<see cref="GuiController.AnswerEscape"/>) without code of
+/// its own: a window with buttons is closed by it, as its close answer; one without buttons asks nothing
+/// and lets the key pass; a window with <see cref="mustAnswer"/> set keeps it.
+/// </remarks>
+public class PopUpsController : Component, IEscapeAnswer
 {
     /// <summary>Key by which a template or an open window is found.</summary>
     public string description = "";
@@ -29,6 +34,12 @@ public class PopUpsController : Component
 
     /// <summary>Set when closing started.</summary>
     public bool close;
+
+    /// <summary>
+    /// The player must answer this window (a bonus to be played, a reward to be taken): Escape leaves it
+    /// open and does nothing else while it is the topmost window.
+    /// </summary>
+    public bool mustAnswer;
 
     /// <summary>True from the end of the opening animation to the end of the closing animation.</summary>
     public bool IsVisible { get; private set; }
@@ -163,6 +174,20 @@ public class PopUpsController : Component
 
     public bool IsSceneObject() => false;
 
+    /// <summary>How the window takes Escape: kept when it must be answered, closed when it has buttons, passed on otherwise.</summary>
+    public virtual EscapeAnswer Escape => mustAnswer ? EscapeAnswer.Ignore : HasShownButton() ? EscapeAnswer.Close : EscapeAnswer.PassOn;
+
+    /// <summary>Open from its creation until its closing starts, while it is shown.</summary>
+    public bool IsOpen => !close && !gameObject.IsDestroyed && gameObject.activeInHierarchy;
+
+    public int DrawOrder => EscapeKey.DrawOrderOf(gameObject);
+
+    /// <summary>Gives the window's close answer: it closes.</summary>
+    public virtual void AnswerEscape() => CloseWindow();
+
+    /// <summary>True when a button is shown in the window.</summary>
+    protected bool HasShownButton() => gameObject.GetComponentInChildren<Button>(includeInactive: false) is not null;
+
     private void Opened()
     {
         if (gameObject.IsDestroyed)
@@ -212,4 +237,53 @@ public enum MessageAnswer
     Yes = 1,
     Cancel = 2,
     No = 3,
+}
+
+/// <summary>How a window or panel takes the Escape key while it is the topmost one open.</summary>
+public enum EscapeAnswer
+{
+    /// <summary>Escape gives the window's cancel or close answer.</summary>
+    Close = 0,
+
+    /// <summary>The player must answer the window: Escape leaves it open and does nothing else.</summary>
+    Ignore = 1,
+
+    /// <summary>The window asks nothing (a note that closes by itself, the loading window): Escape goes to what lies below.</summary>
+    PassOn = 2,
+}
+
+/// <summary>
+/// A window or panel that takes part in the Escape key. The GUI controller's windows take part by
+/// themselves; a panel that a scene shows outside them (the lobby's unlock panels and menu) implements
+/// this on a component of the panel.
+/// </summary>
+public interface IEscapeAnswer
+{
+    EscapeAnswer Escape { get; }
+
+    /// <summary>True while it is on screen and can be answered.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Its drawing order: the highest open one is the topmost.</summary>
+    int DrawOrder { get; }
+
+    /// <summary>Gives its cancel or close answer.</summary>
+    void AnswerEscape();
+}
+
+/// <summary>Helpers of the Escape key.</summary>
+public static class EscapeKey
+{
+    /// <summary>The sorting order of the nearest canvas at or above the object (0 without one).</summary>
+    public static int DrawOrderOf(GameObject obj)
+    {
+        for (var t = obj.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas.sortingOrder;
+            }
+        }
+        return 0;
+    }
 }

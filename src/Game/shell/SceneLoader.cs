@@ -195,7 +195,9 @@ public sealed class SceneLoadHelper : Component
 
 /// <summary>
 /// The back key (Escape on the desktop): in a machine it returns to the lobby at once, in the lobby it
-/// ends the application. With <see cref="defaultBehavior"/> the key is left to the platform.
+/// ends the application. The scene's windows come first: while one takes the key
+/// (<see cref="GuiController.TakeEscape"/>) the back key does nothing. With <see cref="defaultBehavior"/>
+/// the key is left to the platform.
 /// </summary>
 public sealed class BackButton : Component
 {
@@ -218,6 +220,10 @@ public sealed class BackButton : Component
         {
             return;
         }
+        if (GuiController.Instance is { } gui && gui.TakeEscape())
+        {
+            return;
+        }
         if (World.Scenes.activeScene.buildIndex != LobbyIndex)
         {
             if (World.Scenes.GetDefinition(LobbyIndex) is null)
@@ -233,14 +239,14 @@ public sealed class BackButton : Component
     }
 }
 
-/// <summary>Ends the application when the back key is pressed.</summary>
+/// <summary>Ends the application when the back key is pressed and no window of the scene takes it.</summary>
 public sealed class ApplicationQuit : Component
 {
     public static void Quit() => World.Current?.Quit();
 
     protected override void Update()
     {
-        if (World.Input.GetKeyDown(Engine.Input.KeyCode.Escape))
+        if (World.Input.GetKeyDown(Engine.Input.KeyCode.Escape) && GuiController.Instance?.TakeEscape() != true)
         {
             Quit();
         }

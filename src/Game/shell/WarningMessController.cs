@@ -9,7 +9,7 @@ namespace RealmReels.Game.Shell;
 /// <summary>
 /// A message window: caption, message text and up to three answer buttons (yes, cancel, no). The button
 /// pressed becomes <see cref="Answer"/> and closes the window; the GUI controller then runs the matching
-/// callback once the window has closed.
+/// callback once the window has closed. Escape is the cancel button.
 /// </summary>
 public class WarningMessController : PopUpsController
 {
@@ -67,6 +67,19 @@ public class WarningMessController : PopUpsController
             }
         }
     }
+
+    /// <summary>
+    /// Escape gives the cancel answer when the cancel button is shown; a message with other answers only
+    /// (a question, a start button) must be answered, and one without buttons lets the key pass.
+    /// </summary>
+    public override EscapeAnswer Escape =>
+        mustAnswer ? EscapeAnswer.Ignore
+        : cancelButton is { IsDestroyed: false } c && c.gameObject.activeInHierarchy ? EscapeAnswer.Close
+        : HasShownButton() ? EscapeAnswer.Ignore
+        : EscapeAnswer.PassOn;
+
+    /// <summary>Answers with cancel, as the cancel button does.</summary>
+    public override void AnswerEscape() => Cancel_Click();
 
     public void Yes_Click() => AnswerWith(MessageAnswer.Yes);
 

@@ -163,31 +163,5 @@ public sealed class StoreCrashTests : IDisposable
         return snapshot;
     }
 
-    private Process StartWriter(int run)
-    {
-        var writerDll = Path.Combine(AppContext.BaseDirectory, "store-writer", "RealmReels.StoreWriter.dll");
-        Assert.True(File.Exists(writerDll), "the store writer is not built next to the tests: " + writerDll);
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        start.ArgumentList.Add(writerDll);
-        start.ArgumentList.Add(folder.Path);
-        start.ArgumentList.Add(run.ToString(CultureInfo.InvariantCulture));
-        return Process.Start(start) ?? throw new InvalidOperationException("the store writer did not start");
-    }
-
-    /// <summary>The dotnet host running the tests, so the child runs on the same runtime.</summary>
-    private static string DotnetHost()
-    {
-        var current = Environment.ProcessPath;
-        if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
-        {
-            return current;
-        }
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-    }
+    private Process StartWriter(int run) => ChildWriter.Start(folder.Path, run.ToString(CultureInfo.InvariantCulture));
 }

@@ -17,9 +17,9 @@ internal sealed class LobbyWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public LobbyWorld(long? coins = null, Action<IKeyValueStore>? seed = null, Action<World>? beforeLobby = null)
+    public LobbyWorld(long? coins = null, Action<IKeyValueStore>? seed = null, Action<World>? beforeLobby = null, IKeyValueStore? store = null)
     {
-        Store = new MemoryKeyValueStore();
+        Store = store ?? new MemoryKeyValueStore();
         PlayerPrefs.Store = Store;
         if (coins is { } c)
         {
@@ -40,7 +40,7 @@ internal sealed class LobbyWorld : IDisposable
 
     public World World { get; }
 
-    public MemoryKeyValueStore Store { get; }
+    public IKeyValueStore Store { get; }
 
     public SlotPlayer Wallet => SlotPlayer.Instance ?? throw new InvalidOperationException("no wallet");
 

@@ -3,6 +3,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Shell;
 
 namespace RealmReels.Game.Progression;
 
@@ -10,9 +11,14 @@ namespace RealmReels.Game.Progression;
 /// The buy button logic of an unlock panel: takes a machine's price from the wallet once, remembers
 /// the purchase under the machine's key and lifts its lock overlay. A refused purchase takes nothing
 /// and says so on the panel. Buying does not open the machine; the player taps its tile again.
+/// The price and the flag are stored in one transaction, so a purchase is kept whole or not at all;
+/// one the store cannot keep takes nothing and says so on the panel.
 /// </summary>
-public sealed class UnlockLevel : Component
+public sealed class UnlockLevel : Component, IEscapeAnswer
 {
+    /// <summary>The panel's text when the store could not keep the purchase.</summary>
+    public const string NotSavedMessage = "The purchase could not be saved, so nothing was charged. Check that the disk has free space.";
+
     /// <summary>Price of the latest purchase attempt.</summary>
     public int cost;
 
@@ -73,9 +79,25 @@ public sealed class UnlockLevel : Component
             Refuse();
             return;
         }
-        wallet.AddCoins(-cost);
-        PlayerPrefs.SetInt(key, 1);
-        PlayerPrefs.Save();
+        // The wallet stores the price and the flag together and only then takes the price from its balance.
+        if (!wallet.AddCoins(-cost, tx => tx.SetInt(key, 1)))
+        {
+            SetPicture(0);
+            if (noMoneyText is not null)
+            {
+                noMoneyText.text = NotSavedMessage;
+            }
+            return;
+        }
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (StoreWriteException e)
+        {
+            // The purchase is committed already; only the flush to the database file waits for a later save.
+            Debug.LogWarning("The store could not be saved after a purchase: " + e.Message);
+        }
         SetPicture(1);
         if (noMoneyText is not null)
         {
@@ -87,6 +109,17 @@ public sealed class UnlockLevel : Component
         }
         (unlockPanel ?? gameObject).SetActive(false);
     }
+
+    /// <summary>The panel is answered by its close button, which Escape gives while the panel is open.</summary>
+    EscapeAnswer IEscapeAnswer.Escape => EscapeAnswer.Close;
+
+    int IEscapeAnswer.DrawOrder => EscapeKey.DrawOrderOf(Panel);
+
+    bool IEscapeAnswer.IsOpen => Panel.activeInHierarchy;
+
+    void IEscapeAnswer.AnswerEscape() => Panel.SetActive(false);
+
+    private GameObject Panel => unlockPanel is { IsDestroyed: false } panel ? panel : gameObject;
 
     private void Refuse()
     {

@@ -60,7 +60,7 @@ public sealed class CurrencyManager : Component
 
     /// <summary>
     /// Unlocks a level when it is still locked, priced, and the count covers the price: the price is
-    /// taken, the level remembered and the store saved. Every refusal is logged.
+    /// taken and the level remembered in one transaction, and the store saved. Every refusal is logged.
     /// </summary>
     public bool TryUnlockLevel(int levelNumber)
     {
@@ -81,8 +81,14 @@ public sealed class CurrencyManager : Component
             Debug.Log("Not enough currency to unlock level " + n);
             return false;
         }
-        PlayerPrefs.SetInt(CURRENCY_KEY, (int)Math.Clamp((long)count - record.costToUnlock, int.MinValue, int.MaxValue));
-        PlayerPrefs.SetInt(LevelKey(levelNumber), 1);
+        // The price and the level's flag are kept together or not at all.
+        var rest = (int)Math.Clamp((long)count - record.costToUnlock, int.MinValue, int.MaxValue);
+        var key = LevelKey(levelNumber);
+        PlayerPrefs.Store.Write(tx =>
+        {
+            tx.SetInt(CURRENCY_KEY, rest);
+            tx.SetInt(key, 1);
+        });
         PlayerPrefs.Save();
         UpdateCurrencyDisplay();
         Debug.Log("Successfully unlocked level " + n);

@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>The real program's Escape key over an open unlock panel: the panel closes, the game goes on.</summary>
+public sealed class EscapeWindowTests
+{
+    private const string Lobby = "00_Antique_LobbyHor";
+
+    [Fact]
+    public void Escape_closes_the_unlock_panel_and_only_a_second_Escape_ends_the_game()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-reels-escape-" + Guid.NewGuid().ToString("N")[..8]);
+        using var game = GameProcess.Start(data);
+        var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_China"), "the lobby");
+        game.Click(ButtonPoint(lobby, "Tile_China"));
+        game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
+
+        game.PressKey("Escape");
+
+        var closed = game.WaitForState(s => !HasButton(s, "BuyButton") && HasButton(s, "Tile_China"), "the panel to close");
+        Assert.Equal(Lobby, Str(closed, "scene"));
+        Assert.False(game.HasExited, "Escape over the panel ended the game");
+        // The lobby still answers: the panel opens again.
+        game.Click(ButtonPoint(closed, "Tile_China"));
+        game.WaitForState(s => HasButton(s, "BuyButton"), "the panel to open again");
+        game.PressKey("Escape");
+        game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close again");
+
+        game.PressKey("Escape");
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    private static string Str(JsonElement s, string name) =>
+        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static bool HasButton(JsonElement s, string name) =>
+        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
+
+    private static System.Numerics.Vector2 ButtonPoint(JsonElement s, string name)
+    {
+        var p = s.GetProperty("buttons").GetProperty(name);
+        return new System.Numerics.Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+}

@@ -1,0 +1,93 @@
+using RealmReels.Engine.Input;
+using RealmReels.Game.Shell;
+
+namespace RealmReels.Game.Tests.Shell;
+
+/// <summary>Which window Escape answers, and how: the rule every window follows without code of its own.</summary>
+public sealed class EscapeWindowTests : ShellFixture
+{
+    private readonly List<string> answers = new();
+
+    private PopUpsController Open(string kind) => kind switch
+    {
+        "close message" => Gui.ShowMessageWithCloseButton("Note", "text", () => answers.Add("cancel"))!,
+        "yes-no-close message" => Gui.ShowMessageWithYesNoCloseButton("Reward", "100", () => answers.Add("yes"), () => answers.Add("cancel"), () => answers.Add("no"))!,
+        "yes-no question" => Gui.ShowMessageWithYesNoButton("Buy", "sure?", () => answers.Add("yes"), () => answers.Add("no"))!,
+        "timed note" => Gui.ShowMessage("Note", "text", 5f, null)!,
+        "free spins" => Gui.ShowMessageFromTemplate(ShellTemplates.FreeSpinsWin, "", "10", 1000f, null)!,
+        "plain window" => Gui.ShowPopUp(TestTemplate)!,
+        "window that must be answered" => MustAnswer(Gui.ShowPopUp(TestTemplate)!),
+        "loading window" => Gui.ShowPopUp(Prefabs.Get<PopUpsController>(ShellTemplates.LoadingWindow))!,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    private static PopUpsController MustAnswer(PopUpsController w)
+    {
+        w.mustAnswer = true;
+        return w;
+    }
+
+    private bool PressEscape()
+    {
+        World.Input.QueueKeyDown(KeyCode.Escape);
+        World.Step(Frame);
+        var taken = Gui.TakeEscape();
+        World.Input.QueueKeyUp(KeyCode.Escape);
+        Run(0.5f);
+        return taken;
+    }
+
+    [Theory]
+    [InlineData("close message", "closes", "cancel")]
+    [InlineData("yes-no-close message", "closes", "cancel")]
+    [InlineData("plain window", "closes", "")]
+    [InlineData("yes-no question", "keeps", "")]
+    [InlineData("free spins", "keeps", "")]
+    [InlineData("window that must be answered", "keeps", "")]
+    [InlineData("timed note", "passes", "")]
+    [InlineData("loading window", "passes", "")]
+    public void Escape_closes_a_window_with_a_close_answer_keeps_one_that_must_be_answered_and_passes_over_one_that_asks_nothing(string kind, string outcome, string answer)
+    {
+        var window = Open(kind);
+        Run(0.5f);
+
+        var taken = PressEscape();
+
+        Assert.Equal(outcome != "passes", taken);
+        Assert.Equal(outcome == "closes", window.gameObject.IsDestroyed);
+        Assert.Equal(answer.Length == 0 ? [] : [answer], answers);
+        // A second press answers the same way: it is not a toggle.
+        if (outcome != "closes")
+        {
+            Assert.Equal(taken, PressEscape());
+            Assert.False(window.gameObject.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void Escape_answers_the_topmost_window_first_and_a_window_to_be_answered_shields_the_ones_below()
+    {
+        var below = Open("close message");
+        var note = Open("timed note");
+        var top = Open("plain window");
+        Run(0.5f);
+
+        Assert.True(PressEscape());
+        Assert.True(top.gameObject.IsDestroyed);
+        Assert.False(below.gameObject.IsDestroyed);
+
+        // The note on top asks nothing, so the key goes on to the window below it.
+        Assert.True(PressEscape());
+        Assert.True(below.gameObject.IsDestroyed);
+        Assert.False(note.gameObject.IsDestroyed);
+        Assert.Equal(["cancel"], answers);
+
+        var shielded = Open("close message");
+        var bonus = Open("free spins");
+        Run(0.5f);
+        Assert.True(PressEscape());
+        Assert.False(shielded.gameObject.IsDestroyed);
+        Assert.False(bonus.gameObject.IsDestroyed);
+        Assert.Equal(["cancel"], answers);
+    }
+}
