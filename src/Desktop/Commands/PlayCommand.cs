@@ -50,7 +50,6 @@ internal static class PlayCommand
         }
 
         var saveData = !flags.Contains("--no-save");
-        var previousStore = PlayerPrefs.Store;
         SqliteKeyValueStore? store = null;
         try
         {
@@ -59,13 +58,8 @@ internal static class PlayCommand
                 var folder = AppPaths.ResolveDataFolder(values.GetValueOrDefault("--data-dir"));
                 Directory.CreateDirectory(folder);
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
-                PlayerPrefs.Store = store;
             }
-            else
-            {
-                PlayerPrefs.Store = new MemoryKeyValueStore();
-            }
-            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine);
+            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine, store: store);
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)
@@ -83,7 +77,6 @@ internal static class PlayCommand
         finally
         {
             store?.Dispose();
-            PlayerPrefs.Store = previousStore;
         }
     }
 

@@ -4,6 +4,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Input;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.Timing;
+using RealmReels.Tests.Shared;
 
 namespace RealmReels.Engine.Tests.Core;
 
@@ -124,6 +125,7 @@ public sealed class FrameTests : IDisposable
         journal.Clear();
         faulty.throwInUpdate = inUpdate;
         faulty.throwInLateUpdate = !inUpdate;
+        using var expected = ComponentFaultGuard.Expect(world);
 
         world.Step(0.1f);
         Assert.Equal(firstFrame.Split(' '), journal);
@@ -169,5 +171,18 @@ public sealed class FrameTests : IDisposable
         journal.Clear();
         world.Step(0.1f);
         Assert.Equal(new[] { "probe.Update", "probe.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void The_test_harness_fails_a_test_whose_component_throws()
+    {
+        var faulty = Add("faulty");
+        world.Step(0.1f);
+        faulty.throwInUpdate = true;
+
+        var thrown = Assert.Throws<ComponentFaultException>(() => world.Step(0.1f));
+        Assert.Same(faulty, thrown.Fault.Component);
+        Assert.IsType<InvalidOperationException>(thrown.InnerException);
+        Assert.True(world.Log.Contains("failed in Update", LogLevel.Error));
     }
 }

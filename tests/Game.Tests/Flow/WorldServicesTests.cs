@@ -26,6 +26,7 @@ public sealed class WorldServicesTests
             go.SetActive(false);
             Player = go.AddComponent<SlotPlayer>();
             Player.defCoinsCount = coins;
+            Player.saveData = true;
             go.SetActive(true);
             World.Step(0.016f);
         }
