@@ -76,7 +76,7 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_runs_input_starts_updates_routines_tickers_end_of_frame_destroys_then_scenes()
+    public void A_frame_runs_posted_results_input_starts_updates_routines_tickers_end_of_frame_destroys_then_scenes()
     {
         world.Scenes.Register(1, "next", _ => journal.Add("SceneBuilt"));
         var keeper = Add("keeper");
@@ -90,6 +90,7 @@ public sealed class FrameTests : IDisposable
         world.Step(0.1f);
         journal.Clear();
 
+        world.MainThread.Post(() => journal.Add("Posted"));
         world.Input.QueueKeyDown(KeyCode.Space);
         fresh.onUpdate = () => Component.Destroy(doomed.gameObject);
         Add("newcomer");
@@ -101,7 +102,7 @@ public sealed class FrameTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "keeper.Input", "newcomer.Start",
+                "Posted", "keeper.Input", "newcomer.Start",
                 "keeper.Update", "fresh.Update", "newcomer.Update",
                 "keeper.LateUpdate", "fresh.LateUpdate", "newcomer.LateUpdate",
                 "Routine", "Ticker", "EndOfFrame",
