@@ -1,5 +1,7 @@
 using System.Runtime.ExceptionServices;
+using RealmReels.Engine;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Util;
@@ -14,13 +16,15 @@ public sealed class WorldServicesTests
     {
         public MemoryKeyValueStore Store { get; } = new();
 
+        public string Folder { get; } = Path.Combine(Path.GetTempPath(), "rr-services-" + coins);
+
         public World? World { get; private set; }
 
         public SlotPlayer? Player { get; private set; }
 
         public void Start()
         {
-            World = new World();
+            World = new World(new WorldOptions { DataFolder = Folder });
             PlayerPrefs.Store = Store;
             var go = new GameObject("SlotPlayer");
             go.SetActive(false);
@@ -35,6 +39,8 @@ public sealed class WorldServicesTests
         {
             Assert.Same(Player, SlotPlayer.Instance);
             Assert.Same(Store, PlayerPrefs.Store);
+            Assert.Same(World!.Log, Debug.Current);
+            Assert.Equal(Folder, AppPaths.PersistentDataPath);
             SlotPlayer.Instance!.AddCoins(credit);
             Assert.Equal(coins + credit, Player!.Coins);
             Assert.Equal(coins + credit, PlayerPrefsExtension.GetLong("qz_slot_coins", -1));
@@ -43,7 +49,7 @@ public sealed class WorldServicesTests
     }
 
     [Fact]
-    public void Two_worlds_on_two_threads_each_see_their_own_wallet_and_store()
+    public void Two_worlds_on_two_threads_each_see_their_own_wallet_store_log_and_data_folder()
     {
         var first = new Game(1000);
         var second = new Game(50);
