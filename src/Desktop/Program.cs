@@ -31,15 +31,15 @@ internal static class Program
 
     private static int RunWindow(Options options)
     {
-        AppPaths.PersistentDataPath = AppPaths.ResolveDataFolder(options.DataDir);
-        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        var dataFolder = AppPaths.ResolveDataFolder(options.DataDir);
+        Directory.CreateDirectory(dataFolder);
         var log = new DebugLog { Writer = Console.Out };
         Debug.Current = log;
         var settings = SettingsFile.Load(AppPaths.PersistentDataPath, log).Settings;
         SqliteKeyValueStore store;
         try
         {
-            store = new SqliteKeyValueStore(AppPaths.PersistentDataPath, SystemClock.Instance);
+            store = new SqliteKeyValueStore(dataFolder, SystemClock.Instance);
         }
         catch (StoreLockedException ex)
         {
@@ -47,12 +47,13 @@ internal static class Program
             return 3;
         }
         using var storeLifetime = store;
-        PlayerPrefs.Store = store;
         using var world = new World(new WorldOptions
         {
             Clock = SystemClock.Instance,
             Log = log,
             Seed = options.Seed ?? Environment.TickCount,
+            Store = store,
+            DataFolder = dataFolder,
         });
         using var art = new ArtLibrary(log: log);
         StartServices(world, settings, log);

@@ -1,4 +1,9 @@
+using RealmReels.Engine.Core;
+
 namespace RealmReels.Engine;
+
+/// <summary>The data folder of one world, as its services hold it.</summary>
+internal sealed record DataFolderSetting(string Path);
 
 /// <summary>Folders of the running application.</summary>
 public static class AppPaths
@@ -10,10 +15,30 @@ public static class AppPaths
     public const string DataDirVariable = "REALM_REELS_DATA_DIR";
 
     /// <summary>
-    /// The persistent data folder: the store's database and the game's files live here. The host sets
-    /// it at start-up; until then it is the default of <see cref="ResolveDataFolder"/>.
+    /// The persistent data folder of the world running on this thread: the store's database and the
+    /// game's files live here. The host gives it to its world (<see cref="WorldOptions.DataFolder"/>);
+    /// until then it is the default of <see cref="ResolveDataFolder"/>. Setting it needs a running world.
     /// </summary>
-    public static string PersistentDataPath { get; set; } = ResolveDataFolder(null);
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var world = World.Current;
+            if (world?.Services.Get<DataFolderSetting>() is { } set)
+            {
+                return set.Path;
+            }
+            var resolved = ResolveDataFolder(null);
+            world?.Services.Set(new DataFolderSetting(resolved));
+            return resolved;
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            var world = World.Current ?? throw new InvalidOperationException("The data folder belongs to a world; none runs on this thread.");
+            world.Services.Set(new DataFolderSetting(Path.GetFullPath(value)));
+        }
+    }
 
     /// <summary>
     /// The data folder: an explicit folder when given, else the environment variable, else

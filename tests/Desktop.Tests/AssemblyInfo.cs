@@ -1,2 +1,2 @@
-// Worlds, singletons and the store facade are per process: tests run one at a time.
+// The window tests drive a real window and audio device, one per process: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -35,7 +35,6 @@ internal static class PlayCommand
         var timeScale = TimeScale(options.Find("--time-scale"));
 
         var saveData = !options.Has("--no-save");
-        var previousStore = PlayerPrefs.Store;
         SqliteKeyValueStore? store = null;
         try
         {
@@ -44,13 +43,8 @@ internal static class PlayCommand
                 var folder = AppPaths.ResolveDataFolder(options.Find("--data-dir"));
                 Directory.CreateDirectory(folder);
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
-                PlayerPrefs.Store = store;
             }
-            else
-            {
-                PlayerPrefs.Store = new MemoryKeyValueStore();
-            }
-            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine);
+            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine, store: store);
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)
@@ -68,7 +62,6 @@ internal static class PlayCommand
         finally
         {
             store?.Dispose();
-            PlayerPrefs.Store = previousStore;
         }
     }
 

@@ -5,6 +5,7 @@ using RealmReels.Engine.Physics;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.Scenes;
+using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 
 namespace RealmReels.Engine.Core;
@@ -25,21 +26,38 @@ public sealed class WorldOptions
     public DebugLog? Log { get; init; }
 
     public int Seed { get; init; } = 12345;
+
+    /// <summary>The key-value store <c>PlayerPrefs</c> reads and writes in this world; an in-memory one when not given.</summary>
+    public IKeyValueStore? Store { get; init; }
+
+    /// <summary>The data folder <c>AppPaths.PersistentDataPath</c> names in this world; the default folder when not given.</summary>
+    public string? DataFolder { get; init; }
 }
+
+/// <summary>What the world reports when a component's update throws.</summary>
+/// <param name="Component">The component; it has been disabled.</param>
+/// <param name="Phase">"Update" or "LateUpdate".</param>
+/// <param name="Exception">What it threw.</param>
+/// <param name="Message">The error line written to the world's log.</param>
+public sealed record ComponentFault(Component Component, string Phase, Exception Exception, string Message);
 
 /// <summary>
 /// The engine: objects, components, scenes, routines, time, input and the frame loop. The host (the
 /// window, a test, a headless command) calls <see cref="Step"/> once per frame. One frame runs, in order:
 /// <list type="number">
+/// <item>results posted to <see cref="MainThread"/> from any thread before the frame began;</item>
 /// <item>input events queued since the last frame (keys, pointer hit-tests and handlers);</item>
 /// <item><c>Start</c> of components enabled since the last frame;</item>
-/// <item><c>Update</c> of every enabled component, then <c>LateUpdate</c>, in creation order;</item>
-/// <item>resumable routines;</item>
+/// <item><c>Update</c> of every enabled component, then <c>LateUpdate</c>, in creation order; a component
+/// whose update throws is logged (<see cref="ComponentFaulted"/>) and disabled, and the frame goes on;</item>
+/// <item>resumable routines (a failing routine is logged and stopped);</item>
 /// <item>frame tickers (tweens), in registration order;</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>deferred destroys, then pending scene loads and activation.</item>
 /// </list>
-/// Drawing happens after the step and only reads the scene graph.
+/// Drawing happens after the step and only reads the scene graph. The world's services
+/// (<see cref="Services"/>) are what the static entry points of the game resolve to while the world is
+/// <see cref="Current"/> on the thread.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -54,6 +72,9 @@ public sealed class World : IDisposable
     private int nextCreationIndex;
     private bool disposed;
 
+    [ThreadStatic]
+    private static World? current;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -61,6 +82,13 @@ public sealed class World : IDisposable
         Random = options.Random ?? new SeededRandom(options.Seed);
         DecorationRandom = new SeededRandom(DecorationSeed(options.Seed));
         Log = options.Log ?? new DebugLog();
+        Services = new ServiceRegistry();
+        Services.Set(options.Store ?? new MemoryKeyValueStore());
+        if (options.DataFolder is not null)
+        {
+            Services.Set(new DataFolderSetting(Path.GetFullPath(options.DataFolder)));
+        }
+        MainThread = new MainThreadQueue(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateLibrary();
@@ -69,9 +97,24 @@ public sealed class World : IDisposable
         MakeCurrent();
     }
 
-    /// <summary>The world that is running on this thread (the last one created or stepped).</summary>
-    [field: ThreadStatic]
-    public static World? Current { get; private set; }
+    /// <summary>The world that is running on this thread (the last one created or stepped, until disposed).</summary>
+    public static World? Current
+    {
+        get => current is { disposed: false } world ? world : null;
+        private set => current = value;
+    }
+
+    /// <summary>
+    /// Told of every component fault of any world, after it was logged and the component disabled, on the
+    /// thread that stepped the frame. A host may report faults; the test assemblies fail the test.
+    /// </summary>
+    public static event Action<World, ComponentFault>? ComponentFaulted;
+
+    /// <summary>The services of this world: what <c>Instance</c>, <c>PlayerPrefs</c> and the other static entry points resolve to.</summary>
+    public ServiceRegistry Services { get; }
+
+    /// <summary>Where other threads post results for the frame thread; run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; }
 
     public GameTime Time { get; } = new();
 
@@ -115,11 +158,7 @@ public sealed class World : IDisposable
     public void Quit() => QuitRequested = true;
 
     /// <summary>Makes this world the one that static entry points (Debug, Find, Instance) resolve to.</summary>
-    public void MakeCurrent()
-    {
-        Current = this;
-        Debug.Current = Log;
-    }
+    public void MakeCurrent() => Current = this;
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public void Step(float deltaSeconds)
@@ -130,6 +169,7 @@ public sealed class World : IDisposable
         try
         {
             Time.Advance(deltaSeconds);
+            MainThread.Drain();
             Input.ProcessQueuedEvents();
             RunStarts();
             RunUpdates();
@@ -351,9 +391,9 @@ public sealed class World : IDisposable
         }
         ProcessDestroys();
         disposed = true;
-        if (Current == this)
+        if (current == this)
         {
-            Current = null;
+            current = null;
         }
     }
 
@@ -503,7 +543,14 @@ public sealed class World : IDisposable
             var c = updateList[i];
             if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
             {
-                c.CallUpdate();
+                try
+                {
+                    c.CallUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Fault(c, "Update", ex);
+                }
             }
         }
         for (var i = 0; i < count; i++)
@@ -511,9 +558,25 @@ public sealed class World : IDisposable
             var c = updateList[i];
             if (c.enabledAndActive && c.lifeState == LifeState.Started && !c.destroyRequested)
             {
-                c.CallLateUpdate();
+                try
+                {
+                    c.CallLateUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Fault(c, "LateUpdate", ex);
+                }
             }
         }
+    }
+
+    /// <summary>A component's update threw: log it once, disable the component, and let the frame go on.</summary>
+    private void Fault(Component c, string phase, Exception ex)
+    {
+        var message = $"{c.GetType().FullName} on '{c.gameObject.name}' failed in {phase} and was disabled: {ex}";
+        Log.LogError(message);
+        c.enabled = false;
+        ComponentFaulted?.Invoke(this, new ComponentFault(c, phase, ex, message));
     }
 
     private void ProcessDestroys()

@@ -70,11 +70,21 @@ public sealed class DebugLog
 
 /// <summary>
 /// Static entry to the debug log of the running game, as the game's components call it
-/// (<c>Debug.Log("...")</c>). The world that is running sets <see cref="Current"/>.
+/// (<c>Debug.Log("...")</c>): the log of the world running on this thread. While no world runs (a host
+/// starting up, a command without a world) it is this thread's own log, which <see cref="Current"/>
+/// can replace.
 /// </summary>
 public static class Debug
 {
-    public static DebugLog Current { get; set; } = new();
+    [ThreadStatic]
+    private static DebugLog? detached;
+
+    /// <summary>The running world's log; without a running world, this thread's log (setting it replaces that one).</summary>
+    public static DebugLog Current
+    {
+        get => Core.World.Current?.Log ?? (detached ??= new DebugLog());
+        set => detached = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static void Log(string text) => Current.Log(text);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -40,16 +41,16 @@ public static class AutoPlay
 
     /// <summary>
     /// Runs <paramref name="paidSpins"/> paid spins on the machine in a fresh world seeded with
-    /// <paramref name="seed"/>; the wallet uses the store that <c>PlayerPrefs</c> points at.
+    /// <paramref name="seed"/>; the wallet uses <paramref name="store"/> (the world's store; a fresh in-memory one when not given).
     /// <paramref name="observe"/> sees the started scene before the auto-spin button is pressed.
     /// <paramref name="buildScene"/> builds the scene (the game's own machine scene, say); by default the
     /// plain machine scene with headless windows and a wallet with the given defaults.
     /// </summary>
-    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null, Func<World, MachineDefinition, MachineScene>? buildScene = null)
+    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null, Func<World, MachineDefinition, MachineScene>? buildScene = null, IKeyValueStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentOutOfRangeException.ThrowIfLessThan(paidSpins, 1);
-        using var world = new World(new WorldOptions { Seed = seed });
+        using var world = new World(new WorldOptions { Seed = seed, Store = store });
         world.Time.timeScale = timeScale;
         var scene = buildScene is not null
             ? buildScene(world, definition)

@@ -24,7 +24,11 @@ public interface IPopUpHost
 /// <summary>Finds the pop-up host of the running scene.</summary>
 public static class PopUps
 {
-    private static IPopUpHost? cachedHost;
+    /// <summary>The host found last in a world, kept in its services.</summary>
+    private sealed class FoundHost
+    {
+        public IPopUpHost? host;
+    }
 
     /// <summary>
     /// The scene's pop-up host, or null when the scene has none (messages are then skipped). The host
@@ -35,12 +39,18 @@ public static class PopUps
     {
         get
         {
-            if (cachedHost is Component { IsDestroyed: false, isActiveAndEnabled: true } host && host.World == World.Current)
+            var world = World.Current;
+            if (world is null)
             {
-                return cachedHost;
+                return null;
             }
-            cachedHost = World.Current?.FindObjectOfType<IPopUpHost>();
-            return cachedHost;
+            var found = world.Services.GetOrCreate<FoundHost>();
+            if (found.host is Component { IsDestroyed: false, isActiveAndEnabled: true })
+            {
+                return found.host;
+            }
+            found.host = world.FindObjectOfType<IPopUpHost>();
+            return found.host;
         }
     }
 

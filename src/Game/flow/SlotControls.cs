@@ -138,22 +138,18 @@ public sealed class SlotControls : Component
 
     protected override void Start() => StartCoroutine(StartC());
 
-    private static SlotControls? live;
-
     /// <summary>
-    /// The controls of the machine scene in the running world (the latest created that still lives);
-    /// the wallet reads its bet and doubler from here without searching the scene every frame.
+    /// The controls of the machine scene in the running world (the latest created that still lives, kept
+    /// in the world's services); the wallet reads its bet and doubler from here without searching the
+    /// scene every frame.
     /// </summary>
-    public static SlotControls? Live => live is { IsDestroyed: false } c && c.World == World.Current ? c : null;
+    public static SlotControls? Live => World.Current?.Services.Get<SlotControls>();
 
-    protected override void Awake() => live = this;
+    protected override void Awake() => World.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (live == this)
-        {
-            live = null;
-        }
+        World.Services.Remove(this);
         if (subscribedPlayer is { IsDestroyed: false } player)
         {
             player.ChangeWinCoinsEvent -= OnChangeWinCoins;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 
@@ -20,8 +19,12 @@ public static class Prefabs
 {
     public const string HolderName = "Prefabs";
 
-    private static readonly ConditionalWeakTable<World, Dictionary<string, GameObject>> Built = new();
-    private static readonly ConditionalWeakTable<World, GameObject> Holders = new();
+    /// <summary>The references built in one world and their holder, kept in the world's services.</summary>
+    private sealed class BuiltPrefabs
+    {
+        public readonly Dictionary<string, GameObject> references = new(StringComparer.Ordinal);
+        public GameObject? holder;
+    }
 
     /// <summary>The reference component of a registered template; null (with a log line) when there is no such template or component.</summary>
     public static T? Get<T>(string templateName) where T : class
@@ -31,7 +34,7 @@ public static class Prefabs
         {
             return null;
         }
-        var table = Built.GetOrCreateValue(world);
+        var table = world.Services.GetOrCreate<BuiltPrefabs>().references;
         if (!table.TryGetValue(templateName, out var proto) || proto.IsDestroyed)
         {
             if (!world.Templates.Has(templateName))
@@ -77,14 +80,15 @@ public static class Prefabs
 
     private static GameObject Holder(World world)
     {
-        if (Holders.TryGetValue(world, out var holder) && !holder.IsDestroyed)
+        var built = world.Services.GetOrCreate<BuiltPrefabs>();
+        if (built.holder is { IsDestroyed: false } holder)
         {
             return holder;
         }
         holder = new GameObject(HolderName, null, world);
         holder.SetActive(false);
         world.DontDestroyOnLoad(holder);
-        Holders.AddOrUpdate(world, holder);
+        built.holder = holder;
         return holder;
     }
 }

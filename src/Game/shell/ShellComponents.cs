@@ -6,17 +6,7 @@ namespace RealmReels.Game.Shell;
 /// <summary>Opens a window template from a button.</summary>
 public sealed class ShowGuiPopUp : Component
 {
-    private static GuiController? gui;
-
-    public void ShowPopUp(PopUpsController? popUpsController)
-    {
-        // Kept between calls; found again when it belongs to a scene (or a world) that is gone.
-        if (gui is null || gui.IsDestroyed || gui.World != World.Current)
-        {
-            gui = GuiController.Instance;
-        }
-        gui?.ShowPopUp(popUpsController);
-    }
+    public void ShowPopUp(PopUpsController? popUpsController) => GuiController.Instance?.ShowPopUp(popUpsController);
 }
 
 /// <summary>Opens one window template picked at random.</summary>

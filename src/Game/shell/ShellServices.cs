@@ -45,12 +45,24 @@ public static class WindowSounds
 }
 
 /// <summary>
-/// Opens web addresses in the system browser. The desktop host sets <see cref="Opener"/>; headless runs
-/// only log the request.
+/// Opens web addresses in the system browser. The desktop host sets <see cref="Opener"/> on its world;
+/// headless runs only log the request.
 /// </summary>
 public static class ShellLinks
 {
-    public static Action<string>? Opener { get; set; }
+    /// <summary>The running world's link opener, kept in its services.</summary>
+    private sealed class LinkOpener(Action<string> open)
+    {
+        public Action<string> Open { get; } = open;
+    }
+
+    /// <summary>What opens a link in the running world; null when nothing does (or no world runs).</summary>
+    public static Action<string>? Opener
+    {
+        get => World.Current?.Services.Get<LinkOpener>()?.Open;
+        set => (World.Current ?? throw new InvalidOperationException("The link opener belongs to a world; none runs on this thread."))
+            .Services.Set(value is null ? null : new LinkOpener(value));
+    }
 
     /// <summary>Opens an http(s) address; anything else (or an empty address) is refused with a log line.</summary>
     public static bool Open(string? url)
@@ -64,12 +76,13 @@ public static class ShellLinks
             Debug.LogWarning("Refused to open a link that is not a web address: " + url);
             return false;
         }
-        if (Opener is null)
+        var opener = Opener;
+        if (opener is null)
         {
             Debug.Log("Open link: " + uri.AbsoluteUri);
             return false;
         }
-        Opener(uri.AbsoluteUri);
+        opener(uri.AbsoluteUri);
         return true;
     }
 }

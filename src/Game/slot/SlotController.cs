@@ -19,8 +19,6 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public sealed class SlotController : Component
 {
-    private static SlotController? currentSlot;
-
     public string machineID = "";
     public SlotControls? controls;
     public WinController? winController;
@@ -165,9 +163,8 @@ public sealed class SlotController : Component
     public readonly EventBinding EndFreeGamesEvent = new();
     public readonly EventBinding AnyWinShowEvent = new();
 
-    /// <summary>The controller that started last in the running world.</summary>
-    public static SlotController? CurrentSlot =>
-        currentSlot is { IsDestroyed: false } slot && slot.World == World.Current ? slot : null;
+    /// <summary>The controller that started last in the running world (kept in the world's services).</summary>
+    public static SlotController? CurrentSlot => World.Current?.Services.Get<SlotController>();
 
     public string MachineID => machineID;
 
@@ -247,7 +244,7 @@ public sealed class SlotController : Component
         var reelsData = slotGroupsBeh.Select(reel => new ReelData(reel.symbOrder)).ToArray();
         rng = new RNG(RNGType.Builtin, reelsData, new WorldUniformSource(World));
         rng.Update();
-        currentSlot = this;
+        World.Services.Set(this);
         winController?.InitCalc();
         stateMachine = new StateMachine<SlotController>();
         states = new SlotStates(this, stateMachine);
@@ -266,10 +263,7 @@ public sealed class SlotController : Component
 
     protected override void OnDestroy()
     {
-        if (currentSlot == this)
-        {
-            currentSlot = null;
-        }
+        World.Services.Remove(this);
     }
 
     /// <summary>The first of the machine's win animations whose tag matches.</summary>

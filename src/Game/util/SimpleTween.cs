@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Timing;
 
@@ -13,11 +12,9 @@ namespace RealmReels.Game.Util;
 /// </summary>
 public sealed class SimpleTween : Component, IFrameTicker
 {
-    // One engine per world (several worlds may live side by side in tests); the last one looked up is cached.
-    private static readonly ConditionalWeakTable<World, SimpleTween> Engines = new();
-    private static SimpleTween? cached;
-
+    // One engine per world (several worlds may live side by side), kept in the world's services.
     private readonly List<SimpleTweenObject> records = new(64);
+    private int lastID;
     private int tickNumber;
     private bool ticking;
 
@@ -29,21 +26,7 @@ public sealed class SimpleTween : Component, IFrameTicker
     {
         get
         {
-            var world = World.Current;
-            if (world is null)
-            {
-                return null;
-            }
-            if (cached is { IsDestroyed: false } c && c.World == world)
-            {
-                return c;
-            }
-            if (Engines.TryGetValue(world, out var engine) && !engine.IsDestroyed)
-            {
-                cached = engine;
-                return engine;
-            }
-            return null;
+            return World.Current?.Services.Get<SimpleTween>();
         }
     }
 
@@ -232,12 +215,12 @@ public sealed class SimpleTween : Component, IFrameTicker
 
     protected override void Awake()
     {
-        if (Engines.TryGetValue(World, out var other) && other != this && !other.IsDestroyed)
+        if (World.Services.Get<SimpleTween>() is { } other && other != this)
         {
             Destroy(gameObject);
             return;
         }
-        Engines.AddOrUpdate(World, this);
+        World.Services.Set(this);
         World.AddTicker(this);
     }
 
@@ -248,14 +231,7 @@ public sealed class SimpleTween : Component, IFrameTicker
         {
             r.Drop();
         }
-        if (Engines.TryGetValue(World, out var registered) && registered == this)
-        {
-            Engines.Remove(World);
-        }
-        if (cached == this)
-        {
-            cached = null;
-        }
+        World.Services.Remove(this);
     }
 
     private static SimpleTween Create()
@@ -265,6 +241,9 @@ public sealed class SimpleTween : Component, IFrameTicker
         world.DontDestroyOnLoad(go);
         return go.AddComponent<SimpleTween>();
     }
+
+    /// <summary>The id of the next tween built by this engine (ids count per world).</summary>
+    internal int NextID() => ++lastID;
 
     private SimpleTweenObject Take()
     {
@@ -279,7 +258,7 @@ public sealed class SimpleTween : Component, IFrameTicker
         }
         if (record is null)
         {
-            record = new SimpleTweenObject();
+            record = new SimpleTweenObject(this);
             records.Add(record);
         }
         record.builtInTick = ticking ? tickNumber : -1;

@@ -20,7 +20,7 @@ public enum SimpleTweenType
 /// </summary>
 public sealed class SimpleTweenObject
 {
-    private static int lastID;
+    private readonly SimpleTween engine;
 
     // Completion callbacks; the list keeps its capacity when the record is reused.
     internal readonly List<Action> completeCallBack = new(2);
@@ -35,8 +35,9 @@ public sealed class SimpleTweenObject
 
     internal bool IsReusable => IsFree && callbackDepth == 0;
 
-    internal SimpleTweenObject()
+    internal SimpleTweenObject(SimpleTween engine)
     {
+        this.engine = engine;
     }
 
     /// <summary>Owner: tweens are cancelled per owner, move tweens move it, and a destroyed owner drops them.</summary>
@@ -342,7 +343,7 @@ public sealed class SimpleTweenObject
     private void Reset(GameObject? owner, SimpleTweenType type, float time)
     {
         gameObject = owner;
-        ID = ++lastID;
+        ID = engine.NextID();
         IsFree = false;
         IsCycled = false;
         stt = type;

@@ -42,9 +42,36 @@ public sealed class SingletonAndSceneTests : IDisposable
     [Fact]
     public void Singleton_of_another_world_is_not_visible()
     {
-        new GameObject("m").AddComponent<Manager>();
+        var mine = new GameObject("m").AddComponent<Manager>();
+        using (var other = new World())
+        {
+            Assert.Null(Manager.Instance);
+            var theirs = new GameObject("m").AddComponent<Manager>();
+            Assert.Same(theirs, Manager.Instance);
+        }
+        world.MakeCurrent();
+        Assert.Same(mine, Manager.Instance);
+    }
+
+    [Fact]
+    public void A_service_is_the_one_set_last_a_destroyed_component_is_none_and_only_its_owner_removes_it()
+    {
+        var first = new GameObject("a").AddComponent<RoutineHost>();
+        var second = new GameObject("b").AddComponent<RoutineHost>();
+        world.Services.Set(first);
+        world.Services.Set(second);
+        Assert.Same(second, world.Services.Get<RoutineHost>());
+        Assert.False(world.Services.Remove(first));
+        Assert.Same(second, world.Services.Get<RoutineHost>());
+        Component.Destroy(second);
+        Assert.Null(world.Services.Get<RoutineHost>());
+        Assert.True(world.Services.Remove(second));
+
+        var state = world.Services.GetOrCreate<List<int>>();
+        state.Add(1);
+        Assert.Same(state, world.Services.GetOrCreate<List<int>>());
         using var other = new World();
-        Assert.Null(Manager.Instance);
+        Assert.Empty(other.Services.GetOrCreate<List<int>>());
     }
 
     [Fact]

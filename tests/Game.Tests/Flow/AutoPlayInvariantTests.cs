@@ -38,7 +38,6 @@ public sealed class AutoPlayInvariantTests
     [InlineData("china", 1500, 10_000_000, false, true)]
     public void The_balance_is_the_start_less_the_paid_bets_plus_what_the_shown_windows_pay(string machine, int spins, long coins, bool doublerWithFreeSpins, bool gameScene)
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
         var definition = MachineHarness.Load(machine);
         var ledger = new Ledger();
         long credited = 0;

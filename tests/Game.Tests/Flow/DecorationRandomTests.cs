@@ -21,7 +21,6 @@ public sealed class DecorationRandomTests
 
     private static (List<string> stops, long balance, int sparkled) Play(bool particles)
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
         var stops = new List<string>();
         var sparkled = 0;
         var result = AutoPlay.Run(MachineHarness.Load("viking"), 120, seed: 42, timeScale: 20f, saveData: false, defCoinsCount: 1_000_000, observe: scene =>

@@ -16,7 +16,6 @@ public sealed class DisplaysTests : IDisposable
 
     public DisplaysTests()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
         world = new World();
     }
 

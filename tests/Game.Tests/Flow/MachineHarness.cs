@@ -57,8 +57,7 @@ internal sealed class MachineHarness : IDisposable
     /// <summary>Builds the machine and runs its first frame (everything started, idle).</summary>
     public static MachineHarness Create(string machine = "viking", long coins = 100_000, int seed = 7, Action<MachineScene>? configure = null, IKeyValueStore? store = null, bool saveData = false)
     {
-        PlayerPrefs.Store = store ?? new MemoryKeyValueStore();
-        var world = new World(new WorldOptions { Seed = seed });
+        var world = new World(new WorldOptions { Seed = seed, Store = store });
         var scene = MachineSceneBuilder.Build(world, Load(machine), new MachineSceneOptions { saveData = saveData, defCoinsCount = coins });
         scene.Controller.dLogStates = false;
         configure?.Invoke(scene);

@@ -12,8 +12,7 @@ public sealed class SlotPlayerTests : IDisposable
 
     public SlotPlayerTests()
     {
-        PlayerPrefs.Store = store;
-        world = new World();
+        world = new World(new WorldOptions { Store = store });
     }
 
     public void Dispose() => world.Dispose();

@@ -24,10 +24,8 @@ public sealed class GameScenesTests : IDisposable
 
     private World Start(long coins)
     {
-        PlayerPrefs.Store = store;
+        world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)), Store = store });
         PlayerPrefsExtension.SetLong("qz_slot_coins", coins);
-        world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
-        world.MakeCurrent();
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadScene(LobbyMachines.LobbySceneIndex);
         world.StepFrames(5, Frame);
@@ -149,10 +147,8 @@ public sealed class GameScenesTests : IDisposable
                 File.Copy(Path.Combine(MachineLoader.DefaultDirectory, name + ".json"), Path.Combine(folder, name + ".json"));
             }
             File.WriteAllText(Path.Combine(folder, "greek.json"), "{ not a machine");
-            PlayerPrefs.Store = store;
             store.SetInt("greekUnlocked", 1);
-            world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
-            world.MakeCurrent();
+            world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)), Store = store });
             var machines = GameScenes.Register(world.Scenes, folder);
             Assert.Equal(new[] { 1, 3, 4, 5 }, machines.Keys);
             Assert.Contains(world.Log.Lines, l => l.Level == Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("Machine file greek.json left out", StringComparison.Ordinal));

@@ -13,8 +13,7 @@ public sealed class LobbyLedgerTests : IDisposable
 
     public LobbyLedgerTests()
     {
-        PlayerPrefs.Store = store;
-        world = new World();
+        world = new World(new WorldOptions { Store = store });
     }
 
     public void Dispose() => world.Dispose();

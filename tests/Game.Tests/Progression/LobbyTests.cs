@@ -301,9 +301,8 @@ public class LobbyTests
     [Fact]
     public void A_level_gated_button_created_before_the_wallet_follows_the_loaded_level()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
-        PlayerPrefs.SetInt("qz_slot_level", 8);
         using var world = new World();
+        PlayerPrefs.SetInt("qz_slot_level", 8);
         var gated = new GameObject("Gated");
         var button = gated.AddComponent<Button>();
         gated.AddComponent<LockButton>().level = 6;

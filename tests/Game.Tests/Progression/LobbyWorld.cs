@@ -20,13 +20,12 @@ internal sealed class LobbyWorld : IDisposable
     public LobbyWorld(long? coins = null, Action<IKeyValueStore>? seed = null, Action<World>? beforeLobby = null, IKeyValueStore? store = null)
     {
         Store = store ?? new MemoryKeyValueStore();
-        PlayerPrefs.Store = Store;
+        World = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)), Store = Store });
         if (coins is { } c)
         {
             PlayerPrefsExtension.SetLong("qz_slot_coins", c);
         }
         seed?.Invoke(Store);
-        World = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
         LobbySceneBuilder.Register(World);
         foreach (var machine in LobbyMachines.All)
         {

@@ -74,7 +74,6 @@ public sealed class MachineWindowsTests
     [Fact]
     public void The_game_scene_level_up_window_says_what_its_numbers_are_and_pays_on_collect()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
         using var world = new World();
         var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
         world.StepFrames(3, MachineHarness.FrameTime);

@@ -12,14 +12,12 @@ public sealed class SceneLoaderTests : IDisposable
     private const float Frame = 0.01f;
 
     private readonly DebugLog log = new();
-    private readonly DebugLog previousLog = Debug.Current;
     private readonly World world;
     private readonly List<(double time, int index)> activations = new();
 
     public SceneLoaderTests()
     {
         world = new World(new WorldOptions { Log = log });
-        Debug.Current = log;
         ShellTemplates.Register(world);
         world.Scenes.Register(0, "00_Antique_LobbyHor", BuildScene);
         world.Scenes.Register(3, "03_China", BuildScene);
@@ -34,7 +32,6 @@ public sealed class SceneLoaderTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Debug.Current = previousLog;
     }
 
     [Fact]

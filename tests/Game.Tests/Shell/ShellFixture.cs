@@ -13,11 +13,8 @@ public abstract class ShellFixture : IDisposable
     public const string TestWindow = "TestWindow";
     public static readonly Vector2 PanelSize = new(400f, 200f);
 
-    private readonly DebugLog previousLog = Debug.Current;
-
     protected ShellFixture()
     {
-        Debug.Current = Log;
         World = new World(new WorldOptions { Seed = 3, Log = Log });
         ShellTemplates.Register(World);
         World.Templates.Register(TestWindow, BuildTestWindow);
@@ -42,7 +39,6 @@ public abstract class ShellFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Debug.Current = previousLog;
         GC.SuppressFinalize(this);
     }
 

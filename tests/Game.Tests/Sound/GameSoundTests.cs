@@ -127,7 +127,6 @@ public sealed class GameSoundTests
     [InlineData("game machine")]
     public void Every_button_of_a_built_scene_clicks(string scene)
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
         using var world = new World();
         if (scene == "lobby")
         {
@@ -161,9 +160,8 @@ public sealed class WalletSoundTests : IDisposable
 
     public WalletSoundTests()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
-        PlayerPrefsExtension.SetLong("qz_slot_coins", 500);
         world = new World();
+        PlayerPrefsExtension.SetLong("qz_slot_coins", 500);
         new GameObject("SoundMaster").AddComponent<SoundMaster>().EffectPlayEvent += played.Add;
         wallet = new GameObject("SlotPlayer").AddComponent<SlotPlayer>();
         wallet.saveData = true;

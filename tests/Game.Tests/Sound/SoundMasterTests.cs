@@ -9,7 +9,6 @@ namespace RealmReels.Game.Tests.Sound;
 /// The sound master driven frame by frame on a manual clock, with the lobby and the five machine
 /// scenes registered under their real names and a fresh memory store per test.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SoundMasterTests : IDisposable
 {
     private const float Frame = 1f / 60f;
@@ -19,26 +18,16 @@ public sealed class SoundMasterTests : IDisposable
         "01_Egypt_3X5Hor_20ways_ewild", "01_Greek_3X5Hor_Hold_20ways", "01_Indian_3X5Hor_20ways",
     };
 
-    private readonly IKeyValueStore previousStore = PlayerPrefs.Store;
     private readonly MemoryKeyValueStore store = new();
     private World world = null!;
 
-    public SoundMasterTests()
-    {
-        PlayerPrefs.Store = store;
-    }
-
-    public void Dispose()
-    {
-        world?.Dispose();
-        PlayerPrefs.Store = previousStore;
-    }
+    public void Dispose() => world?.Dispose();
 
     /// <summary>A world whose lobby scene holds the sound master; the master has started after this.</summary>
     private SoundMaster Boot(Action<SoundMaster>? configure = null)
     {
         world?.Dispose();
-        world = new World();
+        world = new World(new WorldOptions { Store = store });
         for (var i = 0; i < Scenes.Length; i++)
         {
             var index = i;

@@ -5,7 +5,6 @@ using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Util;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class FileWorkerTests : UtilFixture
 {
     private const string ErrorLoad = "-------------error load data --------------------------";

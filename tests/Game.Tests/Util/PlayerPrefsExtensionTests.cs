@@ -3,7 +3,6 @@ using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Util;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlayerPrefsExtensionTests : UtilFixture
 {
     [Theory]

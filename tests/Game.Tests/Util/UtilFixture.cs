@@ -1,33 +1,23 @@
-using RealmReels.Engine;
+using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 
 namespace RealmReels.Game.Tests.Util;
 
-/// <summary>Tests that swap the process-wide store, log or data folder run one at a time, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlobalStateCollection
-{
-    public const string Name = "Store, log and data folder globals";
-}
-
 /// <summary>
-/// A fresh memory store, debug log and data folder (a new temporary folder) for one test; the
-/// previous ones are put back and the folder removed at dispose.
+/// A world of its own for one test, with a fresh memory store, debug log and data folder (a new
+/// temporary folder) that the static entry points (<c>PlayerPrefs</c>, <c>Debug</c>, the data folder)
+/// resolve to; the world is disposed and the folder removed at dispose.
 /// </summary>
 public abstract class UtilFixture : IDisposable
 {
-    private readonly IKeyValueStore previousStore = PlayerPrefs.Store;
-    private readonly DebugLog previousLog = Debug.Current;
-    private readonly string previousDataPath = AppPaths.PersistentDataPath;
+    private readonly World world;
 
     protected UtilFixture()
     {
-        PlayerPrefs.Store = Store;
-        Debug.Current = Log;
         DataFolder = Path.Combine(Path.GetTempPath(), "rr-util-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        AppPaths.PersistentDataPath = DataFolder;
+        world = new World(new WorldOptions { Store = Store, Log = Log, DataFolder = DataFolder });
     }
 
     protected MemoryKeyValueStore Store { get; } = new();
@@ -40,9 +30,7 @@ public abstract class UtilFixture : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Store = previousStore;
-        Debug.Current = previousLog;
-        AppPaths.PersistentDataPath = previousDataPath;
+        world.Dispose();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

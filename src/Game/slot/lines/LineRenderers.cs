@@ -4,6 +4,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.Routines;
+using RealmReels.Game.Flow;
 
 namespace RealmReels.Game.Slot;
 
@@ -17,8 +18,6 @@ public abstract class SlotLineRenderer : Component
 {
     /// <summary>Material used when none is set.</summary>
     public const string DefaultMaterial = "Sprites/Default";
-
-    private static int addSortingOrder;
 
     public LinesController? linesController;
     public LineBehavior? lineBehavior;
@@ -61,12 +60,13 @@ public abstract class SlotLineRenderer : Component
     public float Revealed { get; private set; } = 1f;
 
     /// <summary>Shared counter for drawing order: 1, 2, ... 100, then 0 again.</summary>
-    public static int AddSortingOrder => addSortingOrder;
+    public static int AddSortingOrder => RunState<LineSortingCounter>.Current.value;
 
     public static int GetNextAddSortingOrder()
     {
-        addSortingOrder = addSortingOrder < 100 ? addSortingOrder + 1 : 0;
-        return addSortingOrder;
+        var counter = RunState<LineSortingCounter>.Current;
+        counter.value = counter.value < 100 ? counter.value + 1 : 0;
+        return counter.value;
     }
 
     /// <summary>Builds the drawing through the line's windows; it starts hidden.</summary>
@@ -280,4 +280,10 @@ public sealed class GradientLineRenderer : SlotLineRenderer
         line.startColor = lineBehavior?.lineInfoColor ?? Color.white;
         line.endColor = lineBehavior?.lineInfoBGColor ?? Color.white;
     }
+}
+
+/// <summary>The line drawings' drawing-order counter of one run.</summary>
+internal sealed class LineSortingCounter
+{
+    public int value;
 }

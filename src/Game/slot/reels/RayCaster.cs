@@ -11,7 +11,9 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public sealed class RayCaster : Component
 {
-    private static readonly List<Collider2D> Hits = new();
+    // Scratch list of the point query, one per thread so that worlds on other threads never share it.
+    [ThreadStatic]
+    private static List<Collider2D>? hits;
 
     /// <summary>An id the payout calculator assigns.</summary>
     public int ID;
@@ -59,13 +61,14 @@ public sealed class RayCaster : Component
     {
         var position = transform.position;
         var point = new Vector2(position.X, position.Y);
-        Hits.Clear();
-        World.Physics.OverlapPointAll(point, Hits);
+        var found = hits ??= new List<Collider2D>();
+        found.Clear();
+        World.Physics.OverlapPointAll(point, found);
         SlotSymbol? best = null;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i < Hits.Count; i++)
+        for (var i = 0; i < found.Count; i++)
         {
-            var tile = Hits[i].GetComponent<SlotSymbol>();
+            var tile = found[i].GetComponent<SlotSymbol>();
             if (tile is null)
             {
                 continue;
@@ -78,7 +81,7 @@ public sealed class RayCaster : Component
                 bestDistance = distance;
             }
         }
-        Hits.Clear();
+        found.Clear();
         Symbol = best;
     }
 }

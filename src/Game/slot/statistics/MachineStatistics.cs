@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 
@@ -11,8 +10,6 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public sealed class MachineStatistics
 {
-    private static readonly ConditionalWeakTable<World, SlotStatistic> PerWorld = new();
-
     private readonly SlotController slot;
 
     public MachineStatistics(SlotController slot)
@@ -27,7 +24,7 @@ public sealed class MachineStatistics
     public static SlotStatistic Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, static _ => new SlotStatistic());
+        return world.Services.GetOrCreate<SlotStatistic>();
     }
 
     /// <summary>Records a spin that won nothing.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Rendering;
+using RealmReels.Game.Flow;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;
@@ -12,8 +13,6 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public abstract class WinSymbolBehavior : Component
 {
-    private static int addSortingOrder;
-
     /// <summary>The tag under which this animation is found.</summary>
     public string winTag = "";
 
@@ -34,7 +33,7 @@ public abstract class WinSymbolBehavior : Component
     public SlotController? Slot { get; private set; }
 
     /// <summary>The shared drawing-order counter (1, 2, ..., 100, then 0 again).</summary>
-    public static int AddSortingOrder => addSortingOrder;
+    public static int AddSortingOrder => RunState<SortingCounter>.Current.value;
 
     protected override void Start()
     {
@@ -58,8 +57,9 @@ public abstract class WinSymbolBehavior : Component
 
     protected static int GetNextAddSortingOrder()
     {
-        addSortingOrder = NextSortingOrder(addSortingOrder);
-        return addSortingOrder;
+        var counter = RunState<SortingCounter>.Current;
+        counter.value = NextSortingOrder(counter.value);
+        return counter.value;
     }
 
     /// <summary>The counter value after <paramref name="current"/>: one more while below 100, else 0.</summary>
@@ -269,4 +269,10 @@ public sealed class WinJumpBehavior : WinSymbolBehavior
             clone = null;
         }
     }
+}
+
+/// <summary>The win animations' drawing-order counter of one run.</summary>
+internal sealed class SortingCounter
+{
+    public int value;
 }
