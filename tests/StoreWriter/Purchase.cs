@@ -21,8 +21,7 @@ internal static class Purchase
     {
         using var sqlite = new SqliteKeyValueStore(folder, SystemClock.Instance);
         var store = new PausingStore(sqlite, stopAt);
-        PlayerPrefs.Store = store;
-        using var world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
+        using var world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)), Store = store });
         LobbySceneBuilder.Register(world);
         world.Scenes.LoadScene(LobbyMachines.LobbySceneIndex);
         world.StepFrames(3, Frame);

@@ -34,34 +34,25 @@ public sealed class SceneArtKeysTests
     public void EveryArtKeyOfASceneAndItsTemplatesIsInTheCatalogue(int sceneIndex)
     {
         var used = new SortedSet<string>(StringComparer.Ordinal);
-        var previousStore = PlayerPrefs.Store;
-        PlayerPrefs.Store = new MemoryKeyValueStore();
-        try
+        using var world = new World(new WorldOptions { Seed = 7, Store = new MemoryKeyValueStore() });
+        world.MakeCurrent();
+        var machines = GameScenes.Register(world.Scenes);
+        world.Scenes.LoadScene(sceneIndex);
+        world.StepFrames(3, Frame);
+        if (machines.TryGetValue(sceneIndex, out var machine))
         {
-            using var world = new World(new WorldOptions { Seed = 7 });
-            world.MakeCurrent();
-            var machines = GameScenes.Register(world.Scenes);
-            world.Scenes.LoadScene(sceneIndex);
+            // The pay-table window fills its pages when it opens.
+            Assert.NotNull(PayTableTemplates.Open(world, machine));
             world.StepFrames(3, Frame);
-            if (machines.TryGetValue(sceneIndex, out var machine))
-            {
-                // The pay-table window fills its pages when it opens.
-                Assert.NotNull(PayTableTemplates.Open(world, machine));
-                world.StepFrames(3, Frame);
-            }
-            CollectScene(world, used);
-
-            // Windows and effects exist only while they are shown: build each registered one once.
-            var templates = TemplateNames(world.Templates);
-            Assert.Contains(ShellTemplates.MessageWindow, templates);
-            foreach (var name in templates)
-            {
-                Collect(world.Instantiate(name), used);
-            }
         }
-        finally
+        CollectScene(world, used);
+
+        // Windows and effects exist only while they are shown: build each registered one once.
+        var templates = TemplateNames(world.Templates);
+        Assert.Contains(ShellTemplates.MessageWindow, templates);
+        foreach (var name in templates)
         {
-            PlayerPrefs.Store = previousStore;
+            Collect(world.Instantiate(name), used);
         }
 
         Assert.Contains(ArtKeys.Coin, used);

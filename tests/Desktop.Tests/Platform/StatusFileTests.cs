@@ -23,8 +23,7 @@ public sealed class StatusFileTests : IDisposable
     [Fact]
     public void The_slot_state_is_written_under_the_state_s_fixed_name_through_a_spin()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
-        using var world = new World(new WorldOptions { Seed = 3 });
+        using var world = new World(new WorldOptions { Seed = 3, Store = new MemoryKeyValueStore() });
         var definition = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, "viking.json")).Definition!;
         var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = false, defCoinsCount = 10_000 });
         scene.Controller.dLogStates = false;

@@ -21,9 +21,8 @@ public sealed class WalletWriteTests : IDisposable
 
     public WalletWriteTests()
     {
-        PlayerPrefs.Store = store;
         store.Inner.SetString(CoinsKey, "1000");
-        world = new World();
+        world = new World(new WorldOptions { Store = store });
         ShellTemplates.Register(world);
     }
 

@@ -59,9 +59,8 @@ public sealed class EscapeKeyTests
     [Fact]
     public void In_a_machine_Escape_closes_the_pay_table_first_and_then_returns_to_the_lobby()
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
+        using var world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)), Store = new MemoryKeyValueStore() });
         PlayerPrefsExtension.SetLong("qz_slot_coins", 1_000);
-        using var world = new World(new WorldOptions { Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
         world.MakeCurrent();
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadScene(LobbyMachines.Viking.SceneIndex);

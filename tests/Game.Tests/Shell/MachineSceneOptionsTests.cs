@@ -23,8 +23,7 @@ public sealed class MachineSceneOptionsTests
     [InlineData(true, true, true, true)]
     public void Each_option_builds_its_part(bool windowLayer, bool countingBalance, bool topBar, bool navigation)
     {
-        PlayerPrefs.Store = new MemoryKeyValueStore();
-        using var world = new World(new WorldOptions { Seed = 7 });
+        using var world = new World(new WorldOptions { Seed = 7, Store = new MemoryKeyValueStore() });
         var backs = 0;
         var options = new MachineSceneOptions
         {
