@@ -195,6 +195,8 @@ public static class ShellTemplates
         var (root, panel) = BuildWindowFrame(LevelUpWindow, parent, MessagePanelSize);
         var w = root.AddComponent<WarningMessController>();
         w.description = LevelUpWindow;
+        // The window hands out a reward: Escape must not dismiss it as if the player had declined.
+        w.mustAnswer = true;
         var width = MessagePanelSize.X - 60f;
         var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 64f), WindowText(52f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);

@@ -15,6 +15,7 @@ public sealed class EscapeWindowTests : ShellFixture
         "yes-no question" => Gui.ShowMessageWithYesNoButton("Buy", "sure?", () => answers.Add("yes"), () => answers.Add("no"))!,
         "timed note" => Gui.ShowMessage("Note", "text", 5f, null)!,
         "free spins" => Gui.ShowMessageFromTemplate(ShellTemplates.FreeSpinsWin, "", "10", 1000f, null)!,
+        "level-up reward" => Gui.ShowMessageWithYesNoCloseButton(Prefabs.Get<PopUpsController>(ShellTemplates.LevelUpWindow), "3,000", "4", () => answers.Add("yes"), () => answers.Add("cancel"), () => answers.Add("no"))!,
         "plain window" => Gui.ShowPopUp(TestTemplate)!,
         "window that must be answered" => MustAnswer(Gui.ShowPopUp(TestTemplate)!),
         "loading window" => Gui.ShowPopUp(Prefabs.Get<PopUpsController>(ShellTemplates.LoadingWindow))!,
@@ -43,6 +44,7 @@ public sealed class EscapeWindowTests : ShellFixture
     [InlineData("plain window", "closes", "")]
     [InlineData("yes-no question", "keeps", "")]
     [InlineData("free spins", "keeps", "")]
+    [InlineData("level-up reward", "keeps", "")]
     [InlineData("window that must be answered", "keeps", "")]
     [InlineData("timed note", "passes", "")]
     [InlineData("loading window", "passes", "")]
