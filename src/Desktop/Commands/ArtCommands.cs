@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using RealmReels.Desktop.Art;
+using RealmReels.Game.Shell;
 
 namespace RealmReels.Desktop.Commands;
 
@@ -38,7 +39,7 @@ internal static class ArtCommands
             {
                 Write(outDir, entry.Key, art.Get(entry.Key, entry.Width, entry.Height));
                 count++;
-                if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
+                if (entry.Key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal))
                 {
                     Write(outDir, entry.Key + "-blur", art.Get(entry.Key + ArtLibrary.BlurSuffix, entry.Width, entry.Height));
                     count++;
@@ -76,7 +77,7 @@ internal static class ArtCommands
         var watch = Stopwatch.StartNew();
         using (var first = new ArtLibrary())
         {
-            first.Get("dot", 8, 8);
+            first.Get(ArtKeys.Dot, 8, 8);
         }
         lines.Add("art: first use (library load, fonts) " + watch.ElapsedMilliseconds + " ms");
         var slowest = new List<(double Ms, string Key)>();
@@ -119,7 +120,7 @@ internal static class ArtCommands
             {
                 art.Get(entry.Key, entry.Width, entry.Height);
                 n++;
-                if (entry.Key.StartsWith("sym/", StringComparison.Ordinal))
+                if (entry.Key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal))
                 {
                     art.Get(entry.Key + ArtLibrary.BlurSuffix, entry.Width, entry.Height);
                     n++;

@@ -2,6 +2,7 @@ using RealmReels.Desktop.Art;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Shell;
 using EImage = RealmReels.Engine.UI.Image;
 
 namespace RealmReels.Desktop.Rendering;
@@ -97,7 +98,7 @@ internal sealed class ScenePreloader
         }
         var w = TextureCache.Quantize(widthPixels);
         var h = TextureCache.Quantize(heightPixels);
-        if (key.StartsWith("sym/", StringComparison.Ordinal))
+        if (key.StartsWith(ArtKeys.SymbolPrefix, StringComparison.Ordinal))
         {
             var parts = key.Split('/');
             if (parts.Length >= 3 && Theme.Find(parts[1]) is { } theme)

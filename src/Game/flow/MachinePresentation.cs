@@ -2,6 +2,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Flow;
@@ -175,7 +176,7 @@ public static class MachinePresentation
                 particles.maxParticles = 48;
                 particles.startColor = new Color(1f, 0.95f, 0.6f);
                 particles.endColor = new Color(1f, 0.8f, 0.2f, 0f);
-                particles.sprite = "star";
+                particles.sprite = ArtKeys.Star;
                 return o;
             });
         }

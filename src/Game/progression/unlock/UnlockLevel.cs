@@ -25,8 +25,8 @@ public sealed class UnlockLevel : Component, IEscapeAnswer
     /// <summary>The panel's text line: the refusal or the welcome message.</summary>
     public Text? noMoneyText;
 
-    /// <summary>Art keys of the panel picture: [0] locked, [1] open.</summary>
-    public string?[] lockImages = ["lock", "lock/open"];
+    /// <summary>Art keys of the panel picture: [0] locked, [1] open (the lobby sets the machine's tile).</summary>
+    public string?[] lockImages = [ArtKeys.Lock, null];
 
     /// <summary>The panel's picture.</summary>
     public Image? lockImage;
@@ -133,9 +133,9 @@ public sealed class UnlockLevel : Component, IEscapeAnswer
 
     private void SetPicture(int index)
     {
-        if (lockImage is not null && lockImages.Length > index)
+        if (lockImage is not null && lockImages.Length > index && lockImages[index] is { } key)
         {
-            lockImage.sprite = lockImages[index];
+            lockImage.sprite = key;
         }
     }
 }
