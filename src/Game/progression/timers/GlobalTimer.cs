@@ -103,6 +103,7 @@ public sealed class GlobalTimer
         name = timerName;
         if (!Exist(timerName))
         {
+            IsUsable = false;
             return;
         }
         FormKeys();
@@ -111,7 +112,6 @@ public sealed class GlobalTimer
         endDT = DTFromSring(PlayerPrefs.GetString(endTickSaveKey));
         var stored = DTFromSring(PlayerPrefs.GetString(lastTickSaveKey));
         lastTickMark = stored > lastDT ? stored : lastDT;
-        IsUsable = true;
         Debug.Log("-------------------- continue timer: " + name + " ; end time: " + ToText(endDT) + " ------------------------");
     }
 
@@ -155,7 +155,8 @@ public sealed class GlobalTimer
             }
             CalcTime();
             TickPassedSecondsEvent?.Invoke((currentDT - startDT).TotalSeconds);
-            TickRestSecondsEvent?.Invoke(IsTimePassed ? 0.0 : (endDT - currentDT).TotalSeconds);
+            // Never negative: the tick that crosses the end reports 0 left, as the components do.
+            TickRestSecondsEvent?.Invoke(IsTimePassed ? 0.0 : Math.Max((endDT - currentDT).TotalSeconds, 0.0));
             TickPassedDaysHourMinSecEvent?.Invoke(days, hours, minutes, seconds);
             TickRestDaysHourMinSecEvent?.Invoke(rest_days, rest_hours, rest_minutes, rest_seconds);
         }
