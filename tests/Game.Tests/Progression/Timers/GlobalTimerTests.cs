@@ -350,3 +350,34 @@ public sealed class GlobalTimerTests
         }
     }
 }
+
+public sealed class GlobalTimerStoreFailureTests
+{
+    [Fact]
+    public void A_store_that_cannot_take_the_last_tick_or_the_end_does_not_stop_the_countdown()
+    {
+        var store = new Flow.FailingStore();
+        using var run = new TimerRun(store, TimerRun.T0);
+        var owner = run.AddOwner(TimeSpan.FromMinutes(1));
+        owner.StartNewTimer();
+        run.Frame(TimeSpan.FromSeconds(10));
+        var stored = store.GetString("gift_lastTick");
+
+        store.Fail = true;
+        run.Frame(TimeSpan.FromSeconds(10));
+        run.Frame(TimeSpan.FromSeconds(10));
+        Assert.Equal((0f, 0f, 0f, 30f), (owner.RestDays, owner.RestHours, owner.RestMinutes, owner.RestSeconds));
+        Assert.Equal(stored, store.GetString("gift_lastTick"));
+        Assert.Single(run.World.Log.Lines, l => l.Text.Contains("the last tick could not be stored", StringComparison.Ordinal));
+
+        run.Frame(TimeSpan.FromSeconds(40));
+        Assert.Single(owner.Passed);
+        Assert.False(owner.IsWork);
+        Assert.True(run.World.Log.Contains("passed but its keys could not be deleted"));
+        run.Frame(TimeSpan.FromSeconds(40));
+        Assert.Single(owner.Passed);
+
+        store.Fail = false;
+        Assert.True(GlobalTimer.Exist("gift"));
+    }
+}
