@@ -1,0 +1,357 @@
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Storage;
+using RealmReels.Game.Flow;
+
+namespace RealmReels.Game.Progression;
+
+/// <summary>
+/// The daily reward calendar: a persisted countdown of one period (24 hours by default); when it ends,
+/// the calendar's current day can be taken and the calendar moves on a day. Coming back more than a
+/// period after a reward came due sends the calendar back to its first day.
+/// </summary>
+/// <remarks>
+/// <para>The day that can be taken is stored ("rewarddaymodern", -1 for none) until it is taken, so a
+/// day earned is kept across restarts. While a day waits no countdown runs: taking it starts the next
+/// one, so two days never pile up and none is skipped.</para>
+/// <para>Taking a day pays its coins and clears the stored day in one store transaction
+/// (<see cref="SlotPlayer.AddCoins(long, Action{IKeyValueWriter})"/>): coins are never paid without the
+/// day marked taken, nor the day marked without the coins. A day comes due only when a countdown ends,
+/// and a countdown's end is an absolute moment, so setting the clock back never makes a day due twice.</para>
+/// <para>A return counts as late when more than one period has passed since the later of the
+/// countdown's end and the last moment it was seen running. Measured from the last tick alone, a player
+/// who closed the game right after taking a reward would lose the calendar by coming back a minute after
+/// the next one came due. A clock set back gives a negative gap and never resets the calendar.</para>
+/// </remarks>
+public sealed class DailyRewardController : Component
+{
+    public int hours = 24;
+    public int minutes;
+    public List<GameReward>? rewards;
+    public bool startFromZeroDayReward;
+    public bool repeatingRewards = true;
+    public string timerName = "dailyrewardmodern";
+    public string nextRewardDayKey = "nextrewarddaymodern";
+
+    /// <summary>Store key of the day that waits to be taken (-1 or absent: none).</summary>
+    public string rewardDayKey = "rewarddaymodern";
+
+    public bool debug;
+
+    private GlobalTimer? gTimer;
+    private bool writeFailed;
+
+    public static DailyRewardController? Instance => Singleton<DailyRewardController>.Instance;
+
+    /// <summary>Listeners a scene may attach; the reward logic does not raise it.</summary>
+    public event Action? TimePassEvent;
+
+    /// <summary>A day came due while the controller runs (the day's number).</summary>
+    public event Action<int>? RewardReadyEvent;
+
+    /// <summary>A day was taken and paid (the day's number and the coins paid).</summary>
+    public event Action<int, int>? RewardAppliedEvent;
+
+    public IReadOnlyList<GameReward> Rewards => rewards ?? (IReadOnlyList<GameReward>)Array.Empty<GameReward>();
+
+    public bool RepeatingReward => repeatingRewards;
+
+    public float RestDays { get; private set; }
+
+    public float RestHours { get; private set; }
+
+    public float RestMinutes { get; private set; }
+
+    public float RestSeconds { get; private set; }
+
+    public bool IsWork { get; private set; }
+
+    /// <summary>Day the next completed period makes due; stored.</summary>
+    public int NextRewardDay { get; private set; }
+
+    /// <summary>Day that can be taken now; -1 for none. Stored until taken.</summary>
+    public int RewardDay { get; private set; } = -1;
+
+    /// <summary>True while a day waits to be taken.</summary>
+    public bool HasReward => RewardDay >= 0;
+
+    /// <summary>Whole seconds left of the countdown (0 when none runs).</summary>
+    public long RestTotalSeconds => IsWork ? (long)((RestDays * 86400f) + (RestHours * 3600f) + (RestMinutes * 60f) + RestSeconds) : 0;
+
+    /// <summary>Length of one period.</summary>
+    public TimeSpan Period => new(Math.Max(0, hours), Math.Max(0, minutes), 0);
+
+    /// <summary>Takes a scene's settings (before the controller starts).</summary>
+    public void Apply(DailyRewardSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        hours = settings.hours;
+        minutes = settings.minutes;
+        rewards = settings.rewards;
+        startFromZeroDayReward = settings.startFromZeroDayReward;
+        repeatingRewards = settings.repeatingRewards;
+        debug = settings.debug;
+    }
+
+    /// <summary>Index into the calendar of a day: wrapped, or held on the last day; -1 without a calendar.</summary>
+    public int RewardIndex(int day)
+    {
+        var n = Rewards.Count;
+        if (n == 0)
+        {
+            return -1;
+        }
+        return repeatingRewards ? (int)(((long)Math.Max(0, day)) % n) : Math.Clamp(day, 0, n - 1);
+    }
+
+    /// <summary>The calendar entry of a day; none without a calendar.</summary>
+    public GameReward? RewardOf(int day) => RewardIndex(day) is var i and >= 0 ? Rewards[i] : null;
+
+    /// <summary>The reward that waits now; none when nothing waits.</summary>
+    public GameReward? WaitingReward => HasReward ? RewardOf(RewardDay) : null;
+
+    protected override void Awake()
+    {
+        Singleton<DailyRewardController>.Register(this);
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+        Log("Start: " + name);
+        try
+        {
+            Begin();
+        }
+        catch (StoreWriteException e)
+        {
+            // A full disk: the calendar is left as stored and tried again at the next start.
+            Debug.LogWarning("Daily reward not started: " + e.Message);
+            Unsubscribe();
+        }
+    }
+
+    private void Begin()
+    {
+        IsWork = false;
+        var firstRun = !PlayerPrefs.HasKey(nextRewardDayKey) && !PlayerPrefs.HasKey(rewardDayKey) && !GlobalTimer.Exist(timerName);
+        LoadNextRewardDay();
+        RewardDay = Math.Max(-1, PlayerPrefs.GetInt(rewardDayKey, -1));
+        if (HasReward)
+        {
+            // A day earned earlier waits; its countdown starts when it is taken.
+            Log("reward waits: " + RewardDay.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (!GlobalTimer.Exist(timerName))
+        {
+            Log("timer not exist: " + timerName);
+            if (firstRun && startFromZeroDayReward)
+            {
+                MakeDue(0);
+                return;
+            }
+            StartNewTimer();
+            return;
+        }
+        Log("timer exist: " + timerName);
+        var gap = World.Clock.Now - SeenUntil();
+        if (gap > Period)
+        {
+            Log("daily reward interrupted, timespan: " + gap);
+            ResetNextRewardDay();
+            StartNewTimer();
+        }
+        else
+        {
+            Log("daily reward not interrupted, timespan: " + gap);
+            StartExistingTimer();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsWork || gTimer is null)
+        {
+            return;
+        }
+        try
+        {
+            gTimer.Update();
+        }
+        catch (StoreWriteException e)
+        {
+            // The tick is tried again next frame; the countdown's end does not move.
+            if (!writeFailed)
+            {
+                Debug.LogWarning("Daily reward countdown not saved: " + e.Message);
+            }
+            writeFailed = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        Singleton<DailyRewardController>.Unregister(this);
+    }
+
+    /// <summary>
+    /// Takes the waiting day: pays its coins through the wallet with the day marked taken in the same
+    /// transaction, then starts the next countdown.
+    /// </summary>
+    /// <returns>The coins paid; 0 when nothing waits, there is no wallet, or the store could not keep it (the day still waits).</returns>
+    public int TakeReward() => HasReward ? ApplyReward(WaitingReward) : 0;
+
+    /// <summary>Pays a taken day (see <see cref="TakeReward"/>).</summary>
+    /// <returns>The coins paid; 0 when none were.</returns>
+    public int ApplyReward(GameReward? reward)
+    {
+        if (!HasReward || reward is null || SlotPlayer.Instance is not { } wallet)
+        {
+            return 0;
+        }
+        var day = RewardDay;
+        Log("add coins: " + reward.coins.ToString(CultureInfo.InvariantCulture));
+        var key = rewardDayKey;
+        if (!wallet.AddCoins(reward.coins, tx => tx.SetInt(key, -1)))
+        {
+            return 0;
+        }
+        RewardDay = -1;
+        reward.RaiseApplyReward();
+        RewardAppliedEvent?.Invoke(day, reward.coins);
+        try
+        {
+            StartNewTimer();
+        }
+        catch (StoreWriteException e)
+        {
+            // Paid and marked: without a stored countdown the next start begins one.
+            Debug.LogWarning("Daily reward countdown not saved: " + e.Message);
+            Unsubscribe();
+        }
+        return reward.coins;
+    }
+
+    /// <summary>Calendar back to its first day, countdown and waiting day removed.</summary>
+    public void ResetData()
+    {
+        ResetNextRewardDay();
+        GlobalTimer.RemoveTimerPrefs(timerName);
+        PlayerPrefs.DeleteKey(rewardDayKey);
+        RewardDay = -1;
+    }
+
+    public void LoadNextRewardDay() => NextRewardDay = Math.Max(0, PlayerPrefs.GetInt(nextRewardDayKey, 0));
+
+    public void ResetNextRewardDay()
+    {
+        Log("reset reward day");
+        SetNextRewardDay(0);
+    }
+
+    public void IncNextRewardDay() => SetNextRewardDay(NextRewardDay + 1);
+
+    public void SetNextRewardDay(int order)
+    {
+        NextRewardDay = rewards is null ? 0 : Math.Max(0, order);
+        PlayerPrefs.SetInt(nextRewardDayKey, NextRewardDay);
+    }
+
+    // The later of the countdown's end and its last tick: the moment the player was last owed nothing late.
+    private DateTime SeenUntil()
+    {
+        var last = GlobalTimer.GetLastTick(timerName);
+        var end = GlobalTimer.GetEndTick(timerName);
+        return end > last ? end : last;
+    }
+
+    private void StartNewTimer()
+    {
+        Unsubscribe();
+        var length = Period;
+        gTimer = new GlobalTimer(timerName, length.Days, length.Hours, length.Minutes, length.Seconds);
+        Subscribe();
+    }
+
+    private void StartExistingTimer()
+    {
+        Unsubscribe();
+        gTimer = new GlobalTimer(timerName);
+        Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        if (gTimer is null)
+        {
+            return;
+        }
+        gTimer.TickRestDaysHourMinSecEvent += TickRestDaysHourMinSecHandler;
+        gTimer.TimePassedEvent += TimePassed;
+        IsWork = true;
+        // The remaining time is known before the first tick.
+        var rest = GlobalTimer.GetEndTick(timerName) - World.Clock.Now;
+        SetRest(rest < TimeSpan.Zero ? TimeSpan.Zero : rest);
+    }
+
+    private void Unsubscribe()
+    {
+        if (gTimer is null)
+        {
+            return;
+        }
+        gTimer.TickRestDaysHourMinSecEvent -= TickRestDaysHourMinSecHandler;
+        gTimer.TimePassedEvent -= TimePassed;
+        gTimer = null;
+        IsWork = false;
+    }
+
+    private void TickRestDaysHourMinSecHandler(int d, int h, int m, float s)
+    {
+        RestDays = d;
+        RestHours = h;
+        RestMinutes = m;
+        RestSeconds = s;
+    }
+
+    private void SetRest(TimeSpan rest) => TickRestDaysHourMinSecHandler(rest.Days, rest.Hours, rest.Minutes, rest.Seconds);
+
+    private void TimePassed(double initTime, double realyTime)
+    {
+        Log("time passed");
+        Unsubscribe();
+        TickRestDaysHourMinSecHandler(0, 0, 0, 0f);
+        MakeDue(NextRewardDay);
+        TimePassEvent?.Invoke();
+    }
+
+    // The day becomes due and the calendar moves on, both stored in one transaction.
+    private void MakeDue(int day)
+    {
+        var next = rewards is null ? 0 : day + 1;
+        var dueKey = rewardDayKey;
+        var nextKey = nextRewardDayKey;
+        PlayerPrefs.Store.Write(tx =>
+        {
+            tx.SetInt(dueKey, day);
+            tx.SetInt(nextKey, next);
+        });
+        RewardDay = day;
+        NextRewardDay = next;
+        RewardReadyEvent?.Invoke(day);
+    }
+
+    private void Log(string line)
+    {
+        if (debug)
+        {
+            Debug.Log(line);
+        }
+    }
+}
