@@ -39,7 +39,7 @@ public sealed class DailyRewardController : Component
 
     public bool debug;
 
-    private GlobalTimer? gTimer;
+    private Countdown? countdown;
     private bool writeFailed;
 
     public static DailyRewardController? Instance => Singleton<DailyRewardController>.Instance;
@@ -57,15 +57,31 @@ public sealed class DailyRewardController : Component
 
     public bool RepeatingReward => repeatingRewards;
 
-    public float RestDays { get; private set; }
+    /// <summary>The countdown to the next day (made on first use with the timer name and the period).</summary>
+    public Countdown Countdown
+    {
+        get
+        {
+            if (countdown is null)
+            {
+                countdown = new Countdown(timerName, () => Period);
+                countdown.TimePassedEvent += TimePassed;
+            }
+            return countdown;
+        }
+    }
 
-    public float RestHours { get; private set; }
+    public GlobalTimer? gTimer => countdown?.gTimer;
 
-    public float RestMinutes { get; private set; }
+    public float RestDays => countdown?.RestDays ?? 0f;
 
-    public float RestSeconds { get; private set; }
+    public float RestHours => countdown?.RestHours ?? 0f;
 
-    public bool IsWork { get; private set; }
+    public float RestMinutes => countdown?.RestMinutes ?? 0f;
+
+    public float RestSeconds => countdown?.RestSeconds ?? 0f;
+
+    public bool IsWork => countdown?.IsWork ?? false;
 
     /// <summary>Day the next completed period makes due; stored.</summary>
     public int NextRewardDay { get; private set; }
@@ -77,7 +93,7 @@ public sealed class DailyRewardController : Component
     public bool HasReward => RewardDay >= 0;
 
     /// <summary>Whole seconds left of the countdown (0 when none runs).</summary>
-    public long RestTotalSeconds => IsWork ? (long)((RestDays * 86400f) + (RestHours * 3600f) + (RestMinutes * 60f) + RestSeconds) : 0;
+    public long RestTotalSeconds => IsWork ? countdown!.RestTotalSeconds : 0;
 
     /// <summary>Length of one period.</summary>
     public TimeSpan Period => new(Math.Max(0, hours), Math.Max(0, minutes), 0);
@@ -131,13 +147,12 @@ public sealed class DailyRewardController : Component
         {
             // A full disk: the calendar is left as stored and tried again at the next start.
             Debug.LogWarning("Daily reward not started: " + e.Message);
-            Unsubscribe();
+            countdown?.Detach();
         }
     }
 
     private void Begin()
     {
-        IsWork = false;
         var firstRun = !PlayerPrefs.HasKey(nextRewardDayKey) && !PlayerPrefs.HasKey(rewardDayKey) && !GlobalTimer.Exist(timerName);
         LoadNextRewardDay();
         RewardDay = Math.Max(-1, PlayerPrefs.GetInt(rewardDayKey, -1));
@@ -155,7 +170,7 @@ public sealed class DailyRewardController : Component
                 MakeDue(0);
                 return;
             }
-            StartNewTimer();
+            Countdown.StartNewTimer();
             return;
         }
         Log("timer exist: " + timerName);
@@ -164,24 +179,24 @@ public sealed class DailyRewardController : Component
         {
             Log("daily reward interrupted, timespan: " + gap);
             ResetNextRewardDay();
-            StartNewTimer();
+            Countdown.StartNewTimer();
         }
         else
         {
             Log("daily reward not interrupted, timespan: " + gap);
-            StartExistingTimer();
+            Countdown.StartExistingTimer();
         }
     }
 
     protected override void Update()
     {
-        if (!IsWork || gTimer is null)
+        if (!IsWork)
         {
             return;
         }
         try
         {
-            gTimer.Update();
+            countdown!.Update();
         }
         catch (StoreWriteException e)
         {
@@ -196,7 +211,11 @@ public sealed class DailyRewardController : Component
 
     protected override void OnDestroy()
     {
-        Unsubscribe();
+        if (countdown is not null)
+        {
+            countdown.TimePassedEvent -= TimePassed;
+            countdown.Detach();
+        }
         Singleton<DailyRewardController>.Unregister(this);
     }
 
@@ -218,23 +237,20 @@ public sealed class DailyRewardController : Component
         var day = RewardDay;
         Log("add coins: " + reward.coins.ToString(CultureInfo.InvariantCulture));
         var key = rewardDayKey;
-        if (!wallet.AddCoins(reward.coins, tx => tx.SetInt(key, -1)))
+        var next = Countdown;
+        // The coins, the day marked taken and the next countdown are kept together or not at all.
+        if (!wallet.AddCoins(reward.coins, tx =>
         {
+            tx.SetInt(key, -1);
+            next.StartNewTimer();
+        }))
+        {
+            next.Detach();
             return 0;
         }
         RewardDay = -1;
         reward.RaiseApplyReward();
         RewardAppliedEvent?.Invoke(day, reward.coins);
-        try
-        {
-            StartNewTimer();
-        }
-        catch (StoreWriteException e)
-        {
-            // Paid and marked: without a stored countdown the next start begins one.
-            Debug.LogWarning("Daily reward countdown not saved: " + e.Message);
-            Unsubscribe();
-        }
         return reward.coins;
     }
 
@@ -271,62 +287,9 @@ public sealed class DailyRewardController : Component
         return end > last ? end : last;
     }
 
-    private void StartNewTimer()
-    {
-        Unsubscribe();
-        var length = Period;
-        gTimer = new GlobalTimer(timerName, length.Days, length.Hours, length.Minutes, length.Seconds);
-        Subscribe();
-    }
-
-    private void StartExistingTimer()
-    {
-        Unsubscribe();
-        gTimer = new GlobalTimer(timerName);
-        Subscribe();
-    }
-
-    private void Subscribe()
-    {
-        if (gTimer is null)
-        {
-            return;
-        }
-        gTimer.TickRestDaysHourMinSecEvent += TickRestDaysHourMinSecHandler;
-        gTimer.TimePassedEvent += TimePassed;
-        IsWork = true;
-        // The remaining time is known before the first tick.
-        var rest = GlobalTimer.GetEndTick(timerName) - World.Clock.Now;
-        SetRest(rest < TimeSpan.Zero ? TimeSpan.Zero : rest);
-    }
-
-    private void Unsubscribe()
-    {
-        if (gTimer is null)
-        {
-            return;
-        }
-        gTimer.TickRestDaysHourMinSecEvent -= TickRestDaysHourMinSecHandler;
-        gTimer.TimePassedEvent -= TimePassed;
-        gTimer = null;
-        IsWork = false;
-    }
-
-    private void TickRestDaysHourMinSecHandler(int d, int h, int m, float s)
-    {
-        RestDays = d;
-        RestHours = h;
-        RestMinutes = m;
-        RestSeconds = s;
-    }
-
-    private void SetRest(TimeSpan rest) => TickRestDaysHourMinSecHandler(rest.Days, rest.Hours, rest.Minutes, rest.Seconds);
-
     private void TimePassed(double initTime, double realyTime)
     {
         Log("time passed");
-        Unsubscribe();
-        TickRestDaysHourMinSecHandler(0, 0, 0, 0f);
         MakeDue(NextRewardDay);
         TimePassEvent?.Invoke();
     }

@@ -71,12 +71,16 @@ public sealed class DailyRewardLobby : Component
         return part;
     }
 
-    /// <summary>The countdown as the button shows it: "h:mm:ss", with the days in front when there are any.</summary>
+    /// <summary>The countdown as the button shows it: "hh:mm:ss", with the days in front for long waits.</summary>
     public static string FormatCountdown(long totalSeconds)
     {
         var t = TimeSpan.FromSeconds(Math.Max(0, totalSeconds));
-        var clock = ((int)t.TotalHours % 24).ToString("00", CultureInfo.InvariantCulture) + ":" + t.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + t.Seconds.ToString("00", CultureInfo.InvariantCulture);
-        return t.Days > 0 ? t.Days.ToString(CultureInfo.InvariantCulture) + "d " + clock : clock;
+        var hours = (long)t.TotalHours;
+        var clock = t.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + t.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        // Up to four days read as hours ("24:00:00"); longer waits put the days in front.
+        return hours < 96
+            ? hours.ToString("00", CultureInfo.InvariantCulture) + ":" + clock
+            : t.Days.ToString(CultureInfo.InvariantCulture) + "d " + t.Hours.ToString("00", CultureInfo.InvariantCulture) + ":" + clock;
     }
 
     /// <summary>Opens the calendar window, unless it is open already.</summary>
