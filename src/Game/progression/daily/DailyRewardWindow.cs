@@ -174,6 +174,8 @@ public sealed class DailyRewardLine : Component
         {
             background.sprite = state == DayState.Today ? DailyRewardArt.TodayCell : DailyRewardArt.DayCell;
         }
+        // The day that waits stands a little larger than the others.
+        transform.localScale = state == DayState.Today ? new System.Numerics.Vector3(1.08f, 1.08f, 1f) : System.Numerics.Vector3.One;
         rewardReceivedImage?.gameObject.SetActive(state == DayState.Taken);
         currentRewardImage?.gameObject.SetActive(state == DayState.Today);
         if (tagText is not null)
