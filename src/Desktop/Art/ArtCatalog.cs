@@ -80,6 +80,16 @@ internal static class ArtCatalog
         new(ArtKeys.BlueButton, 176, 60),
         new(ArtKeys.Coin, 48, 48),
         new(ArtKeys.Star, 10, 10),
+
+        // ----- daily reward window -----
+        new(ArtKeys.PlainWindow, 980, 520),
+        new(ArtKeys.DailyDayCell, 118, 176),
+        new(ArtKeys.DailyTodayCell, 118, 176),
+        new(ArtKeys.DailyCheck, 78, 78),
+        new(ArtKeys.Coin, 56, 56),
+        new(ArtKeys.Star, 44, 44),
+        new(ArtKeys.GreenButton, 260, 72),
+        new(ArtKeys.RoundButton, 64, 64),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -120,6 +130,9 @@ internal static class ArtCatalog
         yield return new ArtEntry(ArtKeys.BarFill, 300, 34);
         yield return new ArtEntry(ArtKeys.GreenButton, 220, 70);
         yield return new ArtEntry(ArtKeys.PlainWindow, 640, 420);
+
+        // ----- daily reward -----
+        yield return new ArtEntry(ArtKeys.DailyButton, 220, 56);
     }
 
     /// <summary>
@@ -198,6 +211,12 @@ internal static class ArtCatalog
         list.Add(new ArtEntry(ArtKeys.BarFill, 360, 36));
         list.Add(new ArtEntry(ArtKeys.LevelBadge, 96, 96));
         list.Add(new ArtEntry(ArtKeys.Dot, 32, 32));
+
+        // ----- daily reward -----
+        list.Add(new ArtEntry(ArtKeys.DailyDayCell, 118, 176));
+        list.Add(new ArtEntry(ArtKeys.DailyTodayCell, 118, 176));
+        list.Add(new ArtEntry(ArtKeys.DailyCheck, 78, 78));
+        list.Add(new ArtEntry(ArtKeys.DailyButton, 220, 56));
         return list;
     }
 
@@ -225,6 +244,12 @@ internal static class ArtCatalog
             [ArtKeys.BarFill] = (c, w, h, _) => UiPainter.BarFill(c, w, h),
             [ArtKeys.LevelBadge] = (c, w, h, _) => UiPainter.LevelBadge(c, w, h),
             [ArtKeys.Dot] = (c, w, h, _) => UiPainter.Dot(c, w, h),
+
+            // ----- daily reward -----
+            [ArtKeys.DailyDayCell] = (c, w, h, _) => DailyPainter.DayCell(c, w, h, false),
+            [ArtKeys.DailyTodayCell] = (c, w, h, _) => DailyPainter.DayCell(c, w, h, true),
+            [ArtKeys.DailyCheck] = (c, w, h, _) => DailyPainter.Check(c, w, h),
+            [ArtKeys.DailyButton] = (c, w, h, _) => DailyPainter.Button(c, w, h),
         };
         foreach (var color in ButtonColors)
         {

@@ -73,4 +73,16 @@ public static class ArtKeys
 
     /// <summary>A machine's symbol picture.</summary>
     public static string Symbol(string theme, string slug) => SymbolPrefix + theme + "/" + slug;
+
+    // ----- daily reward -----
+
+    /// <summary>A day of the daily reward calendar, and the day that waits to be taken.</summary>
+    public const string DailyDayCell = "daily/day";
+    public const string DailyTodayCell = "daily/today";
+
+    /// <summary>The mark over a day already taken.</summary>
+    public const string DailyCheck = "daily/check";
+
+    /// <summary>The lobby's daily reward button (a calendar at its left end).</summary>
+    public const string DailyButton = "btn/daily";
 }

@@ -11,6 +11,13 @@ public sealed class EscapeWindowTests
     public void Escape_closes_the_unlock_panel_and_only_a_second_Escape_ends_the_game()
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-escape-" + Guid.NewGuid().ToString("N")[..8]);
+        // Today's daily reward was taken already, so its window does not open over the lobby.
+        Directory.CreateDirectory(data);
+        using (var store = new RealmReels.Engine.Storage.SqliteKeyValueStore(data, RealmReels.Engine.Timing.SystemClock.Instance))
+        {
+            store.SetInt("nextrewarddaymodern", 1);
+            store.Save();
+        }
         using var game = GameProcess.Start(data);
         var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_China"), "the lobby");
         game.Click(ButtonPoint(lobby, "Tile_China"));

@@ -114,8 +114,19 @@ public sealed class PlayWindowTests
         Assert.Equal(500_000, StoredCoins(data));
     }
 
-    private static string NewDataFolder() =>
-        Path.Combine(Path.GetTempPath(), "realm-reels-play-" + Guid.NewGuid().ToString("N")[..8]);
+    /// <summary>
+    /// A new player's data folder, except that today's daily reward was taken already, so that its window
+    /// does not open over the lobby during these walks.
+    /// </summary>
+    private static string NewDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "realm-reels-play-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        using var store = new SqliteKeyValueStore(folder, SystemClock.Instance);
+        store.SetInt("nextrewarddaymodern", 1);
+        store.Save();
+        return folder;
+    }
 
     private static string Scene(JsonElement s) => Str(s, "scene");
 

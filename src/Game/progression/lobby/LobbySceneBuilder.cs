@@ -13,6 +13,9 @@ public sealed class LobbySceneOptions
 {
     /// <summary>Titles shown under the machine names, by scene index (none when not set).</summary>
     public IReadOnlyDictionary<int, string>? machineTitles;
+
+    /// <summary>The daily reward calendar (the code's defaults when not set).</summary>
+    public DailyRewardSettings? dailyReward;
 }
 
 /// <summary>
@@ -112,6 +115,7 @@ public static class LobbySceneBuilder
             unlock.indiaOverlay = lobby.indiaOverlay;
         }
 
+        DailyRewardLobby.Build(screen, options?.dailyReward);
         showMenu = BuildMenu(screen);
         return lobby;
     }
