@@ -120,6 +120,10 @@ internal static class ArtCatalog
         yield return new ArtEntry(ArtKeys.BarFill, 300, 34);
         yield return new ArtEntry(ArtKeys.GreenButton, 220, 70);
         yield return new ArtEntry(ArtKeys.PlainWindow, 640, 420);
+
+        // ----- time gift -----
+        yield return new ArtEntry(ArtKeys.GiftBox, 54, 54);
+        yield return new ArtEntry(ArtKeys.GiftButton, 130, 48);
     }
 
     /// <summary>
@@ -198,6 +202,10 @@ internal static class ArtCatalog
         list.Add(new ArtEntry(ArtKeys.BarFill, 360, 36));
         list.Add(new ArtEntry(ArtKeys.LevelBadge, 96, 96));
         list.Add(new ArtEntry(ArtKeys.Dot, 32, 32));
+
+        // ----- time gift -----
+        list.Add(new ArtEntry(ArtKeys.GiftBox, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.GiftButton, 150, 48));
         return list;
     }
 
@@ -225,6 +233,10 @@ internal static class ArtCatalog
             [ArtKeys.BarFill] = (c, w, h, _) => UiPainter.BarFill(c, w, h),
             [ArtKeys.LevelBadge] = (c, w, h, _) => UiPainter.LevelBadge(c, w, h),
             [ArtKeys.Dot] = (c, w, h, _) => UiPainter.Dot(c, w, h),
+
+            // ----- time gift -----
+            [ArtKeys.GiftBox] = (c, w, h, _) => GiftPainter.Box(c, w, h),
+            [ArtKeys.GiftButton] = (c, w, h, _) => GiftPainter.Button(c, w, h),
         };
         foreach (var color in ButtonColors)
         {

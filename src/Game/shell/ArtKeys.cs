@@ -73,4 +73,12 @@ public static class ArtKeys
 
     /// <summary>A machine's symbol picture.</summary>
     public static string Symbol(string theme, string slug) => SymbolPrefix + theme + "/" + slug;
+
+    // ----- time gift -----
+
+    /// <summary>The time gift's box with its ribbon and bow.</summary>
+    public const string GiftBox = "gift/box";
+
+    /// <summary>The plate of the button that takes a waiting time gift.</summary>
+    public const string GiftButton = "gift/button";
 }

@@ -1,0 +1,302 @@
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Storage;
+using RealmReels.Game.Flow;
+
+namespace RealmReels.Game.Progression;
+
+/// <summary>
+/// The time gift: a countdown on the wall clock; when it ends a gift of a random number of coins waits
+/// until the player takes it, and taking it pays the coins and starts the next countdown. One instance
+/// lives for the whole run (it survives scene changes, so the lobby and every machine show the same
+/// countdown); a later duplicate destroys its own object.
+/// </summary>
+/// <remarks>
+/// A waiting gift is kept in the store under <see cref="GiftWaitingKey"/>, written before the countdown's
+/// own keys go, so closing the game with a gift on offer does not lose it. Taking the gift stores the new
+/// balance, the removal of that mark and the next countdown in one transaction: a game killed at any
+/// moment has either paid the gift and started counting again, or still offers it, and never pays twice.
+/// </remarks>
+public sealed class TimeGiftController : Component
+{
+    public string giftTimerName = "gift_timer";
+    public int giftTime = 20;
+    public bool countGlobalTime;
+    public int minCoins = 10;
+    public int maxCoins = 20;
+    public bool debug = true;
+
+    /// <summary>
+    /// Where the gift's amount is drawn from; by default a stream of the world kept for the gift alone,
+    /// so taking a gift never moves the spin outcomes of a seeded run.
+    /// </summary>
+    public IRandomSource? random;
+
+    /// <summary>The countdown while one runs.</summary>
+    public GlobalTimer? gTimer;
+
+    public float RestDays;
+    public float RestHours;
+    public float RestMinutes;
+    public float RestSeconds;
+
+    public static TimeGiftController? Instance => Singleton<TimeGiftController>.Instance;
+
+    /// <summary>Re-raised remaining-time ticks of the countdown: days, hours, minutes, seconds.</summary>
+    public event Action<int, int, int, float>? TickRestDaysHourMinSecEvent;
+
+    /// <summary>Raised with the new <see cref="HaveGift"/> when a gift appears (true) or is taken (false).</summary>
+    public event Action<bool>? RaiseGiftEvent;
+
+    /// <summary>True while the countdown runs.</summary>
+    public bool IsWork { get; private set; }
+
+    /// <summary>True while a gift waits to be taken.</summary>
+    public bool HaveGift { get; private set; }
+
+    /// <summary>Store key of the mark of a gift that waits (the countdown's name followed by "_ready").</summary>
+    public string GiftWaitingKey => giftTimerName + "_ready";
+
+    /// <summary>Takes the settings (before the controller starts).</summary>
+    public void Apply(TimeGiftSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        giftTimerName = settings.giftTimerName;
+        giftTime = settings.giftTime;
+        countGlobalTime = settings.countGlobalTime;
+        minCoins = settings.minCoins;
+        maxCoins = settings.maxCoins;
+        debug = settings.debug;
+    }
+
+    /// <summary>Time left until the next gift: zero while one waits or when no countdown runs.</summary>
+    public TimeSpan RestTime()
+    {
+        if (HaveGift || !IsWork || gTimer is null)
+        {
+            return TimeSpan.Zero;
+        }
+        var rest = gTimer.endDT - World.Clock.Now;
+        return rest > TimeSpan.Zero ? rest : TimeSpan.Zero;
+    }
+
+    /// <summary>
+    /// Takes the waiting gift: draws its amount (from <see cref="minCoins"/> up to but not including
+    /// <see cref="maxCoins"/>), pays it through the wallet and starts the next countdown, all in one
+    /// store transaction.
+    /// </summary>
+    /// <param name="coins">The coins credited; 0 when nothing was paid.</param>
+    /// <returns>
+    /// False, paying nothing, when no gift waits, when there is no wallet, or when the store could not
+    /// keep the payment (the gift then still waits).
+    /// </returns>
+    public bool ApplyReward(out long coins)
+    {
+        coins = 0;
+        if (!HaveGift || SlotPlayer.Instance is not { } wallet)
+        {
+            return false;
+        }
+        var amount = DrawAmount();
+        var before = wallet.Coins;
+        GlobalTimer? next = null;
+        if (!wallet.AddCoins(amount, tx =>
+        {
+            tx.DeleteKey(GiftWaitingKey);
+            // The new countdown's keys join this transaction.
+            next = NewTimer();
+        }) || next is null)
+        {
+            return false;
+        }
+        coins = wallet.Coins - before;
+        Begin(next);
+        SetHaveGift(false);
+        return true;
+    }
+
+    /// <summary>Takes away a waiting gift without paying it and starts a new countdown.</summary>
+    public void Restart()
+    {
+        GlobalTimer? next = null;
+        PlayerPrefs.Store.Write(tx =>
+        {
+            tx.DeleteKey(GiftWaitingKey);
+            next = NewTimer();
+        });
+        Begin(next!);
+        SetHaveGift(false);
+    }
+
+    protected override void Awake()
+    {
+        if (!Singleton<TimeGiftController>.Register(this))
+        {
+            return;
+        }
+        World.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+        HaveGift = PlayerPrefs.HasKey(GiftWaitingKey);
+        if (HaveGift)
+        {
+            // A gift from an earlier run waits; the next countdown starts when it is taken.
+            if (GlobalTimer.Exist(giftTimerName))
+            {
+                GlobalTimer.RemoveTimerPrefs(giftTimerName);
+            }
+            RaiseGiftEvent?.Invoke(true);
+            return;
+        }
+        if (IsWork)
+        {
+            return;
+        }
+        if (countGlobalTime && GlobalTimer.Exist(giftTimerName))
+        {
+            StartExistingTimer();
+        }
+        else
+        {
+            StartNewTimer();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsWork || gTimer is null)
+        {
+            return;
+        }
+        if (!HaveGift && World.Clock.Now >= gTimer.endDT)
+        {
+            // The countdown deletes its keys as it passes: mark the gift first, so no moment of the
+            // store has neither.
+            MarkGiftWaiting();
+        }
+        gTimer.Update();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gTimer is not null)
+        {
+            Unsubscribe(gTimer);
+        }
+        Singleton<TimeGiftController>.Unregister(this);
+    }
+
+    private void StartNewTimer()
+    {
+        if (debug)
+        {
+            Debug.Log("start new");
+        }
+        Begin(NewTimer());
+    }
+
+    private void StartExistingTimer() => Begin(new GlobalTimer(giftTimerName));
+
+    private GlobalTimer NewTimer()
+    {
+        // The length as a duration first, so minutes past an hour carry into hours and days.
+        var length = TimeSpan.FromMinutes(Math.Max(giftTime, 0));
+        return new GlobalTimer(giftTimerName, length.Days, length.Hours, length.Minutes, length.Seconds);
+    }
+
+    private void Begin(GlobalTimer timer)
+    {
+        if (gTimer is not null)
+        {
+            Unsubscribe(gTimer);
+        }
+        gTimer = timer;
+        gTimer.TickRestDaysHourMinSecEvent += TickRestDaysHourMinSecHandler;
+        gTimer.TimePassedEvent += TimePassedHandler;
+        IsWork = true;
+        // The display shows the full wait at once, not only from the countdown's first tick.
+        var rest = timer.endDT - World.Clock.Now;
+        rest = rest > TimeSpan.Zero ? rest : TimeSpan.Zero;
+        TickRestDaysHourMinSecHandler(rest.Days, rest.Hours, rest.Minutes, rest.Seconds);
+    }
+
+    private void Unsubscribe(GlobalTimer timer)
+    {
+        timer.TickRestDaysHourMinSecEvent -= TickRestDaysHourMinSecHandler;
+        timer.TimePassedEvent -= TimePassedHandler;
+    }
+
+    private void TickRestDaysHourMinSecHandler(int days, int hours, int minutes, float seconds)
+    {
+        RestDays = days;
+        RestHours = hours;
+        RestMinutes = minutes;
+        RestSeconds = seconds;
+        TickRestDaysHourMinSecEvent?.Invoke(days, hours, minutes, seconds);
+    }
+
+    private void TimePassedHandler(double initTime, double realyTime)
+    {
+        IsWork = false;
+        MarkGiftWaiting();
+        Debug.Log("Time Passed event : " + initTime.ToString(CultureInfo.InvariantCulture) + " : " + realyTime.ToString(CultureInfo.InvariantCulture));
+        TickRestDaysHourMinSecHandler(0, 0, 0, 0f);
+        SetHaveGift(true);
+    }
+
+    private void MarkGiftWaiting()
+    {
+        if (PlayerPrefs.HasKey(GiftWaitingKey))
+        {
+            return;
+        }
+        try
+        {
+            PlayerPrefs.SetInt(GiftWaitingKey, 1);
+        }
+        catch (StoreWriteException e)
+        {
+            // The gift is still offered for this run; only a restart before it is taken would lose it.
+            Debug.LogWarning("The waiting time gift could not be stored: " + e.Message);
+        }
+    }
+
+    private void SetHaveGift(bool value)
+    {
+        if (HaveGift == value)
+        {
+            return;
+        }
+        HaveGift = value;
+        RaiseGiftEvent?.Invoke(value);
+    }
+
+    private int DrawAmount()
+    {
+        var source = random ?? GiftStream.Of(World);
+        return source.Range(minCoins, Math.Max(maxCoins, minCoins));
+    }
+
+    /// <summary>
+    /// The gift's own random stream in a world, seeded once from the world's decoration stream (which
+    /// is itself seeded from the world seed): a seeded run draws the same gifts, and the outcome
+    /// stream the reels draw from is never touched.
+    /// </summary>
+    private sealed class GiftStream
+    {
+        private IRandomSource? source;
+
+        public static IRandomSource Of(World world)
+        {
+            var stream = world.Services.GetOrCreate<GiftStream>();
+            return stream.source ??= new SeededRandom(world.DecorationRandom.Range(int.MinValue, int.MaxValue));
+        }
+    }
+}
