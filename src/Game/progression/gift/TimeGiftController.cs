@@ -18,7 +18,7 @@ namespace RealmReels.Game.Progression;
 /// balance, the removal of that mark and the next countdown in one transaction: a game killed at any
 /// moment has either paid the gift and started counting again, or still offers it, and never pays twice.
 /// </remarks>
-public sealed class TimeGiftController : Component
+public sealed class TimeGiftController : CountdownOwner
 {
     public string giftTimerName = "gift_timer";
     public int giftTime = 20;
@@ -33,14 +33,6 @@ public sealed class TimeGiftController : Component
     /// </summary>
     public IRandomSource? random;
 
-    /// <summary>The countdown while one runs.</summary>
-    public GlobalTimer? gTimer;
-
-    public float RestDays;
-    public float RestHours;
-    public float RestMinutes;
-    public float RestSeconds;
-
     public static TimeGiftController? Instance => Singleton<TimeGiftController>.Instance;
 
     /// <summary>Re-raised remaining-time ticks of the countdown: days, hours, minutes, seconds.</summary>
@@ -48,9 +40,6 @@ public sealed class TimeGiftController : Component
 
     /// <summary>Raised with the new <see cref="HaveGift"/> when a gift appears (true) or is taken (false).</summary>
     public event Action<bool>? RaiseGiftEvent;
-
-    /// <summary>True while the countdown runs.</summary>
-    public bool IsWork { get; private set; }
 
     /// <summary>True while a gift waits to be taken.</summary>
     public bool HaveGift { get; private set; }
@@ -100,34 +89,38 @@ public sealed class TimeGiftController : Component
         }
         var amount = DrawAmount();
         var before = wallet.Coins;
-        GlobalTimer? next = null;
         if (!wallet.AddCoins(amount, tx =>
         {
             tx.DeleteKey(GiftWaitingKey);
-            // The new countdown's keys join this transaction.
-            next = NewTimer();
-        }) || next is null)
+            // The next countdown's keys join this transaction.
+            StartNewTimer();
+        }))
         {
+            // Nothing was kept: no countdown runs and the gift still waits.
+            Countdown.Detach();
             return false;
         }
         coins = wallet.Coins - before;
-        Begin(next);
         SetHaveGift(false);
+        RaiseRestTick();
         return true;
     }
 
     /// <summary>Takes away a waiting gift without paying it and starts a new countdown.</summary>
     public void Restart()
     {
-        GlobalTimer? next = null;
         PlayerPrefs.Store.Write(tx =>
         {
             tx.DeleteKey(GiftWaitingKey);
-            next = NewTimer();
+            StartNewTimer();
         });
-        Begin(next!);
         SetHaveGift(false);
+        RaiseRestTick();
     }
+
+    protected override string TimerName => giftTimerName;
+
+    protected override TimeSpan TimerLength => TimeSpan.FromMinutes(Math.Max(giftTime, 0));
 
     protected override void Awake()
     {
@@ -144,6 +137,7 @@ public sealed class TimeGiftController : Component
         {
             return;
         }
+        Countdown.RestChangedEvent += RaiseRestTick;
         HaveGift = PlayerPrefs.HasKey(GiftWaitingKey);
         if (HaveGift)
         {
@@ -159,97 +153,49 @@ public sealed class TimeGiftController : Component
         {
             return;
         }
-        if (countGlobalTime && GlobalTimer.Exist(giftTimerName))
+        if (!countGlobalTime || !StartExistingTimer())
         {
-            StartExistingTimer();
-        }
-        else
-        {
+            if (debug)
+            {
+                Debug.Log("start new");
+            }
             StartNewTimer();
         }
+        RaiseRestTick();
     }
 
     protected override void Update()
     {
-        if (!IsWork || gTimer is null)
+        if (IsWork && !HaveGift && gTimer is { } timer && World.Clock.Now >= timer.endDT)
         {
-            return;
-        }
-        if (!HaveGift && World.Clock.Now >= gTimer.endDT)
-        {
-            // The countdown deletes its keys as it passes: mark the gift first, so no moment of the
-            // store has neither.
+            // The countdown deletes its keys as it passes: mark the gift first, so that at no moment
+            // the store holds neither.
             MarkGiftWaiting();
         }
-        gTimer.Update();
+        base.Update();
     }
 
     protected override void OnDestroy()
     {
-        if (gTimer is not null)
+        if (Instance == this)
         {
-            Unsubscribe(gTimer);
+            Countdown.RestChangedEvent -= RaiseRestTick;
         }
+        base.OnDestroy();
         Singleton<TimeGiftController>.Unregister(this);
     }
 
-    private void StartNewTimer()
+    protected override void OnTimePassed(double initTime, double realyTime)
     {
-        if (debug)
-        {
-            Debug.Log("start new");
-        }
-        Begin(NewTimer());
-    }
-
-    private void StartExistingTimer() => Begin(new GlobalTimer(giftTimerName));
-
-    private GlobalTimer NewTimer()
-    {
-        // The length as a duration first, so minutes past an hour carry into hours and days.
-        var length = TimeSpan.FromMinutes(Math.Max(giftTime, 0));
-        return new GlobalTimer(giftTimerName, length.Days, length.Hours, length.Minutes, length.Seconds);
-    }
-
-    private void Begin(GlobalTimer timer)
-    {
-        if (gTimer is not null)
-        {
-            Unsubscribe(gTimer);
-        }
-        gTimer = timer;
-        gTimer.TickRestDaysHourMinSecEvent += TickRestDaysHourMinSecHandler;
-        gTimer.TimePassedEvent += TimePassedHandler;
-        IsWork = true;
-        // The display shows the full wait at once, not only from the countdown's first tick.
-        var rest = timer.endDT - World.Clock.Now;
-        rest = rest > TimeSpan.Zero ? rest : TimeSpan.Zero;
-        TickRestDaysHourMinSecHandler(rest.Days, rest.Hours, rest.Minutes, rest.Seconds);
-    }
-
-    private void Unsubscribe(GlobalTimer timer)
-    {
-        timer.TickRestDaysHourMinSecEvent -= TickRestDaysHourMinSecHandler;
-        timer.TimePassedEvent -= TimePassedHandler;
-    }
-
-    private void TickRestDaysHourMinSecHandler(int days, int hours, int minutes, float seconds)
-    {
-        RestDays = days;
-        RestHours = hours;
-        RestMinutes = minutes;
-        RestSeconds = seconds;
-        TickRestDaysHourMinSecEvent?.Invoke(days, hours, minutes, seconds);
-    }
-
-    private void TimePassedHandler(double initTime, double realyTime)
-    {
-        IsWork = false;
         MarkGiftWaiting();
         Debug.Log("Time Passed event : " + initTime.ToString(CultureInfo.InvariantCulture) + " : " + realyTime.ToString(CultureInfo.InvariantCulture));
-        TickRestDaysHourMinSecHandler(0, 0, 0, 0f);
+        RaiseRestTick();
         SetHaveGift(true);
     }
+
+    // Passes the countdown's remaining time on to the displays.
+    private void RaiseRestTick() =>
+        TickRestDaysHourMinSecEvent?.Invoke((int)RestDays, (int)RestHours, (int)RestMinutes, RestSeconds);
 
     private void MarkGiftWaiting()
     {
