@@ -10,7 +10,8 @@ namespace RealmReels.StoreWriter;
 /// "will &lt;op&gt;" and after the change has returned "ok", one line each, so the reader knows exactly
 /// which changes were acknowledged and which one was in flight when the process died.
 /// Ops: "int KEY VALUE", "float KEY BITS-HEX", "text KEY BASE64-UTF8", "del KEY".
-/// With "purchase" as the first argument it buys a machine in the lobby instead (see <see cref="Purchase"/>).
+/// With "purchase" as the first argument it buys a machine in the lobby instead (see <see cref="Purchase"/>),
+/// with "gift" it takes the lobby's time gift (see <see cref="Gift"/>).
 /// </summary>
 internal static class Program
 {
@@ -22,9 +23,13 @@ internal static class Program
         {
             return Purchase.Run(args[1], stopAt);
         }
+        if (args.Length == 3 && args[0] == "gift" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var giftStopAt))
+        {
+            return Gift.Run(args[1], giftStopAt);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
-            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT");
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | gift FOLDER STOP-AT");
             return 2;
         }
         using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);

@@ -37,7 +37,7 @@ internal static class Purchase
     }
 
     /// <summary>The store with every write announced, and the one numbered STOP-AT held for ever.</summary>
-    private sealed class PausingStore(IKeyValueStore inner, int stopAt) : IKeyValueStore
+    internal sealed class PausingStore(IKeyValueStore inner, int stopAt) : IKeyValueStore
     {
         private int writes;
 
