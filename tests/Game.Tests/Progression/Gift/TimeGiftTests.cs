@@ -172,6 +172,32 @@ public sealed class TimeGiftTests
     }
 
     [Fact]
+    public void A_machine_shows_the_same_countdown_in_its_top_bar_and_a_tap_there_takes_the_gift()
+    {
+        using var world = new World(new WorldOptions { Clock = new ManualClock(Morning), Store = new MemoryKeyValueStore(), Seed = 7 });
+        var clock = (ManualClock)world.Clock;
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadScene(LobbyMachines.LobbySceneIndex);
+        world.StepFrames(5, 1f / 60f);
+        clock.Advance(TimeSpan.FromMinutes(8));
+        world.Scenes.LoadScene(LobbyMachines.Viking.SceneIndex);
+        Assert.True(world.StepUntil(() => world.Scenes.activeScene.buildIndex == LobbyMachines.Viking.SceneIndex, 600));
+        world.StepFrames(5, 1f / 60f);
+
+        var display = world.FindObjectOfType<TimeGiftGUIController>()!;
+        Assert.Equal("00:12:00", display.timerText!.text);
+        clock.Advance(TimeSpan.FromMinutes(12));
+        world.StepFrames(2, 1f / 60f);
+        Assert.True(display.giftButton!.activeInHierarchy);
+
+        var before = SlotPlayer.Instance!.Coins;
+        world.Input.QueueClick(TimeGiftBuilder.MachineCentre);
+        world.StepFrames(2, 1f / 60f);
+        Assert.InRange(SlotPlayer.Instance.Coins - before, TimeGiftSettings.Game.minCoins, TimeGiftSettings.Game.maxCoins - 1);
+        Assert.False(display.giftButton.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_claim_the_store_refuses_pays_nothing_and_the_gift_stays_on_offer()
     {
         var store = new FailingStore();
