@@ -219,6 +219,23 @@ public sealed class TimeGiftTests
         Assert.True(GlobalTimer.Exist(TimeGiftSettings.Game.giftTimerName));
     }
 
+    [Fact]
+    public void The_countdown_and_the_waiting_gift_allocate_nothing_per_frame()
+    {
+        using var game = new GiftWorld(new MemoryKeyValueStore(), Morning);
+        game.Frames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        game.Clock.Advance(GiftWait);
+        game.Frames(10);
+        Assert.True(game.ButtonShown);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0, 0, 19, 59f, "00:19:59")]
     [InlineData(0, 1, 5, 0f, "01:05:00")]
