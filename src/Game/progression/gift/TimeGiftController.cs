@@ -96,8 +96,8 @@ public sealed class TimeGiftController : CountdownOwner
             StartNewTimer();
         }))
         {
-            // Nothing was kept: no countdown runs and the gift still waits.
-            Countdown.Detach();
+            // Nothing was kept: the gift still waits.
+            KeepStoredCountdown();
             return false;
         }
         coins = wallet.Coins - before;
@@ -107,13 +107,22 @@ public sealed class TimeGiftController : CountdownOwner
     }
 
     /// <summary>Takes away a waiting gift without paying it and starts a new countdown.</summary>
+    /// <exception cref="StoreWriteException">The store could not keep the change; the gift and countdown stay as they were.</exception>
     public void Restart()
     {
-        PlayerPrefs.Store.Write(tx =>
+        try
         {
-            tx.DeleteKey(GiftWaitingKey);
-            StartNewTimer();
-        });
+            PlayerPrefs.Store.Write(tx =>
+            {
+                tx.DeleteKey(GiftWaitingKey);
+                StartNewTimer();
+            });
+        }
+        catch (StoreWriteException)
+        {
+            KeepStoredCountdown();
+            throw;
+        }
         SetHaveGift(false);
         RaiseRestTick();
     }
@@ -177,10 +186,6 @@ public sealed class TimeGiftController : CountdownOwner
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Countdown.RestChangedEvent -= RaiseRestTick;
-        }
         base.OnDestroy();
         Singleton<TimeGiftController>.Unregister(this);
     }
@@ -191,6 +196,17 @@ public sealed class TimeGiftController : CountdownOwner
         Debug.Log("Time Passed event : " + initTime.ToString(CultureInfo.InvariantCulture) + " : " + realyTime.ToString(CultureInfo.InvariantCulture));
         RaiseRestTick();
         SetHaveGift(true);
+    }
+
+    // A new countdown whose keys the store did not keep: go back to what the store holds (the countdown
+    // that ran before, or none while a gift waits).
+    private void KeepStoredCountdown()
+    {
+        if (HaveGift || !StartExistingTimer())
+        {
+            Countdown.Detach();
+        }
+        RaiseRestTick();
     }
 
     // Passes the countdown's remaining time on to the displays.

@@ -210,7 +210,9 @@ public sealed class TimeGiftTests
         game.Button.Click();
         Assert.Equal(before, game.Wallet.Coins);
         Assert.True(game.ButtonShown);
+        Assert.False(game.Controller.IsWork);
         Assert.False(GlobalTimer.Exist(TimeGiftSettings.Game.giftTimerName));
+        Assert.True(store.HasKey(game.Controller.GiftWaitingKey));
 
         store.Fail = false;
         game.Button.Click();
