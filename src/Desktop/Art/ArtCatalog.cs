@@ -133,6 +133,10 @@ internal static class ArtCatalog
 
         // ----- daily reward -----
         yield return new ArtEntry(ArtKeys.DailyButton, 220, 56);
+
+        // ----- time gift -----
+        yield return new ArtEntry(ArtKeys.GiftBox, 54, 54);
+        yield return new ArtEntry(ArtKeys.GiftButton, 130, 48);
     }
 
     /// <summary>
@@ -217,6 +221,10 @@ internal static class ArtCatalog
         list.Add(new ArtEntry(ArtKeys.DailyTodayCell, 118, 176));
         list.Add(new ArtEntry(ArtKeys.DailyCheck, 78, 78));
         list.Add(new ArtEntry(ArtKeys.DailyButton, 220, 56));
+
+        // ----- time gift -----
+        list.Add(new ArtEntry(ArtKeys.GiftBox, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.GiftButton, 150, 48));
         return list;
     }
 
@@ -250,6 +258,10 @@ internal static class ArtCatalog
             [ArtKeys.DailyTodayCell] = (c, w, h, _) => DailyPainter.DayCell(c, w, h, true),
             [ArtKeys.DailyCheck] = (c, w, h, _) => DailyPainter.Check(c, w, h),
             [ArtKeys.DailyButton] = (c, w, h, _) => DailyPainter.Button(c, w, h),
+
+            // ----- time gift -----
+            [ArtKeys.GiftBox] = (c, w, h, _) => GiftPainter.Box(c, w, h),
+            [ArtKeys.GiftButton] = (c, w, h, _) => GiftPainter.Button(c, w, h),
         };
         foreach (var color in ButtonColors)
         {

@@ -420,6 +420,7 @@ public static class MachineSceneBuilder
         var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, 4f), new Vector2(60f, 60f), 42);
         info.onClick += () => PayTableTemplates.Open(world, definition);
         BuildLevelBadge(top);
+        Progression.TimeGiftBuilder.AddToMachine(top);
     }
 
     private static void BuildLevelBadge(Transform top)

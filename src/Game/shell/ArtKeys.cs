@@ -85,4 +85,12 @@ public static class ArtKeys
 
     /// <summary>The lobby's daily reward button (a calendar at its left end).</summary>
     public const string DailyButton = "btn/daily";
+
+    // ----- time gift -----
+
+    /// <summary>The time gift's box with its ribbon and bow.</summary>
+    public const string GiftBox = "gift/box";
+
+    /// <summary>The plate of the button that takes a waiting time gift.</summary>
+    public const string GiftButton = "gift/button";
 }

@@ -168,6 +168,7 @@ public static class LobbySceneBuilder
         level.progressSlider = slider;
 
         LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
+        TimeGiftBuilder.AddToLobby(bar);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)
