@@ -112,6 +112,7 @@ public static class LobbySceneBuilder
             unlock.indiaOverlay = lobby.indiaOverlay;
         }
 
+        AchievementsLobby.Build(screen);
         showMenu = BuildMenu(screen);
         return lobby;
     }
@@ -133,6 +134,7 @@ public static class LobbySceneBuilder
         {
             new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
         }
+        AchievementsController.Ensure();
     }
 
     private static void BuildTopBar(Transform screen, Action openMenu)
