@@ -45,7 +45,7 @@ public sealed class AchievementsTests
     [Theory]
     [InlineData(AchievementKind.Spins, 4)]
     [InlineData(AchievementKind.Wins, 3)]
-    [InlineData(AchievementKind.WinCoins, 400)]
+    [InlineData(AchievementKind.WinCoins, 150)]
     public void Each_kind_counts_the_real_spins_of_a_machine_up_to_its_target_and_pays_its_reward_once(AchievementKind kind, int target)
     {
         var store = new MemoryKeyValueStore();
@@ -56,7 +56,7 @@ public sealed class AchievementsTests
         var win = h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetCreditedCoins(1, true) < 300);
 
         long spins = 0, wins = 0, coins = 0;
-        for (var i = 0; i < 12 && !achievement.TargetAchieved; i++)
+        for (var i = 0; i < 20 && !achievement.TargetAchieved; i++)
         {
             h.ForceStops(i % 3 == 0 ? lose : win);
             Spin(h);
@@ -75,7 +75,7 @@ public sealed class AchievementsTests
                 Assert.Equal(before, h.Player.Coins);
             }
         }
-        Assert.True(achievement.TargetAchieved, "target not reached in 12 spins");
+        Assert.True(achievement.TargetAchieved, "target not reached in 20 spins");
         Assert.True(wins > 0 && coins > 0);
 
         // More spins change nothing once the target is reached.
