@@ -120,6 +120,9 @@ internal static class ArtCatalog
         yield return new ArtEntry(ArtKeys.BarFill, 300, 34);
         yield return new ArtEntry(ArtKeys.GreenButton, 220, 70);
         yield return new ArtEntry(ArtKeys.PlainWindow, 640, 420);
+        yield return new ArtEntry(ArtKeys.GoldButton, 220, 56);
+        yield return new ArtEntry(ArtKeys.AchievementsTrophy, 42, 42);
+        yield return new ArtEntry(ArtKeys.AchievementsBadge, 36, 36);
     }
 
     /// <summary>
@@ -198,6 +201,11 @@ internal static class ArtCatalog
         list.Add(new ArtEntry(ArtKeys.BarFill, 360, 36));
         list.Add(new ArtEntry(ArtKeys.LevelBadge, 96, 96));
         list.Add(new ArtEntry(ArtKeys.Dot, 32, 32));
+
+        // Achievements: the trophy, the badge and the kinds' icons.
+        list.Add(new ArtEntry(ArtKeys.AchievementsTrophy, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.AchievementsBadge, 40, 40));
+        list.AddRange(ArtKeys.AchievementIcons.Select(k => new ArtEntry(k, 64, 64)));
         return list;
     }
 
@@ -229,6 +237,15 @@ internal static class ArtCatalog
         foreach (var color in ButtonColors)
         {
             painters[ArtKeys.RectButtonPrefix + color] = (c, w, h, _) => UiPainter.RectButton(c, w, h, color);
+        }
+
+        // Achievements.
+        painters[ArtKeys.AchievementsTrophy] = (c, w, h, _) => AchievementsPainter.Trophy(c, w, h);
+        painters[ArtKeys.AchievementsBadge] = (c, w, h, _) => AchievementsPainter.Badge(c, w, h);
+        foreach (var key in ArtKeys.AchievementIcons)
+        {
+            var kind = key[ArtKeys.AchievementIconPrefix.Length..];
+            painters[key] = (c, w, h, _) => AchievementsPainter.Icon(c, w, h, kind);
         }
         return painters;
     }

@@ -18,13 +18,13 @@ public static class AchievementsTemplates
     public const string GetButtonName = "GetButton";
 
     public static readonly Vector2 PanelSize = new(1180f, 660f);
-    public static readonly Vector2 LineSize = new(560f, 82f);
+    public static readonly Vector2 LineSize = new(560f, 78f);
 
     /// <summary>Lines per column.</summary>
     public const int Rows = 6;
 
-    private const float RowStep = 90f;
-    private const float TopRowY = 200f;
+    private const float RowStep = 87f;
+    private const float TopRowY = 196f;
     private const float ColumnX = 286f;
 
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
@@ -63,7 +63,6 @@ public static class AchievementsTemplates
         var caption = UiFactory.Text(p, "Caption", "ACHIEVEMENTS", new Vector2(0f, 282f), new Vector2(320f, 56f), ShellTemplates.WindowText(42f, Gold));
         caption.font = FontFace.SerifBold;
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        UiFactory.Text(p, "Hint", "Reach a goal, then claim its coins. Each reward pays once.", new Vector2(0f, -292f), new Vector2(900f, 30f), ShellTemplates.WindowText(20f, Cream));
         window.LinesParent = UiFactory.Node(p, LinesParentName, Vector2.Zero, PanelSize).transform;
         var close = ShellTemplates.WindowButton(p, CloseButtonName, ArtKeys.RoundButton, new Vector2((PanelSize.X / 2f) - 46f, (PanelSize.Y / 2f) - 46f), new Vector2(58f, 58f), "X");
         close.onClick += window.CloseWindow;
