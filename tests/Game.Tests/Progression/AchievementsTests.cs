@@ -216,22 +216,33 @@ public sealed class AchievementsTests
     {
         var store = new MemoryKeyValueStore();
         var clock = new ManualClock(Start);
+
+        // Two hours of play on the first day, back 23 hours after leaving: the day ended meanwhile and counts at once.
         using (var run = new DaysRun(store, clock))
         {
             Assert.Equal(0, run.Days.CurrentCount);
             Assert.True(run.Days.IsWork);
-            clock.Advance(TimeSpan.FromHours(23));
-            run.Step();
-            Assert.Equal(0, run.Days.CurrentCount);
             clock.Advance(TimeSpan.FromHours(1));
             run.Step();
+            clock.Advance(TimeSpan.FromHours(1));
+            run.Step();
+        }
+        clock.Advance(TimeSpan.FromHours(23));
+        using (var run = new DaysRun(store, clock))
+        {
             Assert.Equal(1, run.Days.CurrentCount);
-            clock.Advance(TimeSpan.FromHours(24));
+            Assert.True(run.Days.IsWork);
+
+            // Playing on: the next day starts from that count and ends a full day later.
+            clock.Advance(TimeSpan.FromHours(23));
+            run.Step();
+            Assert.Equal(1, run.Days.CurrentCount);
+            clock.Advance(TimeSpan.FromHours(1));
             run.Step();
             Assert.Equal(2, run.Days.CurrentCount);
         }
 
-        // Back within a day of the last tick: the streak holds, and the day that ended meanwhile counts.
+        // Back within a day of the last tick: the streak holds and the running day counts when it ends.
         clock.Advance(TimeSpan.FromHours(23.5));
         using (var run = new DaysRun(store, clock))
         {

@@ -39,8 +39,8 @@ public sealed record AchievementSettings
     /// <summary>Machines whose events count; empty: every machine.</summary>
     public IReadOnlyList<string> machineIDs { get; init; } = [];
 
-    /// <summary>Log count changes.</summary>
-    public bool dLog { get; init; } = true;
+    /// <summary>Log count changes (off: a line per spin and achievement is noise in the game's log).</summary>
+    public bool dLog { get; init; }
 
     /// <summary>Days in a row: the countdown of one day in the store.</summary>
     public string timerName { get; init; } = DaysRowAchievement.DefaultTimerName;
