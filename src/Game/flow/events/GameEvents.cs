@@ -92,7 +92,8 @@ public sealed class GameEventHub
 /// Static entry to the game-wide notifications, as listeners call it (<c>GameEvents.SpinEvent += ...</c>):
 /// the hub of the world running on this thread, made on first use. The achievements listen to spins,
 /// wins and coins won; the jackpot displays to jackpot changes. A subscription belongs to the world that
-/// was running when it was made, so a listener unsubscribes while its world still runs (in OnDestroy).
+/// was running when it was made, so a listener unsubscribes while its world still runs (in OnDestroy);
+/// a component can also name its world exactly with <c>GameEvents.For(World).SpinEvent += ...</c>.
 /// </summary>
 public static class GameEvents
 {

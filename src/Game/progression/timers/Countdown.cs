@@ -142,7 +142,7 @@ public sealed class Countdown
 /// <summary>
 /// Base of a scene component that owns a countdown: the subclass gives <see cref="TimerName"/>, its
 /// <see cref="TimerLength"/> and its reaction in <see cref="OnTimePassed"/>; this steps the timer every
-/// frame and lets go of it when destroyed.
+/// frame and lets go of it when destroyed. A subclass that overrides Update or OnDestroy calls the base.
 /// </summary>
 public abstract class CountdownOwner : Component
 {

@@ -58,6 +58,7 @@ public sealed class GlobalTimer
 
     // Latest moment written under the last-tick key (high-water mark; see the remarks).
     private DateTime lastTickMark;
+    private bool lastTickWriteFailed;
 
     /// <summary>Starts a new countdown under the name, discarding any stored one.</summary>
     /// <remarks>
@@ -103,6 +104,7 @@ public sealed class GlobalTimer
         name = timerName;
         if (!Exist(timerName))
         {
+            IsUsable = false;
             return;
         }
         FormKeys();
@@ -111,7 +113,6 @@ public sealed class GlobalTimer
         endDT = DTFromSring(PlayerPrefs.GetString(endTickSaveKey));
         var stored = DTFromSring(PlayerPrefs.GetString(lastTickSaveKey));
         lastTickMark = stored > lastDT ? stored : lastDT;
-        IsUsable = true;
         Debug.Log("-------------------- continue timer: " + name + " ; end time: " + ToText(endDT) + " ------------------------");
     }
 
@@ -150,12 +151,12 @@ public sealed class GlobalTimer
             lastDT = currentDT;
             if (currentDT > lastTickMark)
             {
-                lastTickMark = currentDT;
-                PlayerPrefs.SetString(lastTickSaveKey, ToText(currentDT));
+                StoreLastTick(currentDT);
             }
             CalcTime();
             TickPassedSecondsEvent?.Invoke((currentDT - startDT).TotalSeconds);
-            TickRestSecondsEvent?.Invoke(IsTimePassed ? 0.0 : (endDT - currentDT).TotalSeconds);
+            // Never negative: the tick that crosses the end reports 0 left, as the components do.
+            TickRestSecondsEvent?.Invoke(IsTimePassed ? 0.0 : Math.Max((endDT - currentDT).TotalSeconds, 0.0));
             TickPassedDaysHourMinSecEvent?.Invoke(days, hours, minutes, seconds);
             TickRestDaysHourMinSecEvent?.Invoke(rest_days, rest_hours, rest_minutes, rest_seconds);
         }
@@ -167,7 +168,17 @@ public sealed class GlobalTimer
         }
         if (currentDT >= endDT)
         {
-            RemoveTimerPrefs();
+            try
+            {
+                RemoveTimerPrefs();
+            }
+            catch (StoreWriteException e)
+            {
+                // The wait is over all the same. The keys stay, so a later run resumes this timer and
+                // it passes again at once: that repeats the owner's reaction (a reward becoming
+                // available), never a payment, which the owner makes with its own claim mark.
+                Debug.LogWarning("Timer " + name + " passed but its keys could not be deleted: " + e.Message);
+            }
             IsTimePassed = true;
             TimePassedEvent?.Invoke((endDT - startDT).TotalSeconds, (currentDT - startDT).TotalSeconds);
         }
@@ -281,6 +292,29 @@ public sealed class GlobalTimer
 
     private static DateTime Now() =>
         (World.Current ?? throw new InvalidOperationException("A timer reads the wall clock of the running world; none runs on this thread.")).Clock.Now;
+
+    /// <summary>
+    /// Writes the last tick. It only serves the missed-period test, so a store that cannot take it (a
+    /// full disk) is logged once and the countdown goes on: keeping the older mark only makes a gap look
+    /// shorter, never longer.
+    /// </summary>
+    private void StoreLastTick(DateTime moment)
+    {
+        try
+        {
+            PlayerPrefs.SetString(lastTickSaveKey, ToText(moment));
+            lastTickMark = moment;
+            lastTickWriteFailed = false;
+        }
+        catch (StoreWriteException e)
+        {
+            if (!lastTickWriteFailed)
+            {
+                Debug.LogWarning("Timer " + name + ": the last tick could not be stored: " + e.Message);
+            }
+            lastTickWriteFailed = true;
+        }
+    }
 
     private void FormKeys()
     {
