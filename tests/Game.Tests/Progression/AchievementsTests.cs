@@ -140,6 +140,17 @@ public sealed class AchievementsTests
         Assert.Equal(1, store.GetInt(The(AchievementKind.Spins).SaveCountName));
     }
 
+    [Fact]
+    public void The_game_s_achievements_allocate_nothing_per_frame_while_a_machine_waits_for_the_player()
+    {
+        using var h = MachineHarness.Create(configure: _ => AchievementsController.Ensure());
+        h.Step(50);
+        Assert.True(AchievementsController.Instance!.achievements.OfType<DaysRowAchievement>().All(d => d.IsWork));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ----- tiers and keys -----
 
     [Fact]
