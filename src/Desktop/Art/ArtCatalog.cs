@@ -137,6 +137,10 @@ internal static class ArtCatalog
         // ----- time gift -----
         yield return new ArtEntry(ArtKeys.GiftBox, 54, 54);
         yield return new ArtEntry(ArtKeys.GiftButton, 130, 48);
+
+        yield return new ArtEntry(ArtKeys.GoldButton, 220, 56);
+        yield return new ArtEntry(ArtKeys.AchievementsTrophy, 42, 42);
+        yield return new ArtEntry(ArtKeys.AchievementsBadge, 36, 36);
     }
 
     /// <summary>
@@ -225,6 +229,11 @@ internal static class ArtCatalog
         // ----- time gift -----
         list.Add(new ArtEntry(ArtKeys.GiftBox, 64, 64));
         list.Add(new ArtEntry(ArtKeys.GiftButton, 150, 48));
+
+        // Achievements: the trophy, the badge and the kinds' icons.
+        list.Add(new ArtEntry(ArtKeys.AchievementsTrophy, 64, 64));
+        list.Add(new ArtEntry(ArtKeys.AchievementsBadge, 40, 40));
+        list.AddRange(ArtKeys.AchievementIcons.Select(k => new ArtEntry(k, 64, 64)));
         return list;
     }
 
@@ -266,6 +275,15 @@ internal static class ArtCatalog
         foreach (var color in ButtonColors)
         {
             painters[ArtKeys.RectButtonPrefix + color] = (c, w, h, _) => UiPainter.RectButton(c, w, h, color);
+        }
+
+        // Achievements.
+        painters[ArtKeys.AchievementsTrophy] = (c, w, h, _) => AchievementsPainter.Trophy(c, w, h);
+        painters[ArtKeys.AchievementsBadge] = (c, w, h, _) => AchievementsPainter.Badge(c, w, h);
+        foreach (var key in ArtKeys.AchievementIcons)
+        {
+            var kind = key[ArtKeys.AchievementIconPrefix.Length..];
+            painters[key] = (c, w, h, _) => AchievementsPainter.Icon(c, w, h, kind);
         }
         return painters;
     }

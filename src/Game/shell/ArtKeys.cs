@@ -93,4 +93,19 @@ public static class ArtKeys
 
     /// <summary>The plate of the button that takes a waiting time gift.</summary>
     public const string GiftButton = "gift/button";
+
+    // ----- achievements -----
+
+    /// <summary>The trophy of the lobby's achievements button and of the window's caption.</summary>
+    public const string AchievementsTrophy = "ach/trophy";
+
+    /// <summary>The red badge that shows how many achievement rewards wait.</summary>
+    public const string AchievementsBadge = "ach/badge";
+
+    /// <summary>Start of the achievement kinds' icons; the kind follows ("ach/icon/spins").</summary>
+    public const string AchievementIconPrefix = "ach/icon/";
+
+    /// <summary>The icons of the four achievement kinds.</summary>
+    public static readonly IReadOnlyList<string> AchievementIcons =
+        [AchievementIconPrefix + "spins", AchievementIconPrefix + "wins", AchievementIconPrefix + "coins", AchievementIconPrefix + "days"];
 }

@@ -116,6 +116,7 @@ public static class LobbySceneBuilder
         }
 
         DailyRewardLobby.Build(screen, options?.dailyReward);
+        AchievementsLobby.Build(screen);
         showMenu = BuildMenu(screen);
         return lobby;
     }
@@ -137,6 +138,7 @@ public static class LobbySceneBuilder
         {
             new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
         }
+        AchievementsController.Ensure();
     }
 
     private static void BuildTopBar(Transform screen, Action openMenu)

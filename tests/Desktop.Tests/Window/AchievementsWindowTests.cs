@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
+using RealmReels.Game.Flow;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>
+/// The achievements in the real program: a spin in Viking completes the first spins achievement, and
+/// back in the lobby its claim button in the achievements window pays once.
+/// </summary>
+public sealed class AchievementsWindowTests
+{
+    private const string Lobby = "00_Antique_LobbyHor";
+    private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
+    private const string CountKey = "achievement_count_spinscount";
+    private const string ReceivedKey = "achievement_received_spinscount";
+
+    [Fact]
+    public void A_spin_in_Viking_completes_the_spins_achievement_and_its_claim_button_in_the_lobby_pays_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-reels-achievements-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        using (var store = new SqliteKeyValueStore(data, SystemClock.Instance))
+        {
+            store.SetInt(CountKey, 49);
+            store.Save();
+        }
+
+        using (var game = GameProcess.Start(data, "--seed", "11"))
+        {
+            var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby with the achievements button");
+            game.Click(ButtonPoint(lobby, "Tile_Viking"));
+            var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
+            game.Click(ButtonPoint(machine, "SpinButton"));
+            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != "500", "the spin to end", 20);
+            game.PressKey("Escape");
+            lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby again");
+
+            game.Click(ButtonPoint(lobby, "AchievementsButton"));
+            var window = game.WaitForState(s => HasButton(s, "GetButton") && HasButton(s, "CloseButton"), "the achievements window with a reward to claim");
+            var before = long.Parse(Str(window, "balance"), CultureInfo.InvariantCulture);
+            game.Click(ButtonPoint(window, "GetButton"));
+            var paid = game.WaitForState(s => !HasButton(s, "GetButton"), "the claim to be taken");
+            Assert.Equal(before + 1000, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));
+
+            game.PressKey("Escape");
+            game.WaitForState(s => !HasButton(s, "CloseButton") && HasButton(s, "AchievementsButton"), "the window to close");
+            game.PressKey("Escape");
+            Assert.Equal(0, game.WaitForExit());
+        }
+
+        using var kept = new SqliteKeyValueStore(data, SystemClock.Instance);
+        Assert.Equal(50, kept.GetInt(CountKey));
+        Assert.Equal(1, kept.GetInt(ReceivedKey));
+    }
+
+    private static string Str(JsonElement s, string name) =>
+        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+
+    private static bool HasButton(JsonElement s, string name) =>
+        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
+
+    private static Vector2 ButtonPoint(JsonElement s, string name)
+    {
+        var p = s.GetProperty("buttons").GetProperty(name);
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+}
