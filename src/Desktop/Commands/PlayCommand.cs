@@ -44,7 +44,8 @@ internal static class PlayCommand
                 Directory.CreateDirectory(folder);
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
             }
-            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine, store: store);
+            // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.
+            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -46,11 +47,11 @@ public static class AutoPlay
     /// <paramref name="buildScene"/> builds the scene (the game's own machine scene, say); by default the
     /// plain machine scene with headless windows and a wallet with the given defaults.
     /// </summary>
-    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null, Func<World, MachineDefinition, MachineScene>? buildScene = null, IKeyValueStore? store = null)
+    public static AutoPlayResult Run(MachineDefinition definition, int paidSpins, int seed, float timeScale, bool saveData = true, long defCoinsCount = 500, Action<MachineScene>? observe = null, Func<World, MachineDefinition, MachineScene>? buildScene = null, IKeyValueStore? store = null, IClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentOutOfRangeException.ThrowIfLessThan(paidSpins, 1);
-        using var world = new World(new WorldOptions { Seed = seed, Store = store });
+        using var world = new World(new WorldOptions { Seed = seed, Store = store, Clock = clock });
         world.Time.timeScale = timeScale;
         var scene = buildScene is not null
             ? buildScene(world, definition)
