@@ -19,6 +19,11 @@ public static class SoundClips
     public const string Lose = "lose";
     public const string FreeSpins = "free_spins";
 
+    // Fortune wheel: the pointer's tick, the whirr looped while the wheel turns, the prize.
+    public const string WheelTick = "wheel_tick";
+    public const string WheelSpin = "wheel_spin";
+    public const string WheelWin = "wheel_win";
+
     public const string MusicLobby = "music_lobby";
     public const string MusicViking = "music_viking";
     public const string MusicChina = "music_china";
@@ -46,6 +51,9 @@ public static class SoundClips
         (MusicEgypt, 8.4f),
         (MusicGreek, 9f),
         (MusicIndian, 10f),
+        (WheelTick, 0.05f),
+        (WheelSpin, 0.6f),
+        (WheelWin, 1.1f),
     };
 
     /// <summary>Music per scene, indexed as the sound master's music list.</summary>
