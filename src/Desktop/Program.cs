@@ -29,6 +29,9 @@ internal static class Program
         return CommandTable.Window.Run(args, Console.Out, Console.Error, parsed => RunWindow(Options.From(parsed)));
     }
 
+    /// <summary>Environment variable that moves the game's wall clock; a testing aid (see <see cref="WallClock"/>).</summary>
+    internal const string ClockOffsetVariable = "REALM_REELS_CLOCK_OFFSET";
+
     private static int RunWindow(Options options)
     {
         var dataFolder = AppPaths.ResolveDataFolder(options.DataDir);
@@ -49,7 +52,7 @@ internal static class Program
         using var storeLifetime = store;
         using var world = new World(new WorldOptions
         {
-            Clock = SystemClock.Instance,
+            Clock = WallClock(log),
             Log = log,
             Seed = options.Seed ?? Environment.TickCount,
             Store = store,
@@ -149,5 +152,26 @@ internal static class Program
         }
         world.Scenes.LoadScene(index);
         return true;
+    }
+
+    /// <summary>
+    /// The wall clock the game's countdowns read. A testing aid: when REALM_REELS_CLOCK_OFFSET holds a
+    /// signed span ("26:00:00", "-1:30", "1.02:00:00" or seconds), the system clock is moved by it, so that a
+    /// window test can start the game with its timed rewards already due. Logged once when set.
+    /// </summary>
+    private static IClock WallClock(DebugLog log)
+    {
+        var text = Environment.GetEnvironmentVariable(ClockOffsetVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return SystemClock.Instance;
+        }
+        if (!OffsetClock.TryParseOffset(text, out var offset))
+        {
+            log.LogWarning(ClockOffsetVariable + " is not a time span (\"" + text + "\"); the clock is not moved.");
+            return SystemClock.Instance;
+        }
+        log.Log(ClockOffsetVariable + ": the wall clock is moved by " + offset.ToString("c", CultureInfo.InvariantCulture) + " (testing aid).");
+        return new OffsetClock(SystemClock.Instance, offset);
     }
 }

@@ -253,6 +253,7 @@ public sealed class SlotController : Component
             state.dLog = dLogStates;
         }
         stateMachine.Initialize(states.iddleState);
+        BridgeGameEvents(true);
     }
 
     protected override void Update()
@@ -263,8 +264,35 @@ public sealed class SlotController : Component
 
     protected override void OnDestroy()
     {
+        BridgeGameEvents(false);
         World.Services.Remove(this);
     }
+
+    /// <summary>
+    /// Passes the spin start, any win and the coins won on to the game-wide notifications of this
+    /// controller's world, with the machine id.
+    /// </summary>
+    private void BridgeGameEvents(bool subscribe)
+    {
+        if (subscribe)
+        {
+            StartSpinEvent += GameSpinBridge;
+            AnyWinEvent += GameWinBridge;
+            WinCoinsEvent += GameWinCoinsBridge;
+        }
+        else
+        {
+            StartSpinEvent -= GameSpinBridge;
+            AnyWinEvent -= GameWinBridge;
+            WinCoinsEvent -= GameWinCoinsBridge;
+        }
+    }
+
+    private void GameSpinBridge() => GameEvents.For(World).RaiseSpinEvent(machineID);
+
+    private void GameWinBridge() => GameEvents.For(World).RaiseWinEvent(machineID);
+
+    private void GameWinCoinsBridge(double coins) => GameEvents.For(World).RaiseWinCoinsEvent(machineID, coins);
 
     /// <summary>The first of the machine's win animations whose tag matches.</summary>
     public IWinTagged? GetWinPrefab(string tag) => SymbolTable.GetWinPrefab(winSymbolBehaviors, tag);
