@@ -129,6 +129,10 @@ public sealed class FortuneWheelWindow : PopUpsController
         }
         wheel.StartSpin();
         spinButton!.gameObject.SetActive(false);
+        if (resultText is not null)
+        {
+            resultText.text = "GOOD LUCK!";
+        }
     }
 
     private void Collect_Click()

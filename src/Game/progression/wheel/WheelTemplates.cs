@@ -87,13 +87,13 @@ public static class WheelTemplates
             sector.hitSound = sector.bigWin ? SoundClips.BigWin : SoundClips.WheelWin;
             var big = sector.bigWin;
             var label = UiFactory.Text(node.transform, "Text", "", new Vector2(0f, BoardSize * 0.3f), new Vector2(BoardSize * 0.34f, 40f),
-                new TextStyle(big ? 32f : 28f, big ? Gold : Color.white, 2, FontFace.SansBold, Outline: LabelOutline));
+                new TextStyle(big ? 32f : 28f, big ? Gold : Color.white, 3, FontFace.SansBold, Outline: LabelOutline));
             label.transform.localRotation = 90f;
             sector.Text = label;
             sector.RefreshText();
         }
 
-        var glow = UiFactory.Image(root.transform, "WinGlow", ArtKeys.WheelWedge(count), Vector2.Zero, new Vector2(BoardSize, BoardSize), 3, catchesPointer: false);
+        var glow = UiFactory.Image(root.transform, "WinGlow", ArtKeys.WheelWedge(count), Vector2.Zero, new Vector2(BoardSize, BoardSize), 2, catchesPointer: false);
         glow.gameObject.SetActive(false);
         wheel.winSectorEffect = glow.gameObject;
 
