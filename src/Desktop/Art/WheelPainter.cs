@@ -107,19 +107,19 @@ internal static class WheelPainter
         });
     }
 
-    /// <summary>A glowing wash over the top sector of a board of <paramref name="n"/>.</summary>
+    /// <summary>The top sector of a board of <paramref name="n"/> lit up: a glow fading in from the hub and a bright gold edge.</summary>
     public static void WinWedge(SKCanvas c, float w, float h, int n)
     {
         InBox(c, w, h, () =>
         {
-            using var wedge = Wedge(49f, 0, n);
-            Glow(c, wedge, Hex("#FFE066").WithAlpha(150), 2.5f);
-            using (var shader = Radial(50, 50, 49, [Hex("#FFE066").WithAlpha(0), Hex("#FFE066").WithAlpha(70), Hex("#FFF3A0").WithAlpha(120)], [0.2f, 0.65f, 1f]))
+            using var wedge = Wedge(48.5f, 0, n);
+            Glow(c, wedge, Hex("#FFE066").WithAlpha(190), 2.5f);
+            using (var shader = Radial(50, 50, 48.5f, [Hex("#FFE066").WithAlpha(0), Hex("#FFE066").WithAlpha(90), Hex("#FFD040").WithAlpha(215), Hex("#FFF3A0").WithAlpha(235)], [0.2f, 0.5f, 0.72f, 1f]))
             using (var paint = Fill(shader))
             {
                 c.DrawPath(wedge, paint);
             }
-            using var edge = Stroke(Hex("#FFF7CC"), 1.6f);
+            using var edge = Stroke(Hex("#FFF7CC"), 3.6f);
             c.DrawPath(wedge, edge);
         });
     }

@@ -61,7 +61,7 @@ internal static class Synth
         SoundClips.PopupOpen or SoundClips.PopupClose => 0.6f,
         SoundClips.ReelStop => 0.8f,
         SoundClips.WheelTick => 0.5f,
-        SoundClips.WheelSpin => 0.35f,
+        SoundClips.WheelSpin => 0.4f,
         _ => 1f,
     };
 

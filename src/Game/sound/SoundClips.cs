@@ -31,7 +31,7 @@ public static class SoundClips
     public const string MusicGreek = "music_greek";
     public const string MusicIndian = "music_indian";
 
-    /// <summary>Every clip with its length in seconds; music loops are 16 beats long.</summary>
+    /// <summary>Every clip with its length in seconds, effects first; music loops are 16 beats long.</summary>
     public static readonly IReadOnlyList<(string name, float seconds)> All = new (string, float)[]
     {
         (ButtonClick, 0.08f),
@@ -45,15 +45,15 @@ public static class SoundClips
         (PopupClose, 0.22f),
         (Lose, 0.7f),
         (FreeSpins, 1.0f),
+        (WheelTick, 0.05f),
+        (WheelSpin, 0.6f),
+        (WheelWin, 1.1f),
         (MusicLobby, 9.6f),
         (MusicViking, 8f),
         (MusicChina, 10f),
         (MusicEgypt, 8.4f),
         (MusicGreek, 9f),
         (MusicIndian, 10f),
-        (WheelTick, 0.05f),
-        (WheelSpin, 0.6f),
-        (WheelWin, 1.1f),
     };
 
     /// <summary>Music per scene, indexed as the sound master's music list.</summary>

@@ -44,6 +44,24 @@ public sealed class FortuneWheelWindow : PopUpsController
 
     public override EscapeAnswer Escape => MustAnswerNow ? EscapeAnswer.Ignore : base.Escape;
 
+    /// <summary>
+    /// The open wheel as a line for the status file of the window tests: whether it turns, the board's
+    /// angle, the sector under the pointer and its coins (read from the board's angle), and the prize
+    /// shown. Empty when no wheel is open.
+    /// </summary>
+    public static string Describe(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var window = world.FindObjectOfType<FortuneWheelWindow>();
+        if (window?.wheel is not { IsDestroyed: false } w || w.sectorsCount == 0)
+        {
+            return "";
+        }
+        var at = w.SectorAtPointer;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"spinning={(w.IsSpinning ? 1 : 0)} angle={w.BoardAngle:F1} sector={at} coins={w.Sectors[at].Coins} prize={(window.PrizeWaiting ? window.Prize : 0)}");
+    }
+
     public override void AnswerEscape() => RequestClose();
 
     /// <summary>Shows <paramref name="w"/> in the window: its odds and values, its spin button and arrow.</summary>
