@@ -113,13 +113,13 @@ internal static class WheelPainter
         InBox(c, w, h, () =>
         {
             using var wedge = Wedge(48.5f, 0, n);
-            Glow(c, wedge, Hex("#FFE066").WithAlpha(190), 2.5f);
-            using (var shader = Radial(50, 50, 48.5f, [Hex("#FFE066").WithAlpha(0), Hex("#FFE066").WithAlpha(90), Hex("#FFD040").WithAlpha(215), Hex("#FFF3A0").WithAlpha(235)], [0.2f, 0.5f, 0.72f, 1f]))
+            Glow(c, wedge, Hex("#FFE066").WithAlpha(150), 1.4f);
+            using (var shader = Radial(50, 50, 48.5f, [Hex("#FFE066").WithAlpha(0), Hex("#FFE066").WithAlpha(100), Hex("#FFD040").WithAlpha(220), Hex("#FFF3A0").WithAlpha(240)], [0.2f, 0.45f, 0.66f, 1f]))
             using (var paint = Fill(shader))
             {
                 c.DrawPath(wedge, paint);
             }
-            using var edge = Stroke(Hex("#FFF7CC"), 3.6f);
+            using var edge = Stroke(Hex("#FFF7CC"), 2.6f);
             c.DrawPath(wedge, edge);
         });
     }
