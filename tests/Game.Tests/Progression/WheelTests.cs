@@ -190,6 +190,39 @@ public class WheelTests
     }
 
     [Fact]
+    public void A_bonus_opens_the_wheel_with_one_call_reports_the_result_and_closes_after_the_collect()
+    {
+        using var world = new World(new WorldOptions { Seed = 9, Store = new MemoryKeyValueStore() });
+        world.MakeCurrent();
+        ShellTemplates.CreateGuiController();
+        world.StepFrames(2, Frame);
+        var results = new List<(int amount, bool big)>();
+
+        var fw = FortuneWheelInstantiator.Show(new WheelConfig(), (a, b) => results.Add((a, b)));
+
+        Assert.NotNull(fw);
+        Assert.Equal(0f, fw.Wheel!.transform.localScale.X);
+        world.StepFrames(10, Frame);
+        Assert.InRange(fw.Wheel!.transform.localScale.X, 0.05f, 1.2f);
+        Assert.True(fw.createInProcess);
+        var window = world.FindObjectOfType<FortuneWheelWindow>()!;
+        Assert.True(world.StepUntil(() => window.IsVisible && fw.Wheel is { blocked: false }, 600, Frame));
+        Assert.Equal(0f, fw.Wheel!.transform.localScale.X - 1f, 3);
+        window.spinButton!.Click();
+        world.Input.QueueKeyDown(Engine.Input.KeyCode.Escape);
+        world.Step(Frame);
+        world.Input.QueueKeyUp(Engine.Input.KeyCode.Escape);
+        Assert.True(world.StepUntil(() => window.PrizeWaiting, 1000, Frame));
+        Assert.True(window.IsOpen);
+
+        var wheel = fw.Wheel!;
+        Assert.Equal([(wheel.Sectors[wheel.SectorAtPointer].Coins, wheel.Sectors[wheel.SectorAtPointer].BigWin)], results);
+        window.collectButton!.Click();
+        Assert.True(world.StepUntil(() => GuiController.Instance!.HasNoPopUp, 600, Frame));
+        Assert.Single(results);
+    }
+
+    [Fact]
     public void Coins_are_written_in_groups_of_three()
     {
         Assert.Equal("2 500 000", Sector.FormatCoins(2_500_000));

@@ -109,6 +109,12 @@ public sealed class DailySpinController : CountdownOwner
             screen?.CloseWindow();
             return;
         }
+        if (fwInstantiator.createInProcess)
+        {
+            // Still scaling in: gone at once rather than after the animation.
+            fwInstantiator.ForceClose();
+            return;
+        }
         fwInstantiator.Close(0.15f, null);
     }
 

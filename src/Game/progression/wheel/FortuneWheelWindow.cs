@@ -39,8 +39,11 @@ public sealed class FortuneWheelWindow : PopUpsController
     /// <summary>The amount shown as the prize (0 before a result).</summary>
     public int Prize { get; private set; }
 
-    /// <summary>True while the player must answer the window: the wheel turns or a prize waits.</summary>
-    public bool MustAnswerNow => (wheel is { IsSpinning: true }) || PrizeWaiting;
+    /// <summary>
+    /// True while the player must answer the window: the wheel turns, a prize waits, or the window is a
+    /// bonus that must be played (<see cref="PopUpsController.mustAnswer"/>).
+    /// </summary>
+    public bool MustAnswerNow => mustAnswer || (wheel is { IsSpinning: true }) || PrizeWaiting;
 
     public override EscapeAnswer Escape => MustAnswerNow ? EscapeAnswer.Ignore : base.Escape;
 
@@ -166,7 +169,7 @@ public sealed class FortuneWheelWindow : PopUpsController
 
     private void RequestClose()
     {
-        if (MustAnswerNow || close)
+        if (MustAnswerNow || close || !IsVisible)
         {
             return;
         }
