@@ -80,7 +80,7 @@ internal static class ArtCatalog
         new(ArtKeys.BlueButton, 176, 60),
         new(ArtKeys.Coin, 48, 48),
         new(ArtKeys.Star, 10, 10),
-        .. BuildWheelEntries(),
+        .. BuildWheelEntries(only: 12),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -278,10 +278,11 @@ internal static class ArtCatalog
     /// <summary>The wheel's pictures at the sizes its window shows them.</summary>
     public static IReadOnlyList<ArtEntry> WheelEntries => BuildWheelEntries();
 
-    private static List<ArtEntry> BuildWheelEntries()
+    // Every catalogued board, or only the one of <paramref name="only"/> sectors (what the daily spin's window shows).
+    private static List<ArtEntry> BuildWheelEntries(int? only = null)
     {
         var list = new List<ArtEntry>();
-        foreach (var n in WheelSectorCounts)
+        foreach (var n in only is { } single ? [single] : WheelSectorCounts)
         {
             list.Add(new ArtEntry(ArtKeys.WheelBoard(n), 520, 520));
             list.Add(new ArtEntry(ArtKeys.WheelWedge(n), 520, 520));

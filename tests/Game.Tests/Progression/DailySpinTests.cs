@@ -85,6 +85,33 @@ public class DailySpinTests
     }
 
     [Fact]
+    public void A_clock_moved_forward_then_back_grants_the_spin_once()
+    {
+        var store = new MemoryKeyValueStore();
+        long afterFirst;
+        using (var first = new LobbyWorld(store: store))
+        {
+            SpinAndCollect(first);
+            afterFirst = first.Wallet.Coins;
+        }
+        long afterSecond;
+        using (var ahead = new LobbyWorld(store: store, beforeLobby: w => MoveClock(w, TimeSpan.FromHours(5))))
+        {
+            afterSecond = afterFirst + SpinAndCollect(ahead);
+        }
+
+        // The clock set back to before the first spin: the countdown started at the later moment stands.
+        using var back = new LobbyWorld(store: store, beforeLobby: w => MoveClock(w, TimeSpan.FromHours(-2)));
+        back.World.StepFrames(120, LobbyWorld.Frame);
+        Assert.False(DailySpinController.HaveDailySpin);
+        Assert.True(GlobalTimer.Exist(Timer));
+        Assert.Equal(afterSecond, back.Wallet.Coins);
+        back.Click(Button(back));
+        back.World.StepFrames(60, LobbyWorld.Frame);
+        Assert.True(GuiController.Instance!.HasNoPopUp);
+    }
+
+    [Fact]
     public void A_new_player_waits_for_the_first_countdown_when_the_configuration_says_so()
     {
         using var run = new LobbyWorld(beforeLobby: w => w.Services.Set(new DailySpinConfig { firstSpinAtOnce = false, hours = 2 }));
