@@ -90,6 +90,8 @@ internal static class ArtCatalog
         new(ArtKeys.Star, 44, 44),
         new(ArtKeys.GreenButton, 260, 72),
         new(ArtKeys.RoundButton, 64, 64),
+
+        .. BuildWheelEntries(only: 12),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -141,6 +143,8 @@ internal static class ArtCatalog
         yield return new ArtEntry(ArtKeys.GoldButton, 220, 56);
         yield return new ArtEntry(ArtKeys.AchievementsTrophy, 42, 42);
         yield return new ArtEntry(ArtKeys.AchievementsBadge, 36, 36);
+
+        yield return new ArtEntry(ArtKeys.WheelIcon, 46, 46);
     }
 
     /// <summary>
@@ -234,6 +238,8 @@ internal static class ArtCatalog
         list.Add(new ArtEntry(ArtKeys.AchievementsTrophy, 64, 64));
         list.Add(new ArtEntry(ArtKeys.AchievementsBadge, 40, 40));
         list.AddRange(ArtKeys.AchievementIcons.Select(k => new ArtEntry(k, 64, 64)));
+
+        list.AddRange(BuildWheelEntries());
         return list;
     }
 
@@ -307,6 +313,10 @@ internal static class ArtCatalog
                 ? (c, w, h, f) => SymbolPainter.Draw(c, w, h, f, t, s)
                 : null;
         }
+        if (WheelPainterFor(key) is { } wheel)
+        {
+            return wheel;
+        }
         foreach (var (prefix, themed) in ThemePainters)
         {
             if (key.StartsWith(prefix, StringComparison.Ordinal))
@@ -316,4 +326,70 @@ internal static class ArtCatalog
         }
         return null;
     }
+
+    // ----- fortune wheel -----
+
+    /// <summary>The sector counts whose boards are in the catalogue (any count from 2 to 48 is drawn).</summary>
+    public static IReadOnlyList<int> WheelSectorCounts => [8, 10, 12, 16];
+
+    /// <summary>The wheel's pictures at the sizes its window shows them.</summary>
+    public static IReadOnlyList<ArtEntry> WheelEntries => BuildWheelEntries();
+
+    // Every catalogued board, or only the one of <paramref name="only"/> sectors (what the daily spin's window shows).
+    private static List<ArtEntry> BuildWheelEntries(int? only = null)
+    {
+        var list = new List<ArtEntry>();
+        foreach (var n in only is { } single ? [single] : WheelSectorCounts)
+        {
+            list.Add(new ArtEntry(ArtKeys.WheelBoard(n), 520, 520));
+            list.Add(new ArtEntry(ArtKeys.WheelWedge(n), 520, 520));
+        }
+        list.Add(new ArtEntry(ArtKeys.WheelRim, 580, 580));
+        list.Add(new ArtEntry(ArtKeys.WheelHub, 118, 118));
+        list.Add(new ArtEntry(ArtKeys.WheelHub, 590, 590));
+        list.Add(new ArtEntry(ArtKeys.WheelPointer, 62, 92));
+        list.Add(new ArtEntry(ArtKeys.WheelLampOn, 24, 24));
+        list.Add(new ArtEntry(ArtKeys.WheelLampOff, 24, 24));
+        list.Add(new ArtEntry(ArtKeys.WheelArrow, 90, 60));
+        list.Add(new ArtEntry(ArtKeys.WheelIcon, 46, 46));
+        list.Add(new ArtEntry(ArtKeys.GoldButton, 250, 80));
+        list.Add(new ArtEntry(ArtKeys.GreenButton, 250, 80));
+        list.Add(new ArtEntry(ArtKeys.PlainWindow, 1140, 660));
+        return list;
+    }
+
+    private static Painter? WheelPainterFor(string key)
+    {
+        if (!key.StartsWith(ArtKeys.WheelPrefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        switch (key)
+        {
+            case ArtKeys.WheelRim: return (c, w, h, _) => WheelPainter.Rim(c, w, h);
+            case ArtKeys.WheelHub: return (c, w, h, _) => WheelPainter.Hub(c, w, h);
+            case ArtKeys.WheelPointer: return (c, w, h, _) => WheelPainter.Pointer(c, w, h);
+            case ArtKeys.WheelLampOn: return (c, w, h, _) => WheelPainter.Lamp(c, w, h, true);
+            case ArtKeys.WheelLampOff: return (c, w, h, _) => WheelPainter.Lamp(c, w, h, false);
+            case ArtKeys.WheelArrow: return (c, w, h, _) => WheelPainter.Arrow(c, w, h);
+            case ArtKeys.WheelIcon: return (c, w, h, _) => WheelPainter.Icon(c, w, h);
+        }
+        if (SectorCount(key, ArtKeys.WheelBoardPrefix) is { } board)
+        {
+            return (c, w, h, _) => WheelPainter.Board(c, w, h, board);
+        }
+        if (SectorCount(key, ArtKeys.WheelWedgePrefix) is { } wedge)
+        {
+            return (c, w, h, _) => WheelPainter.WinWedge(c, w, h, wedge);
+        }
+        return null;
+    }
+
+    private static int? SectorCount(string key, string prefix) =>
+        key.StartsWith(prefix, StringComparison.Ordinal)
+        && int.TryParse(key.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        && n >= WheelPainter.MinSectors && n <= WheelPainter.MaxSectors
+        && key.Length == prefix.Length + n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length
+            ? n
+            : null;
 }

@@ -42,6 +42,9 @@ internal static class Synth
             case SoundClips.PopupClose: Sweep(mix, 950, 360, 0.2, 0.5f); break;
             case SoundClips.Lose: Lose(mix); break;
             case SoundClips.FreeSpins: FreeSpins(mix); break;
+            case SoundClips.WheelTick: WheelTick(mix); break;
+            case SoundClips.WheelSpin: WheelSpin(mix); break;
+            case SoundClips.WheelWin: WheelWin(mix); break;
             default: Music(mix, clip); break;
         }
         if (!mix.Loop)
@@ -57,6 +60,8 @@ internal static class Synth
         SoundClips.ButtonClick or SoundClips.CoinTick => 0.55f,
         SoundClips.PopupOpen or SoundClips.PopupClose => 0.6f,
         SoundClips.ReelStop => 0.8f,
+        SoundClips.WheelTick => 0.5f,
+        SoundClips.WheelSpin => 0.4f,
         _ => 1f,
     };
 
@@ -154,6 +159,41 @@ internal static class Synth
         }
         m.Tone(0.6, 0.4, Note(96), Voice.Bell, 0.3f, attack: 0.002, decay: 0.25);
         m.Noise(0, 0.9, 0.05f, 0.5, seed: 17);
+    }
+
+    // ----- fortune wheel -----
+
+    // The pointer flicking off a peg: a short wooden knock with a bright click on top.
+    private static void WheelTick(Mix m)
+    {
+        m.Tone(0, 0.04, 2200, Voice.Triangle, 0.5f, attack: 0.0005, decay: 0.008);
+        m.Kick(0, 0.04, 900, 500, 0.5f);
+        m.Noise(0, 0.015, 0.3f, 0.004, seed: 61);
+    }
+
+    // A soft airy whirr under the ticks while the board turns; it repeats seamlessly at its length.
+    private static void WheelSpin(Mix m)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            m.Noise(i * 0.1, 0.1, 0.12f, 0.05, seed: 71 + i);
+        }
+        m.Tone(0, 0.6, 110, Voice.Pad, 0.12f, attack: 0.02, decay: 2.0);
+    }
+
+    // The prize: a bright ascending arpeggio on bells ending on a chord.
+    private static void WheelWin(Mix m)
+    {
+        int[] run = { 72, 76, 79, 84 };
+        for (var i = 0; i < run.Length; i++)
+        {
+            m.Tone(i * 0.09, 0.5, Note(run[i]), Voice.Bell, 0.4f, attack: 0.002, decay: 0.25);
+        }
+        foreach (var n in new[] { 84, 88, 91 })
+        {
+            m.Tone(0.4, 0.7, Note(n), Voice.Bell, 0.25f, attack: 0.003, decay: 0.35);
+        }
+        m.Tone(0.4, 0.7, Note(60), Voice.Pad, 0.2f, attack: 0.02, decay: 0.4);
     }
 
     // ----- music -----

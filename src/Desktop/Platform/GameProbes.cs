@@ -24,6 +24,7 @@ internal static class GameProbes
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
         reporter.AddProbe("message", () => ShownMessage(world));
+        reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
     }
 
     /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>

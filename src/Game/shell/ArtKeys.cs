@@ -108,4 +108,40 @@ public static class ArtKeys
     /// <summary>The icons of the four achievement kinds.</summary>
     public static readonly IReadOnlyList<string> AchievementIcons =
         [AchievementIconPrefix + "spins", AchievementIconPrefix + "wins", AchievementIconPrefix + "coins", AchievementIconPrefix + "days"];
+
+    // ----- fortune wheel -----
+
+    /// <summary>Start of the wheel's art keys.</summary>
+    public const string WheelPrefix = "wheel/";
+
+    /// <summary>Start of a wheel board's key; the number of sectors follows ("wheel/board/12").</summary>
+    public const string WheelBoardPrefix = WheelPrefix + "board/";
+
+    /// <summary>Start of the glow over one winning sector; the number of sectors follows.</summary>
+    public const string WheelWedgePrefix = WheelPrefix + "wedge/";
+
+    /// <summary>The gold rim ring laid over the board's edge (transparent inside).</summary>
+    public const string WheelRim = WheelPrefix + "rim";
+
+    /// <summary>The pointer at the top of the wheel, its tip down.</summary>
+    public const string WheelPointer = WheelPrefix + "pointer";
+
+    /// <summary>The hub at the wheel's centre.</summary>
+    public const string WheelHub = WheelPrefix + "hub";
+
+    /// <summary>A rim lamp, lit and dark.</summary>
+    public const string WheelLampOn = WheelPrefix + "lamp-on";
+    public const string WheelLampOff = WheelPrefix + "lamp-off";
+
+    /// <summary>The arrow pointing at the spin button (tip to the right).</summary>
+    public const string WheelArrow = WheelPrefix + "arrow";
+
+    /// <summary>A small wheel for buttons.</summary>
+    public const string WheelIcon = WheelPrefix + "icon";
+
+    /// <summary>The board of a wheel of <paramref name="sectors"/> sectors in alternating colours.</summary>
+    public static string WheelBoard(int sectors) => WheelBoardPrefix + sectors.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The glow of one sector of a wheel of <paramref name="sectors"/> sectors, pointing up.</summary>
+    public static string WheelWedge(int sectors) => WheelWedgePrefix + sectors.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -19,6 +19,11 @@ public static class SoundClips
     public const string Lose = "lose";
     public const string FreeSpins = "free_spins";
 
+    // Fortune wheel: the pointer's tick, the whirr looped while the wheel turns, the prize.
+    public const string WheelTick = "wheel_tick";
+    public const string WheelSpin = "wheel_spin";
+    public const string WheelWin = "wheel_win";
+
     public const string MusicLobby = "music_lobby";
     public const string MusicViking = "music_viking";
     public const string MusicChina = "music_china";
@@ -26,7 +31,7 @@ public static class SoundClips
     public const string MusicGreek = "music_greek";
     public const string MusicIndian = "music_indian";
 
-    /// <summary>Every clip with its length in seconds; music loops are 16 beats long.</summary>
+    /// <summary>Every clip with its length in seconds, effects first; music loops are 16 beats long.</summary>
     public static readonly IReadOnlyList<(string name, float seconds)> All = new (string, float)[]
     {
         (ButtonClick, 0.08f),
@@ -40,6 +45,9 @@ public static class SoundClips
         (PopupClose, 0.22f),
         (Lose, 0.7f),
         (FreeSpins, 1.0f),
+        (WheelTick, 0.05f),
+        (WheelSpin, 0.6f),
+        (WheelWin, 1.1f),
         (MusicLobby, 9.6f),
         (MusicViking, 8f),
         (MusicChina, 10f),

@@ -99,6 +99,7 @@ public static class LobbySceneBuilder
 
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         UiFactory.Text(screen, "FooterText", "Viking is always open. Buy a realm once and it stays yours.", new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
+        DailySpinLobby.Build(screen);
 
         var unlockSets = new List<UnlockLevel>();
         foreach (var machine in LobbyMachines.Locked)
