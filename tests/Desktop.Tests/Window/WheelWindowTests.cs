@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -11,6 +13,13 @@ public sealed class WheelWindowTests
     public void The_daily_spin_turns_and_pays_the_sector_under_the_pointer()
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-wheel-" + Guid.NewGuid().ToString("N")[..8]);
+        // A new player who took today's daily reward already, so that its calendar stays out of the way.
+        Directory.CreateDirectory(data);
+        using (var store = new SqliteKeyValueStore(data, SystemClock.Instance))
+        {
+            store.SetInt("nextrewarddaymodern", 1);
+            store.Save();
+        }
         using var game = GameProcess.Start(data);
         var lobby = game.WaitForState(s => HasButton(s, "DailySpinButton"), "the daily spin button in the lobby");
         var before = Balance(lobby);

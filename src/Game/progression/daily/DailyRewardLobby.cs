@@ -163,6 +163,9 @@ public sealed class DailyRewardLobby : Component
             yield break;
         }
         yield return new WaitForSeconds(popUpDelay);
+        // A window the player opened in the meantime (the daily spin, an unlock) is not covered: the
+        // calendar waits until the player is done with it.
+        yield return new WaitUntil(static () => GuiController.Instance?.HasNoPopUp ?? true);
         if (controller.HasReward)
         {
             Open();

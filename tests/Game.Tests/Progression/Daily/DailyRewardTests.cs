@@ -218,6 +218,22 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void The_calendar_waits_for_a_window_the_player_opened_before_it_came_up()
+    {
+        using var run = new DailyWorld(Settings(fromZero: true));
+        Assert.Null(run.Window);
+        var note = GuiController.Instance!.ShowMessageWithCloseButton("Note", "opened by the player", static () => { })!;
+
+        run.World.StepFrames(300, DailyWorld.Frame);
+        Assert.Null(run.Window);
+        Assert.Same(note, Assert.Single(GuiController.Instance.PopupsList));
+
+        note.cancelButton!.Click();
+        run.World.StepFrames(60, DailyWorld.Frame);
+        Assert.NotNull(run.Window);
+    }
+
+    [Fact]
     public void The_game_s_lobby_gives_a_new_player_day_1_at_once()
     {
         var store = new MemoryKeyValueStore();
