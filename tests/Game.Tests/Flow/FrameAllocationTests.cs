@@ -1,15 +1,11 @@
 using RealmReels.Game.Flow;
+using RealmReels.Tests.Shared;
 
 namespace RealmReels.Game.Tests.Flow;
 
 public sealed class FrameAllocationTests
 {
-    private static long AllocatedOver(MachineHarness h, int frames)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    private static long AllocatedOver(MachineHarness h, int frames) => Allocations.Measure(() => h.Step(frames));
 
     [Fact]
     public void A_machine_that_waits_for_the_player_allocates_nothing_per_frame()
