@@ -61,6 +61,9 @@ internal static class ArtCatalog
         (ArtKeys.TilePrefix, t => (c, w, h, f) => LobbyPainter.Tile(c, w, h, f, t)),
         (ArtKeys.ReelBackgroundPrefix, t => (c, w, h, _) => FramePainter.ReelBackground(c, w, h, t)),
         (ArtKeys.WindowPrefix, t => (c, w, h, _) => UiPainter.Window(c, w, h, UiPainter.ThemeWindow(t))),
+
+        // ----- expanding wild -----
+        (ArtKeys.ExpandingWildPrefix, t => (c, w, h, f) => ExpandingWildPainter.Draw(c, w, h, f, t)),
     ];
 
     /// <summary>Every key (without the blur variants) at its usual size.</summary>
@@ -240,6 +243,12 @@ internal static class ArtCatalog
         list.AddRange(ArtKeys.AchievementIcons.Select(k => new ArtEntry(k, 64, 64)));
 
         list.AddRange(BuildWheelEntries());
+
+        // ----- expanding wild: the tall picture over a fully wild reel (one reel wide, three windows high) -----
+        foreach (var theme in Theme.All)
+        {
+            list.Add(new ArtEntry(ArtKeys.ExpandingWild(theme.Name), 148, 412));
+        }
         return list;
     }
 

@@ -104,6 +104,8 @@ public static class MachineSceneBuilder
 
         var reels = BuildReels(slotObject.transform, definition);
         slot.slotGroupsBeh = reels;
+        ExpandingWildInstaller.Install(world, slot, definition, new Vector2(CellWidth - 12f, (definition.Rows * CellHeight) - 8f));
+        DayNightTracker.Install(backgroundImage, slotObject.transform.Find("Reels")!, accent);
 
         var winObject = new GameObject("WinController", slotObject.transform);
         var win = winObject.AddComponent<WinController>();

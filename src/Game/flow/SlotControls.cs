@@ -147,6 +147,18 @@ public sealed class SlotControls : Component
 
     protected override void Awake() => World.Services.Set(this);
 
+    /// <summary>
+    /// Every frame: with no free spin left the machine's free-spins banner is hidden, so it never outlasts
+    /// the free games (the win show only ever switches it on).
+    /// </summary>
+    protected override void Update()
+    {
+        if (FreeSpins <= 0 && slot?.freeSpinUI is { activeSelf: true } banner)
+        {
+            banner.SetActive(false);
+        }
+    }
+
     protected override void OnDestroy()
     {
         World.Services.Remove(this);

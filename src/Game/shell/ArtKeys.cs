@@ -144,4 +144,12 @@ public static class ArtKeys
 
     /// <summary>The glow of one sector of a wheel of <paramref name="sectors"/> sectors, pointing up.</summary>
     public static string WheelWedge(int sectors) => WheelWedgePrefix + sectors.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ----- expanding wild -----
+
+    /// <summary>Start of the tall wild picture that covers a fully wild reel; the machine's name follows.</summary>
+    public const string ExpandingWildPrefix = "ewild/";
+
+    /// <summary>The tall wild picture of a machine (one reel wide, the reel's windows high).</summary>
+    public static string ExpandingWild(string theme) => ExpandingWildPrefix + theme;
 }

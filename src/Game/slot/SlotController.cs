@@ -32,6 +32,9 @@ public sealed class SlotController : Component
     public bool useScatter;
     public bool useWildInFirstPosition;
 
+    /// <summary>The machine's wild feature (the expanding wild), started at set-up when the machine uses wilds.</summary>
+    public WildFeature? wildFeature;
+
     /// <summary>The reels in reel order (left to right).</summary>
     public SlotGroupBehavior[] slotGroupsBeh = Array.Empty<SlotGroupBehavior>();
 
@@ -246,6 +249,10 @@ public sealed class SlotController : Component
         rng.Update();
         World.Services.Set(this);
         winController?.InitCalc();
+        if (useWild)
+        {
+            wildFeature?.InitStart();
+        }
         stateMachine = new StateMachine<SlotController>();
         states = new SlotStates(this, stateMachine);
         foreach (var state in states.All)

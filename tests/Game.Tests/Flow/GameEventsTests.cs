@@ -36,7 +36,7 @@ public sealed class GameEventsTests
         var lose = MachineHarness.FindStops(definition, MachineHarness.Loses);
         var win = MachineHarness.FindStops(definition, MachineHarness.PlainLineWin);
         using var h = MachineHarness.Create(machine, coins: 1_000_000);
-        var expectedCoins = WinResolver.Resolve(definition, win, SpinBet.ForLineBet(h.Controls.LineBet, definition.BetMinimum), expandWild: false, definition.Lines.Count).Outcome.Coins;
+        var expectedCoins = WinResolver.Resolve(definition, win, SpinBet.ForLineBet(h.Controls.LineBet, definition.BetMinimum), expandWild: true, definition.Lines.Count).Outcome.Coins;
         Assert.True(expectedCoins > 0);
         var heard = new Heard();
         heard.Listen();

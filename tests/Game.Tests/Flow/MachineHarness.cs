@@ -135,7 +135,7 @@ internal sealed class MachineHarness : IDisposable
     }
 
     /// <summary>Stop positions whose outcome (all lines played, line bet 1) meets the condition.</summary>
-    public static int[] FindStops(MachineDefinition definition, Func<SpinEvaluation, bool> condition, int seed = 1)
+    public static int[] FindStops(MachineDefinition definition, Func<SpinEvaluation, bool> condition, int seed = 1, Func<int[], bool>? accept = null)
     {
         var evaluator = definition.CreateReferenceEvaluator();
         var random = new Random(seed);
@@ -146,7 +146,15 @@ internal sealed class MachineHarness : IDisposable
             {
                 stops[r] = random.Next(definition.Strips[r].Count);
             }
-            var evaluation = evaluator.SearchWinSymbols(definition.GetWindow(stops, applyExpandingWild: false), definition.Lines.Count);
+            if (accept is not null)
+            {
+                if (accept(stops))
+                {
+                    return (int[])stops.Clone();
+                }
+                continue;
+            }
+            var evaluation = evaluator.SearchWinSymbols(definition.GetWindow(stops), definition.Lines.Count);
             if (condition(evaluation))
             {
                 return (int[])stops.Clone();

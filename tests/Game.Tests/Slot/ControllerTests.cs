@@ -49,14 +49,14 @@ public sealed class ControllerTests
         h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
 
         var expected = h.Definition.CreateReferenceEvaluator()
-            .SearchWinSymbols(h.Definition.GetWindow(stops, applyExpandingWild: false), h.Definition.Lines.Count);
+            .SearchWinSymbols(h.Definition.GetWindow(stops), h.Definition.Lines.Count);
         var credited = expected.GetCreditedCoins(3, h.Definition.UseLineBetMultiplier);
         for (var r = 0; r < h.Slot.slotGroupsBeh.Length; r++)
         {
             var windows = h.Slot.slotGroupsBeh[r].rayCasters;
             for (var k = 0; k < windows.Length; k++)
             {
-                Assert.Equal(h.Definition.GetWindow(stops, applyExpandingWild: false)[r, k], windows[k].IconID);
+                Assert.Equal(h.Definition.GetWindow(stops)[r, k], windows[k].IconID);
             }
         }
         Assert.Equal(new[] { "start", "end", "begin calc", "any win", "coins " + credited, "end calc True" }, events);

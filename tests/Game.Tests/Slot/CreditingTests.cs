@@ -29,8 +29,8 @@ public sealed class CreditingTests
             {
                 stops[r] = random.Next(machine.Strips[r].Count);
             }
-            // The scene shows the drawn window: the expanding wild is not applied in play.
-            var outcome = WinResolver.Resolve(machine, stops, bet, expandWild: false, machine.Lines.Count).Outcome;
+            // The scene credits the window after its features: the expanding wild is applied in play.
+            var outcome = WinResolver.Resolve(machine, stops, bet, expandWild: true, machine.Lines.Count).Outcome;
             var kind = outcome.FreeSpins > 0 ? Kind.FreeSpins
                 : outcome.Tier != CelebrationTier.None ? Kind.Celebrated
                 : outcome.AnyWin ? Kind.Small

@@ -344,9 +344,16 @@ public class MachineReelsTests
                 {
                     faults.Add($"spin {spins} reel {r} rests at {reel.CurrOrderPosition}, drawn {h.Slot.randsCache[r]}");
                 }
+                // A machine with the expanding wild shows the wild in every window of a reel whose strip
+                // brings a wild into view.
+                var expands = false;
                 for (var k = 0; k < w; k++)
                 {
-                    var expected = strip[(reel.CurrOrderPosition + w - 1 - k) % strip.Count];
+                    expands |= h.Definition.ExpandingWild && strip[(reel.CurrOrderPosition + w - 1 - k) % strip.Count] == h.Definition.WildId;
+                }
+                for (var k = 0; k < w; k++)
+                {
+                    var expected = expands ? h.Definition.WildId : strip[(reel.CurrOrderPosition + w - 1 - k) % strip.Count];
                     if (reel.rayCasters[k].IconID != expected)
                     {
                         faults.Add($"spin {spins} reel {r} window {k}: {reel.rayCasters[k].IconID}, strip says {expected}");
