@@ -232,6 +232,11 @@ public static class EconomySimulation
                         rowCount[a]++;
                         rowEnd[a] = now + new TimeSpan(ach.hours, ach.minutes, 0).TotalSeconds;
                     }
+                    // An achievement tied to other machines does not count this machine's spins.
+                    if (ach.kind != AchievementKind.DaysRow && ach.machineIDs.Count > 0 && !ach.machineIDs.Contains(machine.MachineID))
+                    {
+                        continue;
+                    }
                     long count = ach.kind switch
                     {
                         AchievementKind.Spins => spinsCount,
