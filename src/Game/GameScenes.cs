@@ -81,6 +81,7 @@ public static class GameScenes
         topBar = true,
         back = BackToLobby,
         countingBalance = true,
+        defCoinsCount = EconomySettings.Game.startCoins,
     };
 
     /// <summary>Back to the lobby through the scene loader (at once when the run has none).</summary>

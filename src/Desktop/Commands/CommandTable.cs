@@ -46,6 +46,12 @@ internal static class CommandTable
         .Value("--out", "DIR", "folder to write to", required: true)
         .Value("--play", "SECONDS", "then play each clip for up to this long, 0.05 to 60");
 
+    public static readonly CommandSyntax Economy = new CommandSyntax("economy", "Simulates a daily player: each day a visit of a few minutes on Viking at its smallest bet, taking every reward the game's configuration gives; prints a table per day.", "economy: ")
+        .Value("--days", "N", "days to simulate, 1 to 3650 (default 30)")
+        .Value("--seed", "S", "seed of the reels and the rewards' draws, 0 or more (default 1)")
+        .Value("--minutes", "M", "minutes of play a day, 1 to 1440 (default 10)")
+        .Flag("--json", "print the table as JSON");
+
     /// <summary>The window's options; the commands hang below it, so its help lists them.</summary>
     public static readonly CommandSyntax Window = new CommandSyntax("realm-reels", "Realm Reels: opens the game in a window, or runs one of the commands below without one.", "error: ", lastRepeatWins: true)
         .Value("--data-dir", "DIR", "data folder (default: $REALM_REELS_DATA_DIR, else $XDG_DATA_HOME/realm-reels, else ~/.local/share/realm-reels)")
@@ -64,7 +70,8 @@ internal static class CommandTable
         .Sub(Spin)
         .Sub(Play)
         .Sub(ArtSheet)
-        .Sub(SoundSheet);
+        .Sub(SoundSheet)
+        .Sub(Economy);
 
     public static readonly IReadOnlyDictionary<string, Func<string[], int>> Commands =
         new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
@@ -75,5 +82,6 @@ internal static class CommandTable
             [Spin.Name] = SlotCommands.Spin,
             [ArtSheet.Name] = ArtCommands.ArtSheet,
             [Play.Name] = PlayCommand.Play,
+            [Economy.Name] = EconomyCommand.Run,
         };
 }

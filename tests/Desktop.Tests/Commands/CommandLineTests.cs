@@ -19,6 +19,7 @@ public sealed class CommandLineTests
         "play" => CommandTable.Play,
         "art-sheet" => CommandTable.ArtSheet,
         "sound-sheet" => CommandTable.SoundSheet,
+        "economy" => CommandTable.Economy,
         _ => throw new ArgumentException(command),
     };
 
@@ -37,6 +38,7 @@ public sealed class CommandLineTests
             "play" => PlayCommand.Play(args, output, error, machines),
             "art-sheet" => ArtCommands.ArtSheet(args, output, error),
             "sound-sheet" => SoundCommands.Sheet(args, output, error),
+            "economy" => EconomyCommand.Run(args, output, error, machines),
             _ => throw new ArgumentException(command),
         };
         return (code, output.ToString(), error.ToString());
@@ -74,6 +76,7 @@ public sealed class CommandLineTests
     [InlineData("play", "--data-dir /tmp/rr --time-scale 2.5 --machine egypt --auto 1", "--machine=egypt --auto=1 --time-scale=2.5 --data-dir=/tmp/rr")]
     [InlineData("art-sheet", "--prepare --out pictures", "--out=pictures --prepare")]
     [InlineData("sound-sheet", "--out clips --play 0.5", "--out=clips --play=0.5")]
+    [InlineData("economy", "--json --minutes 5 --seed 3 --days 7", "--days=7 --seed=3 --minutes=5 --json")]
     [InlineData(Window, "", "")]
     [InlineData(Window, "--seed -3 --size 800x600 --demo --msaa --scene viking", "--scene=viking --seed=-3 --size=800x600 --demo --msaa")]
     [InlineData(Window, "--seed 1 --data-dir a --seed 2", "--data-dir=a --seed=2")]
@@ -105,6 +108,8 @@ public sealed class CommandLineTests
     [InlineData("sound-sheet", "--out clips --play 61", "error: sound-sheet: --play must be a number of seconds from 0.05 to 60, got \"61\"")]
     [InlineData("sound-sheet", "--out clips --play 0.01", "error: sound-sheet: --play must be a number of seconds from 0.05 to 60, got \"0.01\"")]
     [InlineData("sound-sheet", "--out clips --out more", "error: sound-sheet: --out is given twice")]
+    [InlineData("economy", "--days 3651", "economy: --days must be a whole number from 1 to 3650, got \"3651\"")]
+    [InlineData("economy", "--days 3 --machine viking", "economy: unknown option \"--machine\" (options: --days --seed --minutes --json)")]
     [InlineData(Window, "--frames", "error: --frames needs a value")]
     [InlineData(Window, "--frames 0", "error: --frames needs a whole number of at least 1")]
     [InlineData(Window, "--bench-frames many", "error: --bench-frames needs a whole number of at least 1")]
@@ -112,7 +117,7 @@ public sealed class CommandLineTests
     [InlineData(Window, "--seed 1.5", "error: --seed needs a whole number")]
     [InlineData(Window, "--size 300x200", "error: --size needs WIDTHxHEIGHT of at least 320x180")]
     [InlineData(Window, "--size 1280", "error: --size needs WIDTHxHEIGHT of at least 320x180")]
-    [InlineData(Window, "--fast", "error: unknown option \"--fast\" (options: --data-dir --scene --seed --auto --screenshot --frames --bench-frames --state-out --size --demo --msaa; commands: art-sheet play report simulate sound-sheet spin)")]
+    [InlineData(Window, "--fast", "error: unknown option \"--fast\" (options: --data-dir --scene --seed --auto --screenshot --frames --bench-frames --state-out --size --demo --msaa; commands: art-sheet economy play report simulate sound-sheet spin)")]
     [InlineData(Window, "--demo report", "error: the command \"report\" must be the first argument")]
     public void Bad_lines_get_one_error_line_and_exit_code_2_before_any_work(string command, string line, string message)
     {
@@ -171,7 +176,7 @@ public sealed class CommandLineTests
         var typo = Program("reprot", "--machine", "viking");
         Assert.Equal((2, ""), (typo.Code, typo.Output));
         Assert.StartsWith("error: unknown option \"reprot\"", typo.Error, StringComparison.Ordinal);
-        Assert.Contains("commands: art-sheet play report simulate sound-sheet spin", typo.Error, StringComparison.Ordinal);
+        Assert.Contains("commands: art-sheet economy play report simulate sound-sheet spin", typo.Error, StringComparison.Ordinal);
         Assert.Single(typo.Error.TrimEnd('\n').Split('\n'));
 
         var bad = Program("report", "--machine");

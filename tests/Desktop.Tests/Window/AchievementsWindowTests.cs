@@ -13,6 +13,9 @@ namespace RealmReels.Desktop.Tests.Window;
 /// </summary>
 public sealed class AchievementsWindowTests
 {
+    private static readonly long StartCoins = RealmReels.Game.Progression.EconomySettings.Game.startCoins;
+    private static readonly string StartText = StartCoins.ToString(CultureInfo.InvariantCulture);
+
     private const string Lobby = "00_Antique_LobbyHor";
     private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
     private const string CountKey = "achievement_count_spinscount";
@@ -35,7 +38,7 @@ public sealed class AchievementsWindowTests
             game.Click(ButtonPoint(lobby, "Tile_Viking"));
             var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
             game.Click(ButtonPoint(machine, "SpinButton"));
-            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != "500", "the spin to end", 20);
+            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 20);
             game.PressKey("Escape");
             lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby again");
 

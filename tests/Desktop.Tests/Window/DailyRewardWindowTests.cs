@@ -9,6 +9,10 @@ namespace RealmReels.Desktop.Tests.Window;
 /// <summary>A new player's first lobby in the real program: the daily reward waits, must be taken, and pays.</summary>
 public sealed class DailyRewardWindowTests
 {
+    private static readonly long StartCoins = RealmReels.Game.Progression.EconomySettings.Game.startCoins;
+    private static readonly string StartText = StartCoins.ToString(CultureInfo.InvariantCulture);
+    private static readonly string DayOneText = (StartCoins + RealmReels.Game.Progression.DailyRewardSettings.Lobby.CoinsOfDay(0)).ToString(CultureInfo.InvariantCulture);
+
     private const string Lobby = "00_Antique_LobbyHor";
     private const string CoinsKey = "qz_slot_coins";
 
@@ -18,7 +22,7 @@ public sealed class DailyRewardWindowTests
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-daily-" + Guid.NewGuid().ToString("N")[..8]);
         using var game = GameProcess.Start(data);
         var shown = game.WaitForState(s => Str(s, "scene") == Lobby && Str(s, "popups") == "dailyreward" && HasButton(s, "TakeButton"), "the daily reward window");
-        Assert.Equal("500", Str(shown, "balance"));
+        Assert.Equal(StartText, Str(shown, "balance"));
         Assert.False(HasButton(shown, "CloseButton"), "a reward to take has no close button");
 
         // The reward must be taken: Escape leaves the window open and the game running.
@@ -28,14 +32,14 @@ public sealed class DailyRewardWindowTests
         Assert.Equal("dailyreward", Str(kept, "popups"));
 
         game.Click(ButtonPoint(kept, "TakeButton"));
-        var paid = game.WaitForState(s => Str(s, "balance") == "1500", "the balance after taking day 1");
+        var paid = game.WaitForState(s => Str(s, "balance") == DayOneText, "the balance after taking day 1");
         game.WaitForState(s => Str(s, "popups") == "" && HasButton(s, "Tile_Viking"), "the window to close");
         Assert.Equal(Lobby, Str(paid, "scene"));
 
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit());
         using var store = new SqliteKeyValueStore(data, SystemClock.Instance);
-        Assert.Equal("1500", store.GetString(CoinsKey, ""));
+        Assert.Equal(DayOneText, store.GetString(CoinsKey, ""));
         Assert.Equal(-1, store.GetInt("rewarddaymodern", 0));
         Assert.Equal(1, store.GetInt("nextrewarddaymodern", 0));
     }

@@ -14,6 +14,9 @@ namespace RealmReels.Desktop.Tests.Window;
 /// </summary>
 public sealed class PlayWindowTests
 {
+    private static readonly long StartCoins = RealmReels.Game.Progression.EconomySettings.Game.startCoins;
+    private static readonly string StartText = StartCoins.ToString(CultureInfo.InvariantCulture);
+
     private const string Lobby = "00_Antique_LobbyHor";
     private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
     private const string China = "03_China_3X3Hor_Hold_20ways";
@@ -26,7 +29,7 @@ public sealed class PlayWindowTests
         using (var game = GameProcess.Start(data, "--seed", "11"))
         {
             var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby with its tiles");
-            Assert.Equal("500", Str(lobby, "balance"));
+            Assert.Equal(StartText, Str(lobby, "balance"));
             using (var shot = game.Screenshot("lobby"))
             {
                 AssertNotBlank(shot, "lobby");
@@ -45,9 +48,9 @@ public sealed class PlayWindowTests
             {
                 AssertNotBlank(spinning, "Viking while spinning");
             }
-            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != "500", "the reels to stop with the bet taken", 20);
+            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the reels to stop with the bet taken", 20);
             var balance = long.Parse(Str(stopped, "balance"), CultureInfo.InvariantCulture);
-            Assert.True(balance >= 400, $"one spin at the smallest bet costs 100 coins, balance {balance}");
+            Assert.True(balance >= StartCoins - 100, $"one spin at the smallest bet costs 100 coins, balance {balance}");
 
             game.PressKey("Escape");
             var back = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape");
@@ -71,7 +74,7 @@ public sealed class PlayWindowTests
         var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
         game.Click(ButtonPoint(offer, "BuyButton"));
         var refused = game.WaitForState(s => Str(s, "message") == "You don't have the money for this slot.", "the refusal");
-        Assert.Equal("500", Str(refused, "balance"));
+        Assert.Equal(StartText, Str(refused, "balance"));
         Assert.Equal(Lobby, Scene(refused));
         using (var shot = game.Screenshot("egypt-refused"))
         {
@@ -82,7 +85,7 @@ public sealed class PlayWindowTests
         game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close");
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit());
-        Assert.Equal(500, StoredCoins(data, 500));
+        Assert.Equal(StartCoins, StoredCoins(data, StartCoins));
         Assert.Equal(0, StoredInt(data, "egyptUnlocked"));
     }
 

@@ -261,8 +261,8 @@ public class LobbyTests
         Assert.Equal(98_765, run.Wallet.Coins);
         run.Click(run.Find("Lobby/LobbyMenu/Window/ResetConfirm/YesButton"));
 
-        Assert.Equal((500L, 0, 0f), (run.Wallet.Coins, run.Wallet.Level, run.Wallet.LevelProgress));
-        Assert.Equal(500, PlayerPrefsExtension.GetLong("qz_slot_coins", -1));
+        Assert.Equal((EconomySettings.Game.startCoins, 0, 0f), (run.Wallet.Coins, run.Wallet.Level, run.Wallet.LevelProgress));
+        Assert.Equal(EconomySettings.Game.startCoins, PlayerPrefsExtension.GetLong("qz_slot_coins", -1));
         Assert.False(menu.activeSelf);
         // A reset returns the wallet to a new player's; bought machines stay bought.
         Assert.Equal(1, run.Store.GetInt("chinaUnlocked", 0));

@@ -113,12 +113,7 @@ public sealed class DailyRewardController : Component
     /// <summary>Index into the calendar of a day: wrapped, or held on the last day; -1 without a calendar.</summary>
     public int RewardIndex(int day)
     {
-        var n = Rewards.Count;
-        if (n == 0)
-        {
-            return -1;
-        }
-        return repeatingRewards ? (int)(((long)Math.Max(0, day)) % n) : Math.Clamp(day, 0, n - 1);
+        return DailyRewardSettings.CalendarIndex(day, Rewards.Count, repeatingRewards);
     }
 
     /// <summary>The calendar entry of a day; none without a calendar.</summary>
@@ -175,7 +170,7 @@ public sealed class DailyRewardController : Component
         }
         Log("timer exist: " + timerName);
         var gap = World.Clock.Now - SeenUntil();
-        if (gap > Period)
+        if (DailyRewardSettings.IsMissed(gap, Period))
         {
             Log("daily reward interrupted, timespan: " + gap);
             ResetNextRewardDay();

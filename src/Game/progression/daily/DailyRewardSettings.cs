@@ -59,6 +59,36 @@ public sealed class DailyRewardSettings
     /// <summary>The lobby's daily reward: the default calendar, and a new player's first day waits at once.</summary>
     public static DailyRewardSettings Lobby => new() { startFromZeroDayReward = true };
 
+    /// <summary>Length of one period.</summary>
+    public TimeSpan Period => new(Math.Max(0, hours), Math.Max(0, minutes), 0);
+
+    /// <summary>
+    /// Index into a calendar of <paramref name="count"/> days of the day numbered <paramref name="day"/>
+    /// (0 first): past the last day it wraps when <paramref name="repeating"/>, else it stays on the last
+    /// day; -1 for an empty calendar.
+    /// </summary>
+    public static int CalendarIndex(int day, int count, bool repeating)
+    {
+        if (count <= 0)
+        {
+            return -1;
+        }
+        return repeating ? (int)(((long)Math.Max(0, day)) % count) : Math.Clamp(day, 0, count - 1);
+    }
+
+    /// <summary>The coins of the day numbered <paramref name="day"/> (0 first); 0 without a calendar.</summary>
+    public int CoinsOfDay(int day)
+    {
+        var list = rewards ?? [];
+        return CalendarIndex(day, list.Count, repeatingRewards) is var i and >= 0 ? list[i].coins : 0;
+    }
+
+    /// <summary>
+    /// The calendar goes back to its first day when the player comes back more than a period after the
+    /// countdown ended (or was last seen running): <paramref name="gap"/> is that time.
+    /// </summary>
+    public static bool IsMissed(TimeSpan gap, TimeSpan period) => gap > period;
+
     /// <summary>A calendar of the given amounts, day 1 first.</summary>
     public static List<GameReward> Calendar(IEnumerable<int> coins) => coins.Select(c => new GameReward(c)).ToList();
 }

@@ -243,7 +243,7 @@ public sealed class TimeGiftController : CountdownOwner
     private int DrawAmount()
     {
         var source = random ?? GiftStream.Of(World);
-        return source.Range(minCoins, Math.Max(maxCoins, minCoins));
+        return TimeGiftSettings.DrawAmount(source, minCoins, maxCoins);
     }
 
     /// <summary>

@@ -38,4 +38,14 @@ public sealed class TimeGiftSettings
         maxCoins = 251,
         debug = true,
     };
+
+    /// <summary>
+    /// One gift's amount: uniform from <paramref name="min"/> up to but not including
+    /// <paramref name="max"/>; <paramref name="min"/> when the range is empty.
+    /// </summary>
+    public static int DrawAmount(Engine.Core.IRandomSource source, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return source.Range(min, Math.Max(max, min));
+    }
 }

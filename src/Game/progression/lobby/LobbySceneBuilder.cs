@@ -134,6 +134,7 @@ public static class LobbySceneBuilder
         {
             var wallet = new GameObject("SlotPlayer").AddComponent<SlotPlayer>();
             wallet.saveData = true;
+            EconomySettings.Game.ApplyTo(wallet);
         }
         if (CurrencyManager.Instance is null)
         {

@@ -146,7 +146,7 @@ public sealed class WheelController : Component
             RefreshSectors();
         }
         // The sector is drawn now and only now: a wheel on screen that nobody spins draws nothing.
-        var rand = World.Random.Range(0, Math.Max(sectors.Count, 1));
+        var rand = WheelMath.ChooseSector(World.Random, sectors.Count);
         if (debug)
         {
             Debug.Log("rand: " + rand);

@@ -59,6 +59,13 @@ public readonly record struct WheelTurnPlan(
 /// </summary>
 public static class WheelMath
 {
+    /// <summary>One sector of <paramref name="count"/>, each as likely as any other (0 for an empty wheel).</summary>
+    public static int ChooseSector(Engine.Core.IRandomSource random, int count)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        return random.Range(0, Math.Max(count, 1));
+    }
+
     /// <summary>The angle of one sector: 360 / count (0 without sectors).</summary>
     public static float SectorAngle(int count) => count > 0 ? 360f / count : 0f;
 

@@ -93,12 +93,7 @@ public sealed class SpinShows
             yield return BothWaits();
         }
 
-        var progress = slot.winSpinLevelProgress * outcome.WinLines;
-        if (slot.useLineBetProgressMultiplier)
-        {
-            progress *= lineBet;
-        }
-        player?.AddLevelProgress(progress);
+        player?.AddLevelProgress(Progression.LevelProgressRules.WinProgress(slot.winSpinLevelProgress, outcome.WinLines, slot.useLineBetProgressMultiplier, lineBet));
         yield return BothWaits();
 
         win.StartLineEvents();

@@ -245,6 +245,6 @@ public sealed class DailyRewardTests
         Assert.True(window.mustAnswer);
         Assert.Equal(DailyRewardSettings.DefaultCoins.Count, window.dailyRewardLines.Length);
         window.takeButton!.Click();
-        Assert.Equal(500 + DailyRewardSettings.DefaultCoins[0], Game.Flow.SlotPlayer.Instance!.Coins);
+        Assert.Equal(EconomySettings.Game.startCoins + DailyRewardSettings.DefaultCoins[0], Game.Flow.SlotPlayer.Instance!.Coins);
     }
 }
