@@ -29,6 +29,8 @@ public sealed class AchievementsWindowTests
         using (var store = new SqliteKeyValueStore(data, SystemClock.Instance))
         {
             store.SetInt(CountKey, 49);
+            // Today's daily reward was taken already, so that its calendar does not open over these steps.
+            store.SetInt("nextrewarddaymodern", 1);
             store.Save();
         }
 

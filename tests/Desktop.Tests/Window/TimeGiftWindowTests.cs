@@ -23,6 +23,13 @@ public sealed class TimeGiftWindowTests
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-gift-" + Guid.NewGuid().ToString("N")[..8]);
         var settings = TimeGiftSettings.Game;
+        // A player who took today's daily reward already, so that its calendar does not open over the lobby.
+        Directory.CreateDirectory(data);
+        using (var seeded = new SqliteKeyValueStore(data, SystemClock.Instance))
+        {
+            seeded.SetInt("nextrewarddaymodern", 1);
+            seeded.Save();
+        }
         using (var first = GameProcess.Start(data))
         {
             var lobby = first.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
