@@ -201,6 +201,7 @@ public sealed class SpinButtonBehavior : Component
         {
             info.text = reason;
         }
+        PopUps.ShowMessage("", reason, 1.5f, null);
         return true;
     }
 

@@ -112,6 +112,11 @@ public sealed class HoldFeature : Component
             ResetHold();
         }
         Refresh();
+        // A refusal's reason leaves the info line once the spin would go again.
+        if (controls?.InfoText is { } info && (ReferenceEquals(info.text, NotEnoughHoldsText) || ReferenceEquals(info.text, BonusRunningText)) && RefuseSpin() is null)
+        {
+            info.text = controls.AnyLineSelected ? SlotControls.InfoSpinText : SlotControls.InfoSelectLineText;
+        }
     }
 
     /// <summary>A click on hold button <paramref name="index"/>: flips its held state.</summary>
@@ -194,7 +199,6 @@ public sealed class HoldFeature : Component
 
     /// <summary>
     /// Spends a paid spin's share: one hold spin and one hold per held reel. Free spins spend nothing.
-    /// Returns the held reels the spin keeps still (a copy taken before the spending lets them go).
     /// </summary>
     public void SpendOnSpin(bool freeSpin)
     {
