@@ -96,6 +96,15 @@ public sealed class HoldFeature : Component
             Debug.Log("SlotControls component not found on Controls object!");
         }
         activeHold = holdsSelected > 0;
+        // The buttons rest while the reels turn: the spin took its held reels when it started.
+        var usable = controls is not { ReelsSpin: true };
+        foreach (var button in holdButtons)
+        {
+            if (button.interactable != usable)
+            {
+                button.interactable = usable;
+            }
+        }
         // Free spins never keep reels: one held reel is let go per frame while they run.
         if (controls is { HasFreeSpin: true } && pressed.Count > 0)
         {

@@ -35,6 +35,12 @@ public sealed class HoldFeatureRNG : Component
     public Text?[] optionTexts = new Text?[OptionCount];
     public Text?[] optionSpinTexts = new Text?[OptionCount];
 
+    /// <summary>The three option buttons' pictures: the picked one turns gold, the others grey.</summary>
+    public Image?[] optionImages = new Image?[OptionCount];
+    public string closedArt = Shell.ArtKeys.BlueButton;
+    public string pickedArt = Shell.ArtKeys.GoldButton;
+    public string notPickedArt = Shell.ArtKeys.GreyButton;
+
     public bool selectionMade;
 
     public GameObject? featureExplain;
@@ -204,6 +210,10 @@ public sealed class HoldFeatureRNG : Component
         {
             optionTexts[i]?.gameObject.SetActive(false);
             optionSpinTexts[i]?.gameObject.SetActive(false);
+            if (optionImages[i] is { } image)
+            {
+                image.sprite = closedArt;
+            }
         }
         featureExplain?.SetActive(true);
         selectionButtons?.SetActive(true);
@@ -252,6 +262,10 @@ public sealed class HoldFeatureRNG : Component
             {
                 holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + HoldsSuffix;
                 holdsText.gameObject.SetActive(true);
+            }
+            if (optionImages[i] is { } image)
+            {
+                image.sprite = i == option ? pickedArt : notPickedArt;
             }
             if (optionSpinTexts[i] is { } spinsText)
             {
