@@ -57,6 +57,7 @@ public sealed class HoldFeature : Component
     public event Action<int>? ChangeBetMultiplierEvent;
 
     private bool[] buttonDown = [];
+    private string? shownRefusal;
     private bool loggedMissingControls;
 
     /// <summary>The hold feature of the machine scene in the running world.</summary>
@@ -121,10 +122,14 @@ public sealed class HoldFeature : Component
             ResetHold();
         }
         Refresh();
-        // A refusal's reason leaves the info line once the spin would go again.
-        if (controls?.InfoText is { } info && (ReferenceEquals(info.text, NotEnoughHoldsText) || ReferenceEquals(info.text, BonusRunningText)) && RefuseSpin() is null)
+        // A refusal's reason leaves the info line once the spin would go again (unless something wrote over it).
+        if (shownRefusal is not null && RefuseSpin() is null)
         {
-            info.text = controls.AnyLineSelected ? SlotControls.InfoSpinText : SlotControls.InfoSelectLineText;
+            if (controls?.InfoText is { } info && info.Content.SequenceEqual(shownRefusal))
+            {
+                info.text = controls.AnyLineSelected ? SlotControls.InfoSpinText : SlotControls.InfoSelectLineText;
+            }
+            shownRefusal = null;
         }
     }
 
@@ -204,6 +209,16 @@ public sealed class HoldFeature : Component
             return BonusRunningText;
         }
         return holdsSelected > 0 && holdAmount < holdsSelected ? NotEnoughHoldsText : null;
+    }
+
+    /// <summary>Shows why a spin was refused in the panel's info line.</summary>
+    public void ShowRefusal(string reason)
+    {
+        if (controls?.InfoText is { } info)
+        {
+            info.text = reason;
+            shownRefusal = reason;
+        }
     }
 
     /// <summary>

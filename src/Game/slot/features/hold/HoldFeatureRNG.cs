@@ -13,7 +13,7 @@ namespace RealmReels.Game.Slot.Features.Hold;
 /// opens (four seconds) spins are refused; then the machine's spin buttons stay hidden until the player
 /// has picked and pressed start.
 /// </summary>
-public sealed class HoldFeatureRNG : Component
+public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
 {
     public const int OptionCount = 3;
     public const int MaxHolds = 14;
@@ -281,6 +281,15 @@ public sealed class HoldFeatureRNG : Component
 
     /// <summary>The option picked in the current bonus (-1 before a pick).</summary>
     public int PickedOption { get; private set; } = -1;
+
+    /// <summary>Escape does nothing before the pick (the bonus must be taken); after it, it starts the holds as START does.</summary>
+    Shell.EscapeAnswer Shell.IEscapeAnswer.Escape => selectionMade ? Shell.EscapeAnswer.Close : Shell.EscapeAnswer.Ignore;
+
+    bool Shell.IEscapeAnswer.IsOpen => IsOpen && !fadeOutHoldFeatUI;
+
+    int Shell.IEscapeAnswer.DrawOrder => parentObj is null ? 0 : Shell.EscapeKey.DrawOrderOf(parentObj);
+
+    void Shell.IEscapeAnswer.AnswerEscape() => StartFeature();
 
     private void SetSpinButtons(bool shown)
     {
