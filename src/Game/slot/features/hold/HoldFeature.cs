@@ -106,14 +106,11 @@ public sealed class HoldFeature : Component
                 button.interactable = usable;
             }
         }
-        // Free spins never keep reels: one held reel is let go per frame while they run.
-        if (controls is { HasFreeSpin: true } && pressed.Count > 0)
+        // Free spins (and the doubler) never keep reels: one held reel is let go per frame while they run,
+        // so that no reel stays held while no hold is counted for it.
+        if (controls is { HasFreeSpin: true } or { freeSpinsDoubler: true } && pressed.Count > 0)
         {
             Release(pressed[0]);
-        }
-        if (controls is { freeSpinsDoubler: true })
-        {
-            holdsSelected = 0;
         }
         if (!HasHolds)
         {
