@@ -560,8 +560,12 @@ public sealed class SlotController : Component
     /// <summary>The resolver's jackpot credits of the current spin, one per entry of <see cref="jackPotWin"/>.</summary>
     public List<JackpotWin> JackpotWins { get; } = new();
 
-    /// <summary>Adds a credited jackpot to the spin's jackpot coins.</summary>
-    internal void AddJackpotWinCoins(long amount) => jackPotsWinCoins = WinResolver.SaturatingAdd(jackPotsWinCoins, amount);
+    /// <summary>Adds a credited jackpot to the spin's jackpot coins and reports the balance change its credit made.</summary>
+    internal void AddJackpotWinCoins(long amount, long balanceChange)
+    {
+        jackPotsWinCoins = WinResolver.SaturatingAdd(jackPotsWinCoins, amount);
+        WinCreditedEvent?.Invoke(balanceChange);
+    }
 
     /// <summary>The symbols under the windows now, reels in order, rows top to bottom.</summary>
     public SlotWindow ReadWindow()

@@ -65,11 +65,12 @@ public static class JackpotShow
             {
                 continue;
             }
+            var balance = player.Coins;
             if (!jackpot.Pay(player, amount))
             {
                 continue;
             }
-            slot.AddJackpotWinCoins(amount);
+            slot.AddJackpotWinCoins(amount, player.Coins - balance);
             player.SetWinCoinsCount(slot.jackPotsWinCoins);
             jackpot.WinShow();
             var controls = slot.controls;
