@@ -34,11 +34,15 @@ internal static class Jackpot
         {
             Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)),
             Store = store,
-            Random = new ForcedStops(stops, definition.Strips[0].Count),
         });
         world.Time.timeScale = 4f;
         var scene = MachineSceneBuilder.Build(world, definition, new MachineSceneOptions { saveData = true });
         world.StepFrames(30, Frame);
+        for (var r = 0; r < stops.Length; r++)
+        {
+            scene.Controller.slotGroupsBeh[r].simulate = true;
+            scene.Controller.slotGroupsBeh[r].simPos = stops[r];
+        }
         var paid = false;
         // Armed from the evaluation (after the stop's growth was stored) to the jackpot's credit; the win
         // show starts, and pays the jackpot, within the evaluation's end.
@@ -59,27 +63,5 @@ internal static class Jackpot
         }
         Console.Out.WriteLine(paid ? "paid" : "not paid");
         return 0;
-    }
-
-    /// <summary>Hands out the forced stops, reel after reel, to every draw over a strip's length; other draws are seeded.</summary>
-    private sealed class ForcedStops(int[] stops, int stripLength) : IRandomSource
-    {
-        private readonly SeededRandom other = new(7);
-        private int next;
-
-        public float Value => other.Value;
-
-        public int Range(int minInclusive, int maxExclusive)
-        {
-            if (minInclusive == 0 && maxExclusive == stripLength)
-            {
-                return stops[next++ % stops.Length];
-            }
-            return other.Range(minInclusive, maxExclusive);
-        }
-
-        public float Range(float min, float max) => other.Range(min, max);
-
-        public void SetSeed(int seed) => other.SetSeed(seed);
     }
 }
