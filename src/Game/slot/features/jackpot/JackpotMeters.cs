@@ -16,12 +16,17 @@ namespace RealmReels.Game.Slot;
 public static class JackpotMeters
 {
     public const string RootName = "Jackpots";
+    public const string FountainLayerName = "JackpotFountains";
+
+    /// <summary>Drawing order of the fountains' layer: above the machine's pop-up layer (1000).</summary>
+    public const int FountainLayerOrder = 1100;
 
     /// <summary>Name of a jackpot's object (its meter is a child of it).</summary>
     public static string JackpotName(string name) => "Jackpot_" + name;
 
     public const string AmountTextName = "Amount";
     public const string TitleTextName = "Title";
+    public const string HintTextName = "Hint";
 
     /// <summary>Centre x of the meters' column and the size of one meter (1280x720 virtual screen, y up).</summary>
     public const float ColumnX = -568f;
@@ -48,12 +53,17 @@ public static class JackpotMeters
         JackpotTemplates.Register(world);
         var root = new GameObject(RootName);
         root.transform.size = ShellTemplates.ScreenSize;
-        var fountains = BuildFountains(root.transform);
+        // The fountains have their own layer above the pop-ups, so the coins fly over the win pop-up.
+        var fountainLayer = new GameObject(FountainLayerName);
+        fountainLayer.transform.size = ShellTemplates.ScreenSize;
+        fountainLayer.AddComponent<Canvas>().sortingOrder = FountainLayerOrder;
+        var fountains = BuildFountains(fountainLayer.transform);
         for (var i = 0; i < definition.Jackpots.Count; i++)
         {
             var data = definition.Jackpots[i];
             var position = new Vector2(ColumnX, TopMeterY - (i * MeterStep));
-            var jackpot = BuildMeter(root.transform, data, position, saveData);
+            var symbol = data.SymbolId >= 0 && data.SymbolId < definition.Symbols.Count ? definition.Symbols[data.SymbolId].Name : "any symbol";
+            var jackpot = BuildMeter(root.transform, data, symbol, position, saveData);
             jackpot.slot = slot;
             jackpot.controls = controls;
             jackpot.coinsFountains.AddRange(fountains);
@@ -63,7 +73,7 @@ public static class JackpotMeters
         return built;
     }
 
-    private static JackPot BuildMeter(Transform parent, JackpotDefinition data, Vector2 position, bool saveData)
+    private static JackPot BuildMeter(Transform parent, JackpotDefinition data, string symbol, Vector2 position, bool saveData)
     {
         var node = UiFactory.Node(parent, JackpotName(data.Name), position, MeterSize);
         node.SetActive(false);
@@ -72,11 +82,14 @@ public static class JackpotMeters
         glow.gameObject.SetActive(false);
         var plate = UiFactory.Panel(node.transform, "Plate", new Color(0.06f, 0.04f, 0.1f, 0.88f), Vector2.Zero, MeterSize, order: 61, radius: 14f);
         plate.catchesPointer = false;
-        var title = UiFactory.Text(node.transform, TitleTextName, data.Name.ToUpperInvariant(), new Vector2(0f, 34f), new Vector2(MeterSize.X - 12f, 28f),
+        var title = UiFactory.Text(node.transform, TitleTextName, data.Name.ToUpperInvariant(), new Vector2(0f, 36f), new Vector2(MeterSize.X - 12f, 28f),
             new TextStyle(22f, Gold, 62, FontFace.SerifBold, Outline: new Color(0.25f, 0.1f, 0f, 0.8f)));
-        var amount = UiFactory.Text(node.transform, AmountTextName, data.StartAmount.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(0f, 2f), new Vector2(MeterSize.X - 12f, 32f),
+        var amount = UiFactory.Text(node.transform, AmountTextName, data.StartAmount.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(0f, 8f), new Vector2(MeterSize.X - 12f, 30f),
             new TextStyle(24f, Cream, 62, Outline: new Color(0f, 0f, 0f, 0.7f)));
-        var lampsNode = UiFactory.Node(node.transform, "Lamps", new Vector2(0f, -36f), new Vector2(MeterSize.X - 16f, 18f));
+        // What wins it: exactly this many of the symbol anywhere on the reels.
+        UiFactory.Text(node.transform, HintTextName, data.SymbolsCount.ToString(CultureInfo.InvariantCulture) + " x " + symbol, new Vector2(0f, -18f), new Vector2(MeterSize.X - 10f, 20f),
+            new TextStyle(15f, new Color(0.8f, 0.78f, 0.72f), 62, FontFace.Sans));
+        var lampsNode = UiFactory.Node(node.transform, "Lamps", new Vector2(0f, -40f), new Vector2(MeterSize.X - 16f, 18f));
         var lamps = lampsNode.AddComponent<LampsControllerGUI>();
         for (var k = 0; k < LampsPerMeter; k++)
         {
