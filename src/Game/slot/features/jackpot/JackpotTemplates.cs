@@ -16,7 +16,7 @@ public static class JackpotTemplates
         {
             world.Templates.Register(WinPopUp, p => ShellTemplates.BuildCelebration(WinPopUp, "JACKPOT!", new Color(1f, 0.85f, 0.2f), p));
         }
-        if (GuiController.Instance is { } gui && gui.GetPopUpPrefabByDescription(WinPopUp) is null && Prefabs.Get<PopUpsController>(WinPopUp) is { } template)
+        if (GuiController.Instance is { } gui && !gui.popUpPrefabs.Exists(p => p.description == WinPopUp) && Prefabs.Get<PopUpsController>(WinPopUp) is { } template)
         {
             gui.popUpPrefabs.Add(template);
         }
