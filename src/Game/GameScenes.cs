@@ -51,7 +51,7 @@ public static class GameScenes
         {
             titles[index] = definition.Title;
         }
-        var lobby = new LobbySceneOptions { machineTitles = titles, dailyReward = DailyRewardSettings.Lobby };
+        var lobby = new LobbySceneOptions { machineTitles = titles, dailyReward = DailyRewardSettings.Lobby, machines = machines };
         scenes.Register(LobbyMachines.LobbySceneIndex, LobbyMachines.LobbySceneName, _ => LobbySceneBuilder.Build(CurrentWorld(), lobby));
         foreach (var (index, definition) in machines)
         {

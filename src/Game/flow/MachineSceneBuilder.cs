@@ -160,6 +160,7 @@ public static class MachineSceneBuilder
         {
             BuildTopBar(world, definition, options.back);
         }
+        JackpotMeters.Install(world, definition, slot, controls, options.saveData);
         if (options.countingBalance)
         {
             // Added once the panel is awake, so its count-up starts after everything else in the scene.

@@ -364,13 +364,39 @@ public sealed class SlotControls : Component
         return true;
     }
 
-    /// <summary>Cancels the celebrations of the machine's jackpots (this machine set has none yet).</summary>
+    /// <summary>The machine's jackpots in the order they joined, unique by name.</summary>
+    public List<JackPot> jackPots { get; } = new();
+
+    /// <summary>The same jackpots by name.</summary>
+    public Dictionary<string, JackPot> jackPotsDict { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a jackpot of the machine; one without a name or with a name already taken is left out.</summary>
+    public bool AddJackPot(JackPot jackPot)
+    {
+        ArgumentNullException.ThrowIfNull(jackPot);
+        if (string.IsNullOrEmpty(jackPot.jpName) || !jackPot.enabled || !jackPotsDict.TryAdd(jackPot.jpName, jackPot))
+        {
+            return false;
+        }
+        jackPots.Add(jackPot);
+        return true;
+    }
+
+    /// <summary>Cancels the celebrations of the machine's jackpots.</summary>
     public void JPWinCancel()
     {
+        foreach (var jackPot in jackPots)
+        {
+            jackPot.WinCancel();
+        }
     }
 
     public void SetDefaultData()
     {
+        foreach (var jackPot in jackPotsDict.Values)
+        {
+            jackPot.ResetAmount();
+        }
         SetLineBet(defLineBet);
         SetAutoSpinsCount(defAutoSpins);
     }

@@ -217,7 +217,7 @@ public static class ShellTemplates
     // A celebration: a title, the amount (the message text, named "WinAmountText") and no answer buttons;
     // it closes itself after the time its caller gives. The free-spins window is opened for as long as
     // the player keeps it (its time is practically endless), so it has a start button that closes it.
-    private static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent, bool startButton = false)
+    internal static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent, bool startButton = false)
     {
         var size = new Vector2(620f, startButton ? 380f : 320f);
         var lift = startButton ? 24f : 0f;

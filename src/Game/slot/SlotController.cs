@@ -387,6 +387,7 @@ public sealed class SlotController : Component
         var totalBet = controls?.TotalBet ?? 0;
         var bet = new SpinBet(controls?.LineBet ?? 1, totalBet);
         LastOutcome = winController is null ? default : WinResolver.Resolve(winController.Evaluation, bet, PayRules);
+        LastOutcome = WinResolver.WithJackpots(LastOutcome, JackpotShow.Search(this));
         if (!LastOutcome.AnyWin)
         {
             Statistics.RecordLoss(totalBet, IsFreeSpin, SlotPlayer.Instance?.Coins ?? 0);
@@ -394,9 +395,9 @@ public sealed class SlotController : Component
             yield break;
         }
         AnyWinEvent?.Invoke();
-        if (LastOutcome.Coins > 0)
+        if (LastOutcome.TotalCoins > 0)
         {
-            WinCoinsEvent?.Invoke(LastOutcome.Coins);
+            WinCoinsEvent?.Invoke(LastOutcome.TotalCoins);
         }
         if (LastOutcome.FreeSpins > 0)
         {
@@ -606,6 +607,41 @@ public sealed class SlotController : Component
 
     /// <summary>The player closed the triple offer.</summary>
     public void CloseTripleOffer() => Offer.CloseTriple();
+
+    // ----- jackpots -----
+
+    /// <summary>Jackpots won in the current spin, in the machine's order.</summary>
+    public List<JackPot> jackPotWin { get; } = new();
+
+    /// <summary>The resolver's jackpot credits of the current spin, one per entry of <see cref="jackPotWin"/>.</summary>
+    public List<JackpotWin> JackpotWins { get; } = new();
+
+    /// <summary>Adds a credited jackpot to the spin's jackpot coins and reports the balance change its credit made.</summary>
+    internal void AddJackpotWinCoins(long amount, long balanceChange)
+    {
+        jackPotsWinCoins = WinResolver.SaturatingAdd(jackPotsWinCoins, amount);
+        WinCreditedEvent?.Invoke(balanceChange);
+    }
+
+    /// <summary>The symbols under the windows now, reels in order, rows top to bottom.</summary>
+    public SlotWindow ReadWindow()
+    {
+        var rows = 0;
+        foreach (var reel in slotGroupsBeh)
+        {
+            rows = Math.Max(rows, reel.rayCasters.Length);
+        }
+        var window = new SlotWindow(slotGroupsBeh.Length, rows);
+        for (var r = 0; r < slotGroupsBeh.Length; r++)
+        {
+            var windows = slotGroupsBeh[r].rayCasters;
+            for (var k = 0; k < windows.Length; k++)
+            {
+                window[r, k] = windows[k].IconID;
+            }
+        }
+        return window;
+    }
 
     /// <summary>The engine's random source as the generator's uniform source.</summary>
     private sealed class WorldUniformSource : IUniformSource

@@ -22,7 +22,9 @@ public sealed class AutoPlayInvariantTests
         public int Wins;
         public int ChargesInFreeSpins;
         public long TotalBet;
-        public long PendingCredit;
+        public readonly Queue<long> PendingCredits = new();
+        public long[] JackpotAmounts = Array.Empty<long>();
+        public int JackpotWins;
         public readonly List<string> Faults = new();
     }
 
@@ -41,12 +43,14 @@ public sealed class AutoPlayInvariantTests
         var definition = MachineHarness.Load(machine);
         var ledger = new Ledger();
         long credited = 0;
-        var result = AutoPlay.Run(definition, spins, seed: 42, timeScale: 100f, saveData: false, defCoinsCount: coins, buildScene: gameScene ? GameScenes.BuildMachine : null, observe: scene =>
+        MachineScene? scene = null;
+        var result = AutoPlay.Run(definition, spins, seed: 42, timeScale: 100f, saveData: false, defCoinsCount: coins, buildScene: gameScene ? GameScenes.BuildMachine : null, observe: built =>
         {
+            scene = built;
             // The game's own wallet starts from its defaults; give it the balance of the case.
-            scene.Player.SetCoinsCount(coins);
-            scene.Controller.WinCreditedEvent += c => credited += c;
-            Follow(scene, definition, ledger, doublerWithFreeSpins);
+            built.Player.SetCoinsCount(coins);
+            built.Controller.WinCreditedEvent += c => credited += c;
+            Follow(built, definition, ledger, doublerWithFreeSpins);
         });
 
         Assert.False(result.TimedOut);
@@ -59,6 +63,7 @@ public sealed class AutoPlayInvariantTests
         Assert.Equal(ledger.PaidSpins, result.PaidSpins);
         Assert.Equal(ledger.FreeSpins, result.FreeSpinsPlayed);
         Assert.True(ledger.Wins > 0 && ledger.FreeSpins > 0, "the run must include wins and free spins");
+        Assert.Equal(ledger.JackpotAmounts, scene!.Controls.jackPots.Select(j => j.Amount));
         if (result.RanOutOfCoins)
         {
             Assert.True(result.BalanceAfter < ledger.TotalBet, "stopped for lack of coins with " + result.BalanceAfter);
@@ -103,12 +108,12 @@ public sealed class AutoPlayInvariantTests
             }
             else
             {
-                // A credit pays exactly the win of the spin just evaluated, once.
-                if (value - last != ledger.PendingCredit)
+                // A credit pays exactly the next win of the spin just evaluated (its jackpots first, then its lines and scatters), once.
+                var pending = ledger.PendingCredits.Count > 0 ? ledger.PendingCredits.Dequeue() : 0;
+                if (value - last != pending)
                 {
-                    ledger.Faults.Add("credit of " + (value - last) + " for a win of " + ledger.PendingCredit + " in " + slot.StateMachine?.CurrentState + (controls.freeSpinsDoubler ? " doubler on" : ""));
+                    ledger.Faults.Add("credit of " + (value - last) + " for a win of " + pending + " in " + slot.StateMachine?.CurrentState + (controls.freeSpinsDoubler ? " doubler on" : ""));
                 }
-                ledger.PendingCredit = 0;
             }
             last = value;
         };
@@ -125,9 +130,15 @@ public sealed class AutoPlayInvariantTests
             }
         };
         var expectWin = false;
+        ledger.JackpotAmounts = definition.Jackpots.Select(j => j.StartAmount).ToArray();
         // The reels have stopped: rate the window they show before the controller does.
         slot.EndSpinEvent += () =>
         {
+            if (ledger.PendingCredits.Count > 0)
+            {
+                ledger.Faults.Add("credits of the last spin never paid: " + string.Join(", ", ledger.PendingCredits));
+                ledger.PendingCredits.Clear();
+            }
             for (var r = 0; r < slot.slotGroupsBeh.Length; r++)
             {
                 var cells = slot.slotGroupsBeh[r].rayCasters;
@@ -138,9 +149,35 @@ public sealed class AutoPlayInvariantTests
             }
             var evaluation = evaluator.SearchWinSymbols(window, controls.SelectedLinesCount);
             expectWin = evaluation.HasAnyWinn(out _, out _);
-            var credit = evaluation.GetCreditedCoins(controls.LineBet, definition.UseLineBetMultiplier);
-            ledger.PendingCredit = controls.freeSpinsDoubler ? 2 * credit : credit;
-            ledger.ExpectedCredits += ledger.PendingCredit;
+            var factor = controls.freeSpinsDoubler ? 2 : 1;
+            // Every jackpot grows by its step, then pays its amount when exactly its count of its symbol shows, and starts again.
+            for (var j = 0; j < definition.Jackpots.Count; j++)
+            {
+                var jackpot = definition.Jackpots[j];
+                ledger.JackpotAmounts[j] += jackpot.IncType == JackPotIncType.Const ? jackpot.IncValue : jackpot.StartAmount * jackpot.IncValue / 100;
+                var shown = 0;
+                for (var r = 0; r < window.Reels; r++)
+                {
+                    for (var k = 0; k < window.Rows; k++)
+                    {
+                        shown += window[r, k] == jackpot.SymbolId ? 1 : 0;
+                    }
+                }
+                if (shown == jackpot.SymbolsCount)
+                {
+                    expectWin = true;
+                    ledger.JackpotWins++;
+                    ledger.PendingCredits.Enqueue(factor * ledger.JackpotAmounts[j]);
+                    ledger.ExpectedCredits += factor * ledger.JackpotAmounts[j];
+                    ledger.JackpotAmounts[j] = jackpot.StartAmount;
+                }
+            }
+            var credit = factor * evaluation.GetCreditedCoins(controls.LineBet, definition.UseLineBetMultiplier);
+            if (credit != 0)
+            {
+                ledger.PendingCredits.Enqueue(credit);
+            }
+            ledger.ExpectedCredits += credit;
         };
         slot.EndWinCalcEvent += win =>
         {

@@ -47,6 +47,7 @@ public sealed class MachineDefinition
         UseLineBetProgressMultiplier = data.UseLineBetProgressMultiplier;
         LoseSpinLevelProgress = data.LoseSpinLevelProgress;
         WinSpinLevelProgress = data.WinSpinLevelProgress;
+        Jackpots = data.Jackpots;
     }
 
     public string FileName { get; }
@@ -120,6 +121,9 @@ public sealed class MachineDefinition
     public float LoseSpinLevelProgress { get; }
 
     public float WinSpinLevelProgress { get; }
+
+    /// <summary>The machine's progressive jackpots, in file order (names unique).</summary>
+    public IReadOnlyList<JackpotDefinition> Jackpots { get; }
 
     /// <summary>The symbol table as the slot logic uses it (shared, built once).</summary>
     public IReadOnlyList<SlotIcon> SlotIcons => icons ??= CreateSlotIcons();
@@ -226,4 +230,5 @@ internal sealed class MachineDefinitionData
     public bool UseLineBetProgressMultiplier = true;
     public float LoseSpinLevelProgress = 0.5f;
     public float WinSpinLevelProgress = 2f;
+    public IReadOnlyList<JackpotDefinition> Jackpots = Array.Empty<JackpotDefinition>();
 }

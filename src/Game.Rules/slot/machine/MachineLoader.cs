@@ -30,7 +30,7 @@ public static partial class MachineLoader
     {
         "sceneName", "shortName", "title", "machineID", "sceneIndex", "reels", "rows", "theme", "features",
         "symbols", "wild_id", "scatter_id", "useWild", "useScatter", "useWildInFirstPosition", "strips",
-        "payTable", "scatterPayTable", "lines", "bet", "payout",
+        "payTable", "scatterPayTable", "lines", "bet", "payout", "jackpots",
     };
 
     /// <summary>Every machine file of a folder (reports excluded), in file-name order, with checks across files.</summary>
@@ -204,6 +204,7 @@ public static partial class MachineLoader
         data.Lines = ReadLines(root, c, data.Reels, data.Rows, shapeKnown);
         ReadBet(root, c, data);
         ReadPayout(root, c, data);
+        data.Jackpots = ReadJackpots(root, c, symbols, data.Reels * data.Rows);
         return data;
     }
 
@@ -533,6 +534,62 @@ public static partial class MachineLoader
         data.WinSpinLevelProgress = c.Float(payout, "winSpinLevelProgress", "payout.winSpinLevelProgress") ?? 2f;
     }
 
+    /// <summary>
+    /// The optional "jackpots" list: each entry has a unique non-empty name, the winning symbol (an id of
+    /// the table, or -1 for any), the exact count (1 up to the windows), a start amount of at least 1,
+    /// the growth type ("Const" or "Percent") and a growth value that is not negative.
+    /// </summary>
+    private static List<JackpotDefinition> ReadJackpots(JsonElement root, Checker c, int symbols, int windows)
+    {
+        var jackpots = new List<JackpotDefinition>();
+        if (!root.TryGetProperty("jackpots", out _) || c.Array(root, "jackpots") is not { } list)
+        {
+            return jackpots;
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int index = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            string path = $"jackpots[{index}]";
+            index++;
+            if (entry.ValueKind != JsonValueKind.Object)
+            {
+                c.Add(path, $"expected an object, found {SlotJson.Describe(entry)}");
+                continue;
+            }
+            int errors = c.Errors.Count;
+            c.OnlyFields(entry, path, "name", "symbol", "symbolsCount", "startAmount", "incType", "incValue");
+            string name = c.Text(entry, "name", $"{path}.name") ?? "";
+            if (name.Length > 0 && !names.Add(name))
+            {
+                c.Add($"{path}.name", $"\"{name}\" is used by an earlier jackpot");
+            }
+            int symbol = c.Int(entry, "symbol", $"{path}.symbol", min: -1) ?? -1;
+            if (symbols > 0 && symbol >= symbols)
+            {
+                c.Add($"{path}.symbol", $"symbol id {symbol} is not in the symbol table (ids 0-{symbols - 1}, or -1 for any)");
+            }
+            int count = c.Int(entry, "symbolsCount", $"{path}.symbolsCount", min: 1) ?? 1;
+            if (windows > 0 && count > windows)
+            {
+                c.Add($"{path}.symbolsCount", $"{count} is more than the {windows} windows");
+            }
+            long start = c.Long(entry, "startAmount", $"{path}.startAmount", min: 1) ?? 1;
+            var type = JackPotIncType.Const;
+            string? typeName = c.Text(entry, "incType", $"{path}.incType");
+            if (typeName is not null && !Enum.TryParse(typeName, ignoreCase: false, out type))
+            {
+                c.Add($"{path}.incType", $"\"{typeName}\" is not a growth type (Const or Percent)");
+            }
+            long inc = c.Long(entry, "incValue", $"{path}.incValue", min: 0) ?? 0;
+            if (c.Errors.Count == errors)
+            {
+                jackpots.Add(new JackpotDefinition(name, symbol, count, start, type, inc));
+            }
+        }
+        return jackpots;
+    }
+
     private static void CheckNotNegative(Checker c, string path, params (string Name, int Value)[] fields)
     {
         foreach (var (name, value) in fields)
@@ -634,6 +691,26 @@ public static partial class MachineLoader
             }
             Add(path, $"expected a 32-bit integer, found {SlotJson.Describe(value)}");
             return null;
+        }
+
+        public long? Long(JsonElement obj, string name, string path, long min)
+        {
+            if (!obj.TryGetProperty(name, out var value))
+            {
+                Add(path, "missing");
+                return null;
+            }
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out long number))
+            {
+                Add(path, $"expected a 64-bit integer, found {SlotJson.Describe(value)}");
+                return null;
+            }
+            if (number < min)
+            {
+                Add(path, $"{number} is below {min}");
+                return null;
+            }
+            return number;
         }
 
         public float? Float(JsonElement obj, string name, string path)

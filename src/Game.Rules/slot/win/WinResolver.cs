@@ -5,6 +5,7 @@ public enum PaySource
 {
     Lines = 0,
     Scatter = 1,
+    Jackpot = 2,
 }
 
 /// <summary>The celebration a credited win earns, by its size against the total bet (3, 6 and 9 times).</summary>
@@ -54,15 +55,20 @@ public readonly record struct SpinOutcome(
     long FreeSpins,
     CelebrationTier Tier,
     int WinLines,
-    bool AnyWin)
+    bool AnyWin,
+    long JackpotCoins = 0)
 {
-    /// <summary>Coins credited for the spin: the saturating sum over every source.</summary>
+    /// <summary>Coins of the lines and the scatters (what the bet multiplies and the celebration tier measures).</summary>
     public long Coins => WinResolver.SaturatingAdd(LineCoins, ScatterCoins);
+
+    /// <summary>Every coin of the spin: lines, scatters and the jackpots won.</summary>
+    public long TotalCoins => WinResolver.SaturatingAdd(Coins, JackpotCoins);
 
     public long CoinsFrom(PaySource source) => source switch
     {
         PaySource.Lines => LineCoins,
         PaySource.Scatter => ScatterCoins,
+        PaySource.Jackpot => JackpotCoins,
         _ => 0,
     };
 
@@ -124,6 +130,36 @@ public static class WinResolver
         var evaluation = machine.CreateReferenceEvaluator().SearchWinSymbols(window, playedLines);
         return new ResolvedSpin(window, evaluation, Resolve(evaluation, bet, machine.PayRules));
     }
+
+    /// <summary>
+    /// The jackpots a window wins, in the machine's order, each with the amount it holds now
+    /// (<paramref name="amounts"/>, one per jackpot); an amount below 1 pays nothing and is left out.
+    /// Returns the jackpot coins of the spin. Jackpot amounts do not scale with the bet.
+    /// </summary>
+    public static long ResolveJackpots(SlotWindow window, IReadOnlyList<JackpotDefinition> jackpots, ReadOnlySpan<long> amounts, List<JackpotWin> into)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(jackpots);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        long coins = 0;
+        for (int i = 0; i < jackpots.Count && i < amounts.Length; i++)
+        {
+            var jackpot = jackpots[i];
+            int symbol = JackpotRules.SearchWin(window, jackpot.SymbolId, jackpot.SymbolsCount);
+            if (symbol < 0 || amounts[i] < 1)
+            {
+                continue;
+            }
+            into.Add(new JackpotWin(i, symbol, amounts[i]));
+            coins = SaturatingAdd(coins, amounts[i]);
+        }
+        return coins;
+    }
+
+    /// <summary>The outcome with the spin's jackpot coins added as their own source (a jackpot alone is a win).</summary>
+    public static SpinOutcome WithJackpots(in SpinOutcome outcome, long jackpotCoins) =>
+        jackpotCoins <= 0 ? outcome : outcome with { JackpotCoins = jackpotCoins, AnyWin = true };
 
     /// <summary>The celebration of a win of <paramref name="coins"/> at <paramref name="totalBet"/>; none for no coins.</summary>
     public static CelebrationTier Tier(long coins, long totalBet)

@@ -4,6 +4,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
+using RealmReels.Game.Slot;
 using static RealmReels.Game.Progression.LobbyUi;
 
 namespace RealmReels.Game.Progression;
@@ -16,6 +17,9 @@ public sealed class LobbySceneOptions
 
     /// <summary>The daily reward calendar (the code's defaults when not set).</summary>
     public DailyRewardSettings? dailyReward;
+
+    /// <summary>The machines' definitions by scene index; their top jackpots are shown on the tiles.</summary>
+    public IReadOnlyDictionary<int, MachineDefinition>? machines;
 }
 
 /// <summary>
@@ -118,6 +122,7 @@ public static class LobbySceneBuilder
 
         DailyRewardLobby.Build(screen, options?.dailyReward);
         AchievementsLobby.Build(screen);
+        JackpotLobby.Build(machines, options?.machines);
         showMenu = BuildMenu(screen);
         return lobby;
     }

@@ -30,6 +30,7 @@ public sealed class SpinShows
         slot.AnyWinShowEvent.Invoke();
         yield return BothWaits();
         slot.winController?.WinEffectsShow(slot.winLineFlashing == WinLineFlashing.All, slot.winSymbolParticles);
+        yield return JackpotShow.Pay(slot);
         yield return BothWaits();
 
         var win = slot.winController!;
