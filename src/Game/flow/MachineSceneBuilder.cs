@@ -139,6 +139,7 @@ public static class MachineSceneBuilder
 
         BuildMenuPanel(panelParts.menuButton);
 
+        SlotEventsInstaller.Install(slot, definition);
         controlsObject.SetActive(true);
         slotObject.SetActive(true);
         if (options.windowLayer)

@@ -169,6 +169,12 @@ public sealed class SpinButtonBehavior : Component
         }
         StopCoroutine(longPressWatch);
         longPressWatch = null;
+        if (Slot.SlotEvents.Instance?.RefusesSpin(this) == true)
+        {
+            // A bonus runs: no spin; the caption says why until it ends.
+            longPress = false;
+            return;
+        }
         if (longPress)
         {
             longPress = false;

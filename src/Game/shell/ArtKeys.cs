@@ -144,4 +144,13 @@ public static class ArtKeys
 
     /// <summary>The glow of one sector of a wheel of <paramref name="sectors"/> sectors, pointing up.</summary>
     public static string WheelWedge(int sectors) => WheelWedgePrefix + sectors.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // ----- chest game -----
+
+    /// <summary>A closed treasure chest, and the same chest open and full of gold.</summary>
+    public const string ChestClosed = "chest/closed";
+    public const string ChestOpen = "chest/open";
+
+    /// <summary>The rayed glow behind an opened chest.</summary>
+    public const string ChestLight = "chest/light";
 }

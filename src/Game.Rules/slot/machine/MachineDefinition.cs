@@ -47,6 +47,7 @@ public sealed class MachineDefinition
         UseLineBetProgressMultiplier = data.UseLineBetProgressMultiplier;
         LoseSpinLevelProgress = data.LoseSpinLevelProgress;
         WinSpinLevelProgress = data.WinSpinLevelProgress;
+        SlotEvents = data.SlotEvents;
     }
 
     public string FileName { get; }
@@ -181,6 +182,15 @@ public sealed class MachineDefinition
         return window;
     }
 
+    /// <summary>The feature actions bound to pay-table and scatter entries (the file's <c>events</c> list).</summary>
+    public IReadOnlyList<SlotEventBinding> SlotEvents { get; }
+
+    /// <summary>The action bound to the configured pay-table entry at <paramref name="index"/>, or null.</summary>
+    public SlotEventBinding? EventOfPayLine(int index) => SlotEvents.FirstOrDefault(b => !b.IsScatter && b.PayTableIndex == index);
+
+    /// <summary>The action bound to the scatter entry for <paramref name="count"/> scatters, or null.</summary>
+    public SlotEventBinding? EventOfScatters(int count) => SlotEvents.FirstOrDefault(b => b.IsScatter && b.ScattersCount == count);
+
     public override string ToString() => $"{ShortName} ({SceneName})";
 
     internal static PayLine ClonePayLine(PayLine source) => new()
@@ -226,4 +236,5 @@ internal sealed class MachineDefinitionData
     public bool UseLineBetProgressMultiplier = true;
     public float LoseSpinLevelProgress = 0.5f;
     public float WinSpinLevelProgress = 2f;
+    public IReadOnlyList<SlotEventBinding> SlotEvents = Array.Empty<SlotEventBinding>();
 }

@@ -30,7 +30,7 @@ public static partial class MachineLoader
     {
         "sceneName", "shortName", "title", "machineID", "sceneIndex", "reels", "rows", "theme", "features",
         "symbols", "wild_id", "scatter_id", "useWild", "useScatter", "useWildInFirstPosition", "strips",
-        "payTable", "scatterPayTable", "lines", "bet", "payout",
+        "payTable", "scatterPayTable", "lines", "bet", "payout", "events",
     };
 
     /// <summary>Every machine file of a folder (reports excluded), in file-name order, with checks across files.</summary>
@@ -204,6 +204,7 @@ public static partial class MachineLoader
         data.Lines = ReadLines(root, c, data.Reels, data.Rows, shapeKnown);
         ReadBet(root, c, data);
         ReadPayout(root, c, data);
+        data.SlotEvents = ReadEvents(root, c, data);
         return data;
     }
 
