@@ -35,6 +35,9 @@ public sealed class ChestMiniGamePU : PopUpsController
     /// <summary>The chest that was picked, or -1.</summary>
     public int PickedIndex { get; private set; } = -1;
 
+    /// <summary>True once every chest has appeared and none is picked yet: a tap pays.</summary>
+    public bool IsReady => !Paid && !close && touchBlocker is not { activeSelf: true };
+
     /// <summary>True once a chest has paid.</summary>
     public bool Paid => PickedIndex >= 0;
 

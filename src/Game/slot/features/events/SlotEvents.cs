@@ -47,7 +47,14 @@ public sealed class SlotEvents : Component
     /// <summary>The machine's id, which keys the chest game's state in the store.</summary>
     public string machineID = "";
 
+    /// <summary>
+    /// Seconds after which, while auto-spin plays, the chest game picks the first chest by itself and
+    /// the bonus wheel collects its prize (every chest is drawn alike, so the pick changes no odds).
+    /// </summary>
+    public float autoAnswerDelay = 1.5f;
+
     private long lastCoins = -1;
+    private float autoWait;
     private bool refusedShown;
 
     /// <summary>The live instance of the running world.</summary>
@@ -90,7 +97,14 @@ public sealed class SlotEvents : Component
     }
 
     /// <summary>Credits the wheel's result (already multiplied by the total bet); the big-win mark is not used.</summary>
-    public void FortuneWheelWunHandler(int coins, bool isBigWin) => SlotPlayer.Instance?.AddCoins(coins);
+    public void FortuneWheelWunHandler(int coins, bool isBigWin)
+    {
+        SlotPlayer.Instance?.AddCoins(coins);
+        if (SlotControls.Live is { Auto: true })
+        {
+            Instantiator?.Close(autoAnswerDelay, null);
+        }
+    }
 
     /// <summary>
     /// Opens the chest game: the chests' coins are drawn now from the bounds at the current total bet,
@@ -174,6 +188,7 @@ public sealed class SlotEvents : Component
             }
             lastCoins = coins;
         }
+        AutoAnswerChest();
         if (refusedShown && !MiniGameStarted)
         {
             refusedShown = false;
@@ -183,6 +198,21 @@ public sealed class SlotEvents : Component
     }
 
     protected override void OnDestroy() => Singleton<SlotEvents>.Unregister(this);
+
+    private void AutoAnswerChest()
+    {
+        if (Chest is { IsDestroyed: false, close: false, Paid: false, IsReady: true } chest && SlotControls.Live is { Auto: true })
+        {
+            autoWait += World.Time.deltaTime;
+            if (autoWait >= autoAnswerDelay)
+            {
+                autoWait = 0f;
+                chest.Pick(0);
+            }
+            return;
+        }
+        autoWait = 0f;
+    }
 
     /// <summary>A chest game whose coins were drawn but not paid (the game ended meanwhile) opens again with the same coins.</summary>
     private void ResumeChest()
