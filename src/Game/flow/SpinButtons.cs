@@ -163,18 +163,20 @@ public sealed class SpinButtonBehavior : Component
             return;
         }
         up = true;
+        if (Slot.SlotEvents.Instance?.RefusesSpin(this) == true)
+        {
+            // A bonus runs: no spin; the caption says why until it ends.
+            StopCoroutine(longPressWatch);
+            longPressWatch = null;
+            longPress = false;
+            return;
+        }
         if (!IsInteractable())
         {
             return;
         }
         StopCoroutine(longPressWatch);
         longPressWatch = null;
-        if (Slot.SlotEvents.Instance?.RefusesSpin(this) == true)
-        {
-            // A bonus runs: no spin; the caption says why until it ends.
-            longPress = false;
-            return;
-        }
         if (longPress)
         {
             longPress = false;

@@ -128,13 +128,15 @@ public sealed class ChestMiniGamePU : PopUpsController
         var coins = chest.Coins;
         var key = machineID.Length > 0 ? ChestState.KeyOf(machineID) : null;
         var player = SlotPlayer.Instance;
+        // Marked before the credit, so the wallet's listeners see which chest pays.
+        PickedIndex = index;
         var kept = player is null || player.AddCoins(coins, key is null ? null : tx => tx.SetString(key, ChestState.PaidValue(index, coins)));
         if (!kept)
         {
             // Nothing was kept: the chests stay closed and may be tapped again.
+            PickedIndex = -1;
             return;
         }
-        PickedIndex = index;
         touchBlocker?.SetActive(true);
         chest.Open(null);
         CloseWindow(CloseDelay, null);
