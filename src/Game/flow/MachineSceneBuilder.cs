@@ -138,6 +138,7 @@ public static class MachineSceneBuilder
         var panelParts = BuildPanel(controlsObject.transform, controls, accent, options.countingBalance);
 
         BuildMenuPanel(panelParts.menuButton);
+        panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
 
         SlotEventsInstaller.Install(slot, definition);
         controlsObject.SetActive(true);

@@ -46,6 +46,9 @@ public sealed class SlotControls : Component
     public SpinButtonBehavior? spinButton;
     public AutoSpinButtonBehavior? autoSpinButton;
 
+    /// <summary>The machine's hold feature (machines without holds have none).</summary>
+    public Slot.Features.Hold.HoldFeature? hold;
+
     public Text? LineBetSumText;
     public Text? TotalBetSumText;
     public Text? LinesCountText;
@@ -101,8 +104,8 @@ public sealed class SlotControls : Component
 
     public bool UseManualStop => manualStop && !Auto;
 
-    /// <summary>No hold feature on these machines yet.</summary>
-    public bool UseHold => false;
+    /// <summary>Whether the machine's hold feature exists, is enabled and its object is active.</summary>
+    public bool UseHold => hold is { enabled: true, gameObject.activeInHierarchy: true };
 
     public bool ReelsSpin => slot is not null && slot.ReelsSpin;
 

@@ -25,7 +25,7 @@ public sealed class SpinButtonBehavior : Component
     public string autoSpinModeText = "AUTO";
     public string singleSpinModeText = "Hold for AutoSpin";
 
-    /// <summary>The hold feature's object; these machines have none yet.</summary>
+    /// <summary>The hold feature's object, on machines that have one.</summary>
     public GameObject? hold;
     public bool noHold = true;
 
@@ -177,6 +177,12 @@ public sealed class SpinButtonBehavior : Component
         }
         StopCoroutine(longPressWatch);
         longPressWatch = null;
+        if (RefusedByHolds())
+        {
+            longPress = false;
+            SetSpinModeText(slotControls?.Auto ?? false);
+            return;
+        }
         if (longPress)
         {
             longPress = false;
@@ -187,6 +193,24 @@ public sealed class SpinButtonBehavior : Component
             ClickEvent?.Invoke();
         }
         SetSpinModeText(slotControls?.Auto ?? false);
+    }
+
+    /// <summary>
+    /// Whether the hold feature refuses the spin (the hold bonus opens, or fewer holds are left than reels
+    /// are held); the reason goes to the panel's info line.
+    /// </summary>
+    private bool RefusedByHolds()
+    {
+        if (slotControls?.hold is not { } feature || feature.RefuseSpin() is not { } reason)
+        {
+            return false;
+        }
+        if (slotControls.InfoText is { } info)
+        {
+            info.text = reason;
+        }
+        PopUps.ShowMessage("", reason, 1.5f, null);
+        return true;
     }
 
     /// <summary>A short press as from a keyboard shortcut: down and up at once.</summary>

@@ -403,6 +403,7 @@ public sealed class SlotController : Component
     private void RotateSlots(Action done)
     {
         CopyDraw();
+        KeepHeldReels();
         LogPrediction();
         StartReels(i => randsCache[i], done);
     }
@@ -411,6 +412,7 @@ public sealed class SlotController : Component
     private void RotateSlotsEndless(Action done)
     {
         CopyDraw();
+        KeepHeldReels();
         LogPrediction();
         StartReels(_ => -1, done);
     }
@@ -438,6 +440,16 @@ public sealed class SlotController : Component
         }
         for (var i = 0; i < slotGroupsBeh.Length; i++)
         {
+            if (IsReelHeld(i))
+            {
+                // A held reel stays at rest on its stop; it counts as come to rest at once.
+                waiting--;
+                if (waiting == 0)
+                {
+                    done();
+                }
+                continue;
+            }
             slotGroupsBeh[i].NextRotateCylinderEase(mainRotateType, inRotType, outRotType, mainRotateTime, mainRotateTimeRandomize,
                 inRotTime, outRotTime, inRotAngle, outRotAngle, target(i), () =>
             {
@@ -448,6 +460,43 @@ public sealed class SlotController : Component
                 }
             });
         }
+    }
+
+    private bool[] heldThisSpin = [];
+
+    /// <summary>Whether reel <paramref name="reel"/> is held still in the current spin.</summary>
+    public bool IsReelHeld(int reel) => reel >= 0 && reel < heldThisSpin.Length && heldThisSpin[reel];
+
+    /// <summary>
+    /// Held reels keep the stop they rest on: their drawn position is replaced by the current one. The
+    /// spin then spends its holds (a free spin spends none).
+    /// </summary>
+    private void KeepHeldReels()
+    {
+        if (heldThisSpin.Length != slotGroupsBeh.Length)
+        {
+            heldThisSpin = new bool[slotGroupsBeh.Length];
+        }
+        Array.Clear(heldThisSpin);
+        if (controls is not { UseHold: true, hold: { } hold } || hold.Length != slotGroupsBeh.Length)
+        {
+            return;
+        }
+        if (hold.holdAmount < hold.holdsSelected)
+        {
+            // Too few holds for the reels held (a spin the button would have refused): nothing is kept.
+            return;
+        }
+        var held = hold.GetHoldReels();
+        for (var i = 0; i < slotGroupsBeh.Length && i < held.Length; i++)
+        {
+            if (held[i])
+            {
+                heldThisSpin[i] = true;
+                randsCache[i] = slotGroupsBeh[i].CurrOrderPosition;
+            }
+        }
+        hold.SpendOnSpin(IsFreeSpin);
     }
 
     /// <summary>Clamps the motion settings: in and out times to 0..1 s, angles to 0..10 degrees, the spread to 0..20 %.</summary>

@@ -1,0 +1,278 @@
+using System.Collections;
+using System.Globalization;
+using RealmReels.Engine.Core;
+using RealmReels.Engine.Diagnostics;
+using RealmReels.Engine.Routines;
+using RealmReels.Engine.UI;
+
+namespace RealmReels.Game.Slot.Features.Hold;
+
+/// <summary>
+/// The hold bonus panel: three closed options; the one the player picks grants its holds and hold spins.
+/// All three are drawn at the moment of the pick and shown after it, so the pick is blind. While the bonus
+/// opens (four seconds) spins are refused; then the machine's spin buttons stay hidden until the player
+/// has picked and pressed start.
+/// </summary>
+public sealed class HoldFeatureRNG : Component
+{
+    public const int OptionCount = 3;
+    public const int MaxHolds = 14;
+    public const int MaxSpins = 16;
+
+    /// <summary>Seconds before the panel comes up, and after it until the spin buttons go.</summary>
+    public const float OpenDelay = 2f;
+    public const float HideSpinDelay = 2f;
+
+    public const string HoldsSuffix = " Holds!";
+    public const string SpinsSuffix = " Spins!";
+
+    /// <summary>The hold feature that receives the bonus.</summary>
+    public HoldFeature? holdOb;
+
+    public readonly int[] grantedHolds = new int[OptionCount];
+    public readonly int[] grantedSpins = new int[OptionCount];
+
+    public Text?[] optionTexts = new Text?[OptionCount];
+    public Text?[] optionSpinTexts = new Text?[OptionCount];
+
+    public bool selectionMade;
+
+    public GameObject? featureExplain;
+    public GameObject? selectionButtons;
+    public GameObject? startFeatureButton;
+
+    /// <summary>The machine's spin and auto-spin buttons, hidden while the player must pick.</summary>
+    public GameObject?[] spinButtons = [];
+
+    /// <summary>The panel's root (shown while the bonus runs).</summary>
+    public GameObject? parentObj;
+
+    public CanvasGroup? buttonGroup;
+    public CanvasGroup? holdFeatureUI;
+
+    public bool fadeInSelectBtn;
+    public bool fadeOutSelectBtn;
+    public bool fadeInHoldFeatUI;
+    public bool fadeOutHoldFeatUI;
+
+    private bool bonusRunning;
+    private Coroutine? opening;
+    private WaitForSeconds? openWait;
+    private WaitForSeconds? hideWait;
+
+    /// <summary>The hold bonus panel of the machine scene in the running world.</summary>
+    public static HoldFeatureRNG? Instance => World.Current?.Services.Get<HoldFeatureRNG>();
+
+    /// <summary>True from the start of a bonus until the spin buttons go away (spins are refused meanwhile).</summary>
+    public static bool IsBonusRunning => Instance is { bonusRunning: true };
+
+    /// <summary>True while the panel is up (from its coming up until it has faded out).</summary>
+    public bool IsOpen => parentObj is { activeSelf: true };
+
+    /// <summary>
+    /// Starts the hold bonus on the current machine: the panel comes up after two seconds. Returns false
+    /// when the machine has no hold feature (or a bonus is already open), so nothing starts.
+    /// </summary>
+    public static bool Show()
+    {
+        var panel = Instance;
+        if (panel is null || panel.bonusRunning || panel.IsOpen)
+        {
+            return false;
+        }
+        panel.StartBonus();
+        return true;
+    }
+
+    protected override void Awake() => World.Services.Set(this);
+
+    protected override void OnDestroy() => World.Services.Remove(this);
+
+    protected override void Start() => StartHoldFeature();
+
+    /// <summary>Runs the bonus opening: wait, show the panel, wait, hide the spin buttons.</summary>
+    public void StartBonus()
+    {
+        StopCoroutine(opening);
+        opening = StartCoroutine(BonusC());
+    }
+
+    private IEnumerator BonusC()
+    {
+        bonusRunning = true;
+        openWait ??= new WaitForSeconds(OpenDelay);
+        hideWait ??= new WaitForSeconds(HideSpinDelay);
+        yield return openWait;
+        StartHoldFeature();
+        parentObj?.SetActive(true);
+        featureExplain?.SetActive(true);
+        ShowHoldFeatUI();
+        ShowSelectBtns();
+        yield return hideWait;
+        SetSpinButtons(false);
+        bonusRunning = false;
+        opening = null;
+    }
+
+    protected override void Update()
+    {
+        var step = World.Time.deltaTime;
+        if (fadeInHoldFeatUI && holdFeatureUI is not null)
+        {
+            holdFeatureUI.alpha += step;
+            fadeInHoldFeatUI = holdFeatureUI.alpha < 1f;
+        }
+        if (fadeOutHoldFeatUI && holdFeatureUI is not null)
+        {
+            holdFeatureUI.alpha -= step;
+            if (holdFeatureUI.alpha <= 0f)
+            {
+                fadeOutHoldFeatUI = false;
+                StartHoldFeature();
+            }
+        }
+        if (fadeInSelectBtn && buttonGroup is not null)
+        {
+            buttonGroup.alpha += step;
+            fadeInSelectBtn = buttonGroup.alpha < 1f;
+        }
+        if (fadeOutSelectBtn && buttonGroup is not null)
+        {
+            buttonGroup.alpha -= step;
+            fadeOutSelectBtn = buttonGroup.alpha > 0f;
+        }
+    }
+
+    public void ShowHoldFeatUI()
+    {
+        if (fadeOutHoldFeatUI)
+        {
+            return;
+        }
+        fadeInHoldFeatUI = true;
+    }
+
+    /// <summary>Fades the panel out; the spin buttons come back at once.</summary>
+    public void HideHoldFeatUI()
+    {
+        if (fadeInHoldFeatUI)
+        {
+            return;
+        }
+        fadeOutHoldFeatUI = true;
+        SetSpinButtons(true);
+    }
+
+    public void ShowSelectBtns()
+    {
+        if (fadeOutSelectBtn || selectionMade)
+        {
+            return;
+        }
+        fadeInSelectBtn = true;
+    }
+
+    public void HideSelectBtns()
+    {
+        if (fadeInSelectBtn)
+        {
+            return;
+        }
+        fadeOutSelectBtn = true;
+    }
+
+    public void HoldOption1() => Pick(0);
+
+    public void HoldOption2() => Pick(1);
+
+    public void HoldOption3() => Pick(2);
+
+    /// <summary>The start button: the picked holds are there; the panel goes and spinning is back.</summary>
+    public void StartFeature()
+    {
+        if (selectionMade)
+        {
+            HideHoldFeatUI();
+        }
+    }
+
+    /// <summary>Resets the panel for the next bonus: nothing picked, the values hidden, the options shown.</summary>
+    public void StartHoldFeature()
+    {
+        selectionMade = false;
+        for (var i = 0; i < OptionCount; i++)
+        {
+            optionTexts[i]?.gameObject.SetActive(false);
+            optionSpinTexts[i]?.gameObject.SetActive(false);
+        }
+        featureExplain?.SetActive(true);
+        selectionButtons?.SetActive(true);
+        startFeatureButton?.SetActive(false);
+        parentObj?.SetActive(false);
+        if (holdFeatureUI is not null)
+        {
+            holdFeatureUI.alpha = 0f;
+        }
+        if (buttonGroup is not null)
+        {
+            buttonGroup.alpha = 0f;
+        }
+        fadeInHoldFeatUI = fadeOutHoldFeatUI = fadeInSelectBtn = fadeOutSelectBtn = false;
+    }
+
+    /// <summary>
+    /// One option's draw: holds uniform in 1..14, spins uniform from holds - 2 to 16, drawn again until
+    /// the spins are at least 1.
+    /// </summary>
+    public static (int holds, int spins) DrawOption(IRandomSource random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        while (true)
+        {
+            var holds = random.Range(1, MaxHolds + 1);
+            var spins = random.Range(holds - 2, MaxSpins + 1);
+            if (spins >= 1)
+            {
+                return (holds, spins);
+            }
+        }
+    }
+
+    private void Pick(int option)
+    {
+        if (selectionMade || fadeInSelectBtn || fadeOutSelectBtn || !IsOpen)
+        {
+            return;
+        }
+        for (var i = 0; i < OptionCount; i++)
+        {
+            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random);
+            Debug.Log(grantedHolds[i].ToString(CultureInfo.InvariantCulture) + " debug spins:" + grantedSpins[i].ToString(CultureInfo.InvariantCulture));
+            if (optionTexts[i] is { } holdsText)
+            {
+                holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + HoldsSuffix;
+                holdsText.gameObject.SetActive(true);
+            }
+            if (optionSpinTexts[i] is { } spinsText)
+            {
+                spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + SpinsSuffix;
+                spinsText.gameObject.SetActive(true);
+            }
+        }
+        startFeatureButton?.SetActive(true);
+        holdOb?.Grant(grantedHolds[option], grantedSpins[option]);
+        selectionMade = true;
+        PickedOption = option;
+    }
+
+    /// <summary>The option picked in the current bonus (-1 before a pick).</summary>
+    public int PickedOption { get; private set; } = -1;
+
+    private void SetSpinButtons(bool shown)
+    {
+        foreach (var button in spinButtons)
+        {
+            button?.SetActive(shown);
+        }
+    }
+}
