@@ -123,6 +123,20 @@ public sealed class SlotEventsTests
             case SlotEventAction.ShowChestMiniGame:
                 h.RunUntil(() => h.World.FindObjectOfType<ChestMiniGamePU>() is not null);
                 break;
+            case SlotEventAction.AddBonusHolds:
+                var panel = RealmReels.Game.Slot.Features.Hold.HoldFeatureRNG.Instance!;
+                h.RunUntil(() => RealmReels.Game.Slot.Features.Hold.HoldFeatureRNG.IsBonusRunning);
+                // The win show waits while the bonus opens.
+                h.RunUntil(() => panel.IsOpen);
+                Assert.Equal(SpinStateId.Win, h.State);
+                Assert.True(SlotEvents.Instance!.MiniGameStarted);
+                h.RunUntil(() => !RealmReels.Game.Slot.Features.Hold.HoldFeatureRNG.IsBonusRunning);
+                h.Step(2);
+                panel.HoldOption2();
+                panel.StartFeature();
+                h.RunUntil(() => h.State != SpinStateId.Win);
+                Assert.True(panel.holdOb!.holdAmount > 0);
+                break;
             default:
                 h.RunUntil(() => h.State == SpinStateId.Idle || (h.Player.Level * 1000f) + h.Player.LevelProgress >= level + 50f, 400);
                 Assert.True((h.Player.Level * 1000f) + h.Player.LevelProgress >= level + 50f, "no level progress was added");

@@ -55,6 +55,7 @@ public sealed class SlotEvents : Component
 
     private long lastCoins = -1;
     private float autoWait;
+    private float holdWait;
     private bool refusedShown;
 
     /// <summary>The live instance of the running world.</summary>
@@ -66,11 +67,24 @@ public sealed class SlotEvents : Component
     /// <summary>The chest window shown now, or null.</summary>
     public ChestMiniGamePU? Chest { get; private set; }
 
-    /// <summary>True while a bonus wheel or a chest game is open, or the hold bonus runs.</summary>
+    /// <summary>True while a bonus wheel or a chest game is open, or the hold bonus runs (until its panel has gone).</summary>
     public bool MiniGameStarted =>
         (Instantiator is { IsDestroyed: false } fw && (fw.Wheel is not null || fw.createInProcess))
         || (Chest is { IsDestroyed: false, close: false })
         || holdFeatureActive;
+
+    /// <summary>
+    /// Starts the hold bonus of the machine: its panel comes up after two seconds with three blind
+    /// options; spins are refused and the win show waits until it has opened (four seconds). Nothing
+    /// happens on a machine without holds.
+    /// </summary>
+    public void AddBonusHolds()
+    {
+        if (Features.Hold.HoldFeatureRNG.Show())
+        {
+            holdFeatureActive = true;
+        }
+    }
 
     /// <summary>Opens the bonus wheel, starting by itself as <see cref="autoStartMiniGame"/> says.</summary>
     public void ShowFortuneWheel() => ShowFortuneWheel(autoStartMiniGame);
@@ -189,6 +203,7 @@ public sealed class SlotEvents : Component
             lastCoins = coins;
         }
         AutoAnswerChest();
+        FollowHoldBonus();
         if (refusedShown && !MiniGameStarted)
         {
             refusedShown = false;
@@ -198,6 +213,38 @@ public sealed class SlotEvents : Component
     }
 
     protected override void OnDestroy() => Singleton<SlotEvents>.Unregister(this);
+
+    /// <summary>
+    /// The hold bonus runs while its panel opens (spins refused, the win show waits); after that the
+    /// panel keeps the spin buttons away until the player picks. In auto mode the panel picks the first
+    /// option and starts by itself.
+    /// </summary>
+    private void FollowHoldBonus()
+    {
+        var panel = Features.Hold.HoldFeatureRNG.Instance;
+        if (holdFeatureActive && !Features.Hold.HoldFeatureRNG.IsBonusRunning)
+        {
+            holdFeatureActive = false;
+        }
+        if (panel is { IsDestroyed: false, IsOpen: true } && SlotControls.Live is { Auto: true })
+        {
+            holdWait += World.Time.deltaTime;
+            if (holdWait >= autoAnswerDelay)
+            {
+                holdWait = 0f;
+                if (panel.selectionMade)
+                {
+                    panel.StartFeature();
+                }
+                else
+                {
+                    panel.HoldOption1();
+                }
+            }
+            return;
+        }
+        holdWait = 0f;
+    }
 
     private void AutoAnswerChest()
     {

@@ -44,6 +44,7 @@ public static class SlotEventsInstaller
             SlotEventAction.ShowChestMiniGame => events.ShowChestMiniGame,
             SlotEventAction.AddLevelProgress_50 => events.AddLevelProgress_50,
             SlotEventAction.AddLevelProgress_100 => events.AddLevelProgress_100,
+            SlotEventAction.AddBonusHolds => events.AddBonusHolds,
             _ => null,
         };
     }
