@@ -17,6 +17,9 @@ public static class ChestTemplates
     public const string ChestName = "Chest";
     public const string BlockerName = "TouchBlocker";
 
+    /// <summary>Start of a chest button's name; the chest's number follows.</summary>
+    public const string ButtonName = "ChestButton";
+
     public static readonly Vector2 PanelSize = new(1000f, 560f);
     public static readonly Vector2 ChestSize = new(230f, 200f);
     public const float ChestSpacing = 290f;
@@ -60,7 +63,7 @@ public static class ChestTemplates
             var light = UiFactory.Image(node.transform, "ChestLight", ArtKeys.ChestLight, Vector2.Zero, new Vector2(300f, 300f), 2, catchesPointer: false);
             light.gameObject.SetActive(false);
             chest.chestLight = light;
-            var button = UiFactory.Button(node.transform, "ChestButton", ArtKeys.ChestClosed, Vector2.Zero, ChestSize, 3);
+            var button = UiFactory.Button(node.transform, ButtonName + k.ToString(CultureInfo.InvariantCulture), ArtKeys.ChestClosed, Vector2.Zero, ChestSize, 3);
             chest.button = button;
             chest.chestImage = button.GetComponent<Image>();
             chest.coinsFountainPosition = UiFactory.Node(node.transform, "FountainPoint", new Vector2(0f, 40f), new Vector2(10f, 10f)).transform;
