@@ -205,10 +205,7 @@ public sealed class SpinButtonBehavior : Component
         {
             return false;
         }
-        if (slotControls.InfoText is { } info)
-        {
-            info.text = reason;
-        }
+        feature.ShowRefusal(reason);
         PopUps.ShowMessage("", reason, 1.5f, null);
         return true;
     }

@@ -214,6 +214,41 @@ public sealed class HoldFeatureTests
         Assert.Equal(panel.grantedHolds[1] - 1, hold.holdAmount);
     }
 
+    /// <summary>A real pointer click (down and up over the object) as the player gives it.</summary>
+    private static void Tap(MachineHarness h, Engine.Core.Component target)
+    {
+        var at = h.ScreenOf(target);
+        h.PointerDown(target);
+        h.PointerUp(at);
+    }
+
+    [Fact]
+    public void Through_pointer_clicks_the_bonus_grants_holds_and_a_hold_pressed_under_a_reel_keeps_it_still()
+    {
+        using var h = MachineHarness.Create("greek", coins: 1_000_000);
+        var hold = Hold(h);
+        var panel = HoldFeatureRNG.Instance!;
+        Assert.True(HoldFeatureRNG.Show());
+        h.RunUntil(() => !HoldFeatureRNG.IsBonusRunning, 60);
+        h.Step(12);
+        var options = panel.selectionButtons!.GetComponentsInChildren<Engine.UI.Button>();
+        Tap(h, options[2]);
+        Assert.Equal(2, panel.PickedOption);
+        Assert.Equal((panel.grantedHolds[2], panel.grantedSpins[2]), (hold.holdAmount, hold.spinsToHoldClear));
+        Tap(h, panel.startFeatureButton!.GetComponent<Engine.UI.Button>()!);
+        h.RunUntil(() => !panel.IsOpen, 40);
+        Tap(h, hold.holdButtons[2]);
+        Assert.Equal(new[] { false, false, true, false, false }, hold.GetHoldReels());
+
+        var reel = h.Slot.slotGroupsBeh[2];
+        var stop = reel.CurrOrderPosition;
+        var icons = ShownIcons(reel);
+        SpinAndSettle(h);
+        Assert.Equal(stop, reel.CurrOrderPosition);
+        Assert.Equal(icons, ShownIcons(reel));
+        Assert.Equal(panel.grantedHolds[2] - 1, hold.holdAmount);
+    }
+
     [Fact]
     public void Each_option_draw_gives_holds_in_1_to_14_and_spins_from_the_larger_of_1_and_holds_minus_2_to_16()
     {

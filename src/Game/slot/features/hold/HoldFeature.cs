@@ -57,6 +57,7 @@ public sealed class HoldFeature : Component
     public event Action<int>? ChangeBetMultiplierEvent;
 
     private bool[] buttonDown = [];
+    private string? shownRefusal;
     private bool loggedMissingControls;
 
     /// <summary>The hold feature of the machine scene in the running world.</summary>
@@ -96,14 +97,20 @@ public sealed class HoldFeature : Component
             Debug.Log("SlotControls component not found on Controls object!");
         }
         activeHold = holdsSelected > 0;
-        // Free spins never keep reels: one held reel is let go per frame while they run.
-        if (controls is { HasFreeSpin: true } && pressed.Count > 0)
+        // The buttons rest while the reels turn: the spin took its held reels when it started.
+        var usable = controls is not { ReelsSpin: true };
+        foreach (var button in holdButtons)
+        {
+            if (button.interactable != usable)
+            {
+                button.interactable = usable;
+            }
+        }
+        // Free spins (and the doubler) never keep reels: one held reel is let go per frame while they run,
+        // so that no reel stays held while no hold is counted for it.
+        if (controls is { HasFreeSpin: true } or { freeSpinsDoubler: true } && pressed.Count > 0)
         {
             Release(pressed[0]);
-        }
-        if (controls is { freeSpinsDoubler: true })
-        {
-            holdsSelected = 0;
         }
         if (!HasHolds)
         {
@@ -112,10 +119,14 @@ public sealed class HoldFeature : Component
             ResetHold();
         }
         Refresh();
-        // A refusal's reason leaves the info line once the spin would go again.
-        if (controls?.InfoText is { } info && (ReferenceEquals(info.text, NotEnoughHoldsText) || ReferenceEquals(info.text, BonusRunningText)) && RefuseSpin() is null)
+        // A refusal's reason leaves the info line once the spin would go again (unless something wrote over it).
+        if (shownRefusal is not null && RefuseSpin() is null)
         {
-            info.text = controls.AnyLineSelected ? SlotControls.InfoSpinText : SlotControls.InfoSelectLineText;
+            if (controls?.InfoText is { } info && info.Content.SequenceEqual(shownRefusal))
+            {
+                info.text = controls.AnyLineSelected ? SlotControls.InfoSpinText : SlotControls.InfoSelectLineText;
+            }
+            shownRefusal = null;
         }
     }
 
@@ -195,6 +206,16 @@ public sealed class HoldFeature : Component
             return BonusRunningText;
         }
         return holdsSelected > 0 && holdAmount < holdsSelected ? NotEnoughHoldsText : null;
+    }
+
+    /// <summary>Shows why a spin was refused in the panel's info line.</summary>
+    public void ShowRefusal(string reason)
+    {
+        if (controls?.InfoText is { } info)
+        {
+            info.text = reason;
+            shownRefusal = reason;
+        }
     }
 
     /// <summary>

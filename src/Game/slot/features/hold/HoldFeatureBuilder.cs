@@ -21,6 +21,9 @@ public static class HoldFeatureBuilder
     public const string StartButtonName = "HoldStartButton";
     public const string HoldCaption = "HOLD";
 
+    /// <summary>Centre of the counters, from the screen's centre.</summary>
+    public const float CountersX = -570f;
+
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
 
     /// <summary>
@@ -55,11 +58,11 @@ public static class HoldFeatureBuilder
                 ShellTemplates.WindowText(18f, Color.white, 26));
         }
         hold.holdButtons = buttons;
-        var left = (-(definition.Reels * cellWidth) / 2f) - frameBorder - 95f;
-        var plate = UiFactory.Panel(shown.transform, "HoldCounters", new Color(0.07f, 0.05f, 0.12f, 0.85f), new Vector2(left, -frameBottom + 70f), new Vector2(150f, 96f), 24, 14f);
-        UiFactory.Text(plate.transform, "HoldCountersCaption", "HOLDS", new Vector2(0f, 30f), new Vector2(140f, 24f), ShellTemplates.WindowText(16f, accent, 25));
-        hold.holdUI = UiFactory.Text(plate.transform, "HoldAmountText", "0 Holds", new Vector2(0f, 3f), new Vector2(140f, 28f), ShellTemplates.WindowText(22f, Color.white, 25));
-        hold.spinToClearUI = UiFactory.Text(plate.transform, "SpinsToClearText", "0 Spins", new Vector2(0f, -27f), new Vector2(140f, 28f), ShellTemplates.WindowText(20f, Cream, 25));
+        // The counters stand at the screen's left edge, clear of the payline numbers beside the frame.
+        var plate = UiFactory.Panel(shown.transform, "HoldCounters", new Color(0.07f, 0.05f, 0.12f, 0.85f), new Vector2(CountersX, -frameBottom + 70f), new Vector2(124f, 96f), 24, 14f);
+        UiFactory.Text(plate.transform, "HoldCountersCaption", "HOLDS", new Vector2(0f, 30f), new Vector2(116f, 24f), ShellTemplates.WindowText(16f, accent, 25));
+        hold.holdUI = UiFactory.Text(plate.transform, "HoldAmountText", "0 Holds", new Vector2(0f, 3f), new Vector2(116f, 28f), ShellTemplates.WindowText(21f, Color.white, 25));
+        hold.spinToClearUI = UiFactory.Text(plate.transform, "SpinsToClearText", "0 Spins", new Vector2(0f, -27f), new Vector2(116f, 28f), ShellTemplates.WindowText(19f, Cream, 25));
         shown.SetActive(false);
 
         BuildBonusPanel(featureObject.transform, hold, definition, spinButtons, accent);
@@ -90,6 +93,7 @@ public static class HoldFeatureBuilder
             var button = UiFactory.Button(options.transform, OptionButtonPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), ArtKeys.BlueButton,
                 new Vector2(x, 10f), new Vector2(180f, 150f), 73, "?", new Vector2(160f, 70f), ShellTemplates.WindowText(60f, Color.white, 74), new Vector2(0f, 20f));
             button.onClick += picks[i];
+            bonus.optionImages[i] = button.GetComponent<Image>();
             bonus.optionTexts[i] = UiFactory.Text(button.transform, "OptionHoldsText", "", new Vector2(0f, -22f), new Vector2(170f, 30f), ShellTemplates.WindowText(24f, accent, 75));
             bonus.optionSpinTexts[i] = UiFactory.Text(button.transform, "OptionSpinsText", "", new Vector2(0f, -50f), new Vector2(170f, 26f), ShellTemplates.WindowText(20f, Cream, 75));
         }

@@ -13,7 +13,7 @@ namespace RealmReels.Game.Slot.Features.Hold;
 /// opens (four seconds) spins are refused; then the machine's spin buttons stay hidden until the player
 /// has picked and pressed start.
 /// </summary>
-public sealed class HoldFeatureRNG : Component
+public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
 {
     public const int OptionCount = 3;
     public const int MaxHolds = 14;
@@ -34,6 +34,12 @@ public sealed class HoldFeatureRNG : Component
 
     public Text?[] optionTexts = new Text?[OptionCount];
     public Text?[] optionSpinTexts = new Text?[OptionCount];
+
+    /// <summary>The three option buttons' pictures: the picked one turns gold, the others grey.</summary>
+    public Image?[] optionImages = new Image?[OptionCount];
+    public string closedArt = Shell.ArtKeys.BlueButton;
+    public string pickedArt = Shell.ArtKeys.GoldButton;
+    public string notPickedArt = Shell.ArtKeys.GreyButton;
 
     public bool selectionMade;
 
@@ -204,6 +210,10 @@ public sealed class HoldFeatureRNG : Component
         {
             optionTexts[i]?.gameObject.SetActive(false);
             optionSpinTexts[i]?.gameObject.SetActive(false);
+            if (optionImages[i] is { } image)
+            {
+                image.sprite = closedArt;
+            }
         }
         featureExplain?.SetActive(true);
         selectionButtons?.SetActive(true);
@@ -253,6 +263,10 @@ public sealed class HoldFeatureRNG : Component
                 holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + HoldsSuffix;
                 holdsText.gameObject.SetActive(true);
             }
+            if (optionImages[i] is { } image)
+            {
+                image.sprite = i == option ? pickedArt : notPickedArt;
+            }
             if (optionSpinTexts[i] is { } spinsText)
             {
                 spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + SpinsSuffix;
@@ -267,6 +281,15 @@ public sealed class HoldFeatureRNG : Component
 
     /// <summary>The option picked in the current bonus (-1 before a pick).</summary>
     public int PickedOption { get; private set; } = -1;
+
+    /// <summary>Escape does nothing before the pick (the bonus must be taken); after it, it starts the holds as START does.</summary>
+    Shell.EscapeAnswer Shell.IEscapeAnswer.Escape => selectionMade ? Shell.EscapeAnswer.Close : Shell.EscapeAnswer.Ignore;
+
+    bool Shell.IEscapeAnswer.IsOpen => IsOpen && !fadeOutHoldFeatUI;
+
+    int Shell.IEscapeAnswer.DrawOrder => parentObj is null ? 0 : Shell.EscapeKey.DrawOrderOf(parentObj);
+
+    void Shell.IEscapeAnswer.AnswerEscape() => StartFeature();
 
     private void SetSpinButtons(bool shown)
     {
