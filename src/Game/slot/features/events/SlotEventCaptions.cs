@@ -59,6 +59,7 @@ public static class SlotEventCaptions
         {
             return;
         }
+        UiFactory.Panel(entry.transform, RibbonName + "Plate", new Color(0.02f, 0.06f, 0.03f, 0.82f), new Vector2(0f, 12f), new Vector2(188f, 24f), 6, radius: 10f).catchesPointer = false;
         var ribbon = UiFactory.Text(entry.transform, RibbonName, caption, new Vector2(0f, 12f), new Vector2(190f, 24f), ShellTemplates.WindowText(16f, CaptionColor, 7) with { Font = FontFace.SansBold });
         ribbon.outlineColor = new Color(0f, 0.1f, 0f, 1f);
         for (var count = 3; count <= 5; count++)
