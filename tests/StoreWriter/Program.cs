@@ -12,7 +12,8 @@ namespace RealmReels.StoreWriter;
 /// Ops: "int KEY VALUE", "float KEY BITS-HEX", "text KEY BASE64-UTF8", "del KEY".
 /// With "purchase" as the first argument it buys a machine in the lobby instead (see <see cref="Purchase"/>);
 /// with "claim" it takes the daily reward (see <see cref="Claim"/>); with "gift" it takes the lobby's
-/// time gift (see <see cref="Gift"/>); with "jackpot" it wins a machine's jackpot (see <see cref="Jackpot"/>).
+/// time gift (see <see cref="Gift"/>); with "jackpot" it wins a machine's jackpot (see <see cref="Jackpot"/>);
+/// with "chest" it plays a machine's chest game (see <see cref="Chest"/>).
 /// </summary>
 internal static class Program
 {
@@ -36,9 +37,13 @@ internal static class Program
         {
             return Jackpot.Run(args[1], jackpotStop);
         }
+        if (args.Length == 3 && args[0] == "chest" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var chestStopAt))
+        {
+            return Chest.Run(args[1], chestStopAt);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
-            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT");
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT | chest FOLDER STOP-AT");
             return 2;
         }
         using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);

@@ -95,6 +95,11 @@ internal static class ArtCatalog
         new(ArtKeys.RoundButton, 64, 64),
 
         .. BuildWheelEntries(only: 12),
+
+        // ----- chest game -----
+        new(ArtKeys.ChestClosed, 230, 200),
+        new(ArtKeys.ChestOpen, 230, 200),
+        new(ArtKeys.ChestLight, 300, 300),
     ];
 
     /// <summary>Font faces and sizes of the texts of those template windows.</summary>
@@ -287,6 +292,11 @@ internal static class ArtCatalog
             [ArtKeys.GiftBox] = (c, w, h, _) => GiftPainter.Box(c, w, h),
             [ArtKeys.GiftButton] = (c, w, h, _) => GiftPainter.Button(c, w, h),
         };
+        // Chest game.
+        painters[ArtKeys.ChestClosed] = (c, w, h, _) => ChestPainter.Closed(c, w, h);
+        painters[ArtKeys.ChestOpen] = (c, w, h, _) => ChestPainter.Open(c, w, h);
+        painters[ArtKeys.ChestLight] = (c, w, h, _) => ChestPainter.Light(c, w, h);
+
         foreach (var color in ButtonColors)
         {
             painters[ArtKeys.RectButtonPrefix + color] = (c, w, h, _) => UiPainter.RectButton(c, w, h, color);

@@ -25,6 +25,7 @@ internal static class GameProbes
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
         reporter.AddProbe("message", () => ShownMessage(world));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
+        reporter.AddProbe("chest", () => ChestMiniGamePU.Describe(world));
     }
 
     /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>

@@ -155,6 +155,11 @@ public static class AutoPlay
             seen.Clear();
             return;
         }
+        if (Slot.SlotEvents.Instance is { MiniGameStarted: true })
+        {
+            // A bonus of the machine plays itself out in auto mode; it is not tapped away.
+            return;
+        }
         // The game's windows: each one still open this long after it was first seen is tapped away.
         foreach (var window in gui.GetAllPopUps().ToArray())
         {

@@ -142,6 +142,7 @@ public static class MachineSceneBuilder
         BuildMenuPanel(panelParts.menuButton);
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
 
+        SlotEventsInstaller.Install(slot, definition);
         controlsObject.SetActive(true);
         slotObject.SetActive(true);
         if (options.windowLayer)

@@ -163,6 +163,14 @@ public sealed class SpinButtonBehavior : Component
             return;
         }
         up = true;
+        if (Slot.SlotEvents.Instance?.RefusesSpin(this) == true)
+        {
+            // A bonus runs: no spin; the caption says why until it ends.
+            StopCoroutine(longPressWatch);
+            longPressWatch = null;
+            longPress = false;
+            return;
+        }
         if (!IsInteractable())
         {
             return;

@@ -152,4 +152,13 @@ public static class ArtKeys
 
     /// <summary>The tall wild picture of a machine (one reel wide, the reel's windows high).</summary>
     public static string ExpandingWild(string theme) => ExpandingWildPrefix + theme;
+
+    // ----- chest game -----
+
+    /// <summary>A closed treasure chest, and the same chest open and full of gold.</summary>
+    public const string ChestClosed = "chest/closed";
+    public const string ChestOpen = "chest/open";
+
+    /// <summary>The rayed glow behind an opened chest.</summary>
+    public const string ChestLight = "chest/light";
 }

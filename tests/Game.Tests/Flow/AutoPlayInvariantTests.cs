@@ -25,6 +25,8 @@ public sealed class AutoPlayInvariantTests
         public readonly Queue<long> PendingCredits = new();
         public long[] JackpotAmounts = Array.Empty<long>();
         public int JackpotWins;
+        public long BonusCredits;
+        public int Bonuses;
         public readonly List<string> Faults = new();
     }
 
@@ -57,9 +59,12 @@ public sealed class AutoPlayInvariantTests
         Assert.Empty(ledger.Faults);
         Assert.Equal(0, ledger.ChargesInFreeSpins);
         Assert.True(ledger.Lowest >= 0);
-        Assert.Equal(ledger.Start - ledger.ExpectedCharges + ledger.ExpectedCredits, result.BalanceAfter);
+        Assert.Equal(ledger.Start - ledger.ExpectedCharges + ledger.ExpectedCredits + ledger.BonusCredits, result.BalanceAfter);
         Assert.Equal(ledger.ExpectedCredits, credited);
-        Assert.Equal((ledger.ExpectedCharges, ledger.ExpectedCredits, 0L), (result.CoinsBet, result.CoinsWon, result.OtherCredits));
+        // The only credits besides the spins' wins are the bonuses the machine's pay-table events open
+        // (game scene only: the plain scene has no windows for them).
+        Assert.Equal((ledger.ExpectedCharges, ledger.ExpectedCredits, ledger.BonusCredits), (result.CoinsBet, result.CoinsWon, result.OtherCredits));
+        Assert.True(gameScene || ledger.Bonuses == 0);
         Assert.Equal(ledger.PaidSpins, result.PaidSpins);
         Assert.Equal(ledger.FreeSpins, result.FreeSpinsPlayed);
         Assert.True(ledger.Wins > 0 && ledger.FreeSpins > 0, "the run must include wins and free spins");
@@ -105,6 +110,17 @@ public sealed class AutoPlayInvariantTests
                 {
                     ledger.Faults.Add("charge of " + (last - value) + " in " + state);
                 }
+            }
+            else if (Bonus(scene, controls) is long bonus)
+            {
+                // A bonus of the win show pays what its own rule says, once: the chest the one picked,
+                // the wheel its stopped sector times the total bet.
+                if (value - last != (controls.freeSpinsDoubler ? 2 * bonus : bonus))
+                {
+                    ledger.Faults.Add("bonus credit of " + (value - last) + " for a bonus of " + bonus);
+                }
+                ledger.BonusCredits += value - last;
+                ledger.Bonuses++;
             }
             else
             {
@@ -190,5 +206,23 @@ public sealed class AutoPlayInvariantTests
                 ledger.Wins++;
             }
         };
+    }
+
+    /// <summary>The coins the bonus open now pays by its own rule; null when none is paying.</summary>
+    private static long? Bonus(MachineScene scene, SlotControls controls)
+    {
+        var world = scene.Controller.World;
+        if (world.FindObjectOfType<Game.Progression.ChestMiniGamePU>() is { Paid: true, close: false } chest)
+        {
+            var coins = chest.chests[chest.PickedIndex].Coins;
+            var (min, max) = WinResolver.ChestCoinBounds(2, 10, controls.TotalBet);
+            Assert.InRange(coins, min, Math.Max(min, max - 1));
+            return coins;
+        }
+        if (world.FindObjectOfType<Game.Progression.FortuneWheelWindow>()?.Wheel is { IsSpinning: false, WinSector: { } sector })
+        {
+            return (long)sector.Coins * controls.TotalBet;
+        }
+        return null;
     }
 }

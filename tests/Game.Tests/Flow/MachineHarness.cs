@@ -55,10 +55,10 @@ internal sealed class MachineHarness : IDisposable
     }
 
     /// <summary>Builds the machine and runs its first frame (everything started, idle).</summary>
-    public static MachineHarness Create(string machine = "viking", long coins = 100_000, int seed = 7, Action<MachineScene>? configure = null, IKeyValueStore? store = null, bool saveData = false)
+    public static MachineHarness Create(string machine = "viking", long coins = 100_000, int seed = 7, Action<MachineScene>? configure = null, IKeyValueStore? store = null, bool saveData = false, bool windowLayer = false)
     {
         var world = new World(new WorldOptions { Seed = seed, Store = store });
-        var scene = MachineSceneBuilder.Build(world, Load(machine), new MachineSceneOptions { saveData = saveData, defCoinsCount = coins });
+        var scene = MachineSceneBuilder.Build(world, Load(machine), new MachineSceneOptions { saveData = saveData, defCoinsCount = coins, windowLayer = windowLayer });
         scene.Controller.dLogStates = false;
         configure?.Invoke(scene);
         var harness = new MachineHarness(world, scene);

@@ -48,6 +48,8 @@ public sealed class MachineDefinition
         LoseSpinLevelProgress = data.LoseSpinLevelProgress;
         WinSpinLevelProgress = data.WinSpinLevelProgress;
         Jackpots = data.Jackpots;
+
+        SlotEvents = data.SlotEvents;
     }
 
     public string FileName { get; }
@@ -185,6 +187,15 @@ public sealed class MachineDefinition
         return window;
     }
 
+    /// <summary>The feature actions bound to pay-table and scatter entries (the file's <c>events</c> list).</summary>
+    public IReadOnlyList<SlotEventBinding> SlotEvents { get; }
+
+    /// <summary>The action bound to the configured pay-table entry at <paramref name="index"/>, or null.</summary>
+    public SlotEventBinding? EventOfPayLine(int index) => SlotEvents.FirstOrDefault(b => !b.IsScatter && b.PayTableIndex == index);
+
+    /// <summary>The action bound to the scatter entry for <paramref name="count"/> scatters, or null.</summary>
+    public SlotEventBinding? EventOfScatters(int count) => SlotEvents.FirstOrDefault(b => b.IsScatter && b.ScattersCount == count);
+
     public override string ToString() => $"{ShortName} ({SceneName})";
 
     internal static PayLine ClonePayLine(PayLine source) => new()
@@ -231,4 +242,6 @@ internal sealed class MachineDefinitionData
     public float LoseSpinLevelProgress = 0.5f;
     public float WinSpinLevelProgress = 2f;
     public IReadOnlyList<JackpotDefinition> Jackpots = Array.Empty<JackpotDefinition>();
+
+    public IReadOnlyList<SlotEventBinding> SlotEvents = Array.Empty<SlotEventBinding>();
 }

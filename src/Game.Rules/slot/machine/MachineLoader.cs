@@ -30,7 +30,7 @@ public static partial class MachineLoader
     {
         "sceneName", "shortName", "title", "machineID", "sceneIndex", "reels", "rows", "theme", "features",
         "symbols", "wild_id", "scatter_id", "useWild", "useScatter", "useWildInFirstPosition", "strips",
-        "payTable", "scatterPayTable", "lines", "bet", "payout", "jackpots",
+        "payTable", "scatterPayTable", "lines", "bet", "payout", "jackpots", "events",
     };
 
     /// <summary>Every machine file of a folder (reports excluded), in file-name order, with checks across files.</summary>
@@ -205,6 +205,8 @@ public static partial class MachineLoader
         ReadBet(root, c, data);
         ReadPayout(root, c, data);
         data.Jackpots = ReadJackpots(root, c, symbols, data.Reels * data.Rows);
+
+        data.SlotEvents = ReadEvents(root, c, data);
         return data;
     }
 

@@ -202,6 +202,25 @@ public static class WinResolver
         }
         return (a < 0) == (b < 0) ? long.MaxValue : long.MinValue;
     }
+
+    /// <summary>
+    /// What a machine's bonus wheel pays: the stopped sector's coins times the total bet, within 0 and
+    /// the wallet's 32-bit credit.
+    /// </summary>
+    public static int WheelCoins(int sectorCoins, long totalBet) =>
+        (int)Math.Clamp(SaturatingMultiply(Math.Max(sectorCoins, 0), Math.Max(totalBet, 0)), 0, int.MaxValue);
+
+    /// <summary>
+    /// The coins a chest of the chest game may hold at a total bet: from <paramref name="minMultiple"/>
+    /// to <paramref name="maxMultiple"/> times the bet (the upper bound exclusive), the bounds ordered and
+    /// not negative.
+    /// </summary>
+    public static (int Min, int Max) ChestCoinBounds(int minMultiple, int maxMultiple, long totalBet)
+    {
+        int min = WheelCoins(Math.Max(minMultiple, 0), totalBet);
+        int max = WheelCoins(Math.Max(maxMultiple, 0), totalBet);
+        return (min, Math.Max(min, max));
+    }
 }
 
 /// <summary>A window evaluated and resolved: the window as evaluated, its evaluation and the credited outcome.</summary>

@@ -395,7 +395,7 @@ public sealed class WheelController : Component
         if (MachineControls() is { } controls)
         {
             Debug.Log("add the coins");
-            amount = (int)Math.Clamp((long)coins * controls.TotalBet, 0, int.MaxValue);
+            amount = Slot.WinResolver.WheelCoins(coins, controls.TotalBet);
         }
         IsSpinning = false;
         SpinResultEvent?.Invoke(amount, isBigWin);

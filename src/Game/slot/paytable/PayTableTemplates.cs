@@ -112,7 +112,7 @@ public static class PayTableTemplates
             foreach (var id in PayingSymbols(definition))
             {
                 var symbol = definition.Symbols[id];
-                entryPrefab.Create(
+                var created = entryPrefab.Create(
                     symbolGrid,
                     PaytableSymbols.PayText(definition.PayTable, id, 5),
                     PaytableSymbols.PayText(definition.PayTable, id, 4),
@@ -120,6 +120,7 @@ public static class PayTableTemplates
                     "",
                     new SymbolSprite(symbol.Name, symbol.ArtKey),
                     setNativeSize: false);
+                SlotEventCaptions.Mark(created, definition, id);
             }
         }
 

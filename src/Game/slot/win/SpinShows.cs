@@ -156,10 +156,13 @@ public sealed class SpinShows
         }
     }
 
-    /// <summary>Waits while a mini-game runs; these machines start none yet.</summary>
+    /// <summary>Waits while a mini-game of the slot events runs (the bonus wheel, the chest game, the hold bonus).</summary>
     private static IEnumerator MiniGameWait()
     {
-        yield break;
+        while (SlotEvents.Instance is { MiniGameStarted: true })
+        {
+            yield return null;
+        }
     }
 
     private static IEnumerator BothWaits()

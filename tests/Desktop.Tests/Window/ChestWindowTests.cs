@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>
+/// The chest game in the real program with real keys and clicks. The player left Viking with a chest
+/// game owed (its coins drawn, none paid), so the machine's slot events open it again on entry.
+/// Escape before the pick leaves it open and pays nothing; one click pays the chest; Escape then closes
+/// the window at once without paying again.
+/// </summary>
+public sealed class ChestWindowTests
+{
+    private const long Seeded = 200_000;
+
+    [Fact]
+    public void Escape_before_the_pick_does_nothing_and_after_it_closes_the_window_without_paying_again()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-reels-chest-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        using (var store = new SqliteKeyValueStore(data, SystemClock.Instance))
+        {
+            store.SetInt("nextrewarddaymodern", 1);
+            store.SetString("qz_slot_coins", Seeded.ToString(CultureInfo.InvariantCulture));
+            store.SetString("chest_game_viking", "open:1200,3400,560");
+            store.Save();
+        }
+        using var game = GameProcess.Start(data, "--scene", "viking");
+        var open = game.WaitForState(s => Chest(s).GetValueOrDefault("ready") == "1" && HasButton(s, "ChestButton1"), "the chest game, ready");
+        Assert.Equal("1200,3400,560", Chest(open)["coins"]);
+        Assert.Equal(Seeded, Balance(open));
+
+        game.PressKey("Escape");
+        // Give the program time to act on the key; the window must still be there, unpaid.
+        var after = game.WaitForState(s => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture) > Frame(open) + 30, "frames after Escape");
+        Assert.Equal("-1", Chest(after).GetValueOrDefault("picked"));
+        Assert.Equal("1", Chest(after).GetValueOrDefault("ready"));
+        Assert.Equal(Seeded, Balance(after));
+        Assert.False(game.HasExited);
+
+        game.Click(ButtonPoint(after, "ChestButton1"));
+        game.WaitForState(s => Chest(s).GetValueOrDefault("picked") == "1", "the pick");
+        game.WaitForState(s => Balance(s) == Seeded + 3400, "the chest's coins");
+        game.PressKey("Escape");
+        var closed = game.WaitForState(s => Chest(s).Count == 0, "the window to close", 1.5);
+        Assert.Equal(Seeded + 3400, Balance(closed));
+        var later = game.WaitForState(s => Frame(s) > Frame(closed) + 120, "frames after the close");
+        Assert.Equal(Seeded + 3400, Balance(later));
+        Assert.False(game.HasExited, "Escape over the chest ended the game");
+    }
+
+    private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
+
+    private static long Balance(JsonElement s) => long.Parse(s.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
+
+    private static Dictionary<string, string> Chest(JsonElement s)
+    {
+        var line = s.TryGetProperty("chest", out var v) ? v.GetString() ?? "" : "";
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = part.IndexOf('=', StringComparison.Ordinal);
+            fields[part[..eq]] = part[(eq + 1)..];
+        }
+        return fields;
+    }
+
+    private static bool HasButton(JsonElement s, string name) =>
+        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
+
+    private static Vector2 ButtonPoint(JsonElement s, string name)
+    {
+        var p = s.GetProperty("buttons").GetProperty(name);
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+}
