@@ -21,8 +21,8 @@ public sealed class ChestCrashTests
     {
         using var whole = new TempFolder();
         Seed(whole.Path);
-        var lines = await RunChild(whole.Path, -1, "taken");
-        var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
+        var lines = await ChildWriter.RunUntil("chest", whole.Path, -1, "taken", Patience);
+        var writes = ChildWriter.Writes(lines);
         Assert.True(writes >= 1, "the payout wrote nothing: " + string.Join(" | ", lines));
         var coins = ChestCoins(lines);
         var done = Read(whole.Path);
@@ -33,10 +33,10 @@ public sealed class ChestCrashTests
         {
             using var folder = new TempFolder();
             Seed(folder.Path);
-            var seen = await RunChild(folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture));
+            var seen = await ChildWriter.RunUntil("chest", folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture), Patience);
             var held = ChestCoins(seen);
             var state = Read(folder.Path);
-            var at = seen.LastOrDefault(l => l.StartsWith("write ", StringComparison.Ordinal)) ?? "?";
+            var at = ChildWriter.LastWrite(seen);
             var before = state.Coins == Seeded && state.Chest.StartsWith("open:", StringComparison.Ordinal)
                 && state.Chest[5..].Split(',')[0] == held.ToString(CultureInfo.InvariantCulture);
             var after = state == (Seeded + held, "paid:0:" + held.ToString(CultureInfo.InvariantCulture));
@@ -48,38 +48,6 @@ public sealed class ChestCrashTests
 
     private static long ChestCoins(List<string> lines) =>
         long.Parse(lines.Single(l => l.StartsWith("coins ", StringComparison.Ordinal))[6..], CultureInfo.InvariantCulture);
-
-    private static async Task<List<string>> RunChild(string folder, int stopAt, string until)
-    {
-        using var cancel = new CancellationTokenSource(Patience);
-        using var child = ChildWriter.Start("chest", folder, stopAt.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        while (true)
-        {
-            var line = await child.StandardOutput.ReadLineAsync(cancel.Token);
-            if (line is null)
-            {
-                Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
-            }
-            lines.Add(line);
-            if (line == until)
-            {
-                break;
-            }
-        }
-        if (stopAt >= 0)
-        {
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
-        }
-        else
-        {
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(0, child.ExitCode);
-        }
-        return lines;
-    }
 
     private static void Seed(string folder)
     {

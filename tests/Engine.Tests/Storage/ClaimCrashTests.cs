@@ -26,8 +26,8 @@ public sealed class ClaimCrashTests
     {
         using var whole = new TempFolder();
         Seed(whole.Path);
-        var lines = await RunChild(whole.Path, -1, "claimed");
-        var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
+        var lines = await ChildWriter.RunUntil("claim", whole.Path, -1, "claimed", Patience);
+        var writes = ChildWriter.Writes(lines);
         Assert.True(writes >= 3, "the claim wrote too little to test: " + string.Join(" | ", lines));
         Assert.Equal((Seeded + FirstDay, -1, true), Read(whole.Path));
 
@@ -36,46 +36,14 @@ public sealed class ClaimCrashTests
         {
             using var folder = new TempFolder();
             Seed(folder.Path);
-            var seen = await RunChild(folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture));
+            var seen = await ChildWriter.RunUntil("claim", folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture), Patience);
             var state = Read(folder.Path);
-            var at = seen.LastOrDefault(l => l.StartsWith("write ", StringComparison.Ordinal)) ?? "?";
+            var at = ChildWriter.LastWrite(seen);
             Assert.True(state == (Seeded, 0, false) || state == (Seeded + FirstDay, -1, true),
                 $"killed before {at}: the store holds {state.Coins} coins, waiting day {state.WaitingDay}, next countdown {state.Countdown}");
             outcomes.Add(state.WaitingDay == -1 ? "after" : "before");
         }
         Assert.Equal("before", outcomes[0]);
-    }
-
-    private static async Task<List<string>> RunChild(string folder, int stopAt, string until)
-    {
-        using var cancel = new CancellationTokenSource(Patience);
-        using var child = ChildWriter.Start("claim", folder, stopAt.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        while (true)
-        {
-            var line = await child.StandardOutput.ReadLineAsync(cancel.Token);
-            if (line is null)
-            {
-                Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
-            }
-            lines.Add(line);
-            if (line == until)
-            {
-                break;
-            }
-        }
-        if (stopAt >= 0)
-        {
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
-        }
-        else
-        {
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(0, child.ExitCode);
-        }
-        return lines;
     }
 
     private static void Seed(string folder)

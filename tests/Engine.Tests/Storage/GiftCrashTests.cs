@@ -22,8 +22,8 @@ public sealed class GiftCrashTests
     {
         using var whole = new TempFolder();
         Seed(whole.Path);
-        var lines = await RunChild(whole.Path, -1, "taken");
-        var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
+        var lines = await ChildWriter.RunUntil("gift", whole.Path, -1, "taken", Patience);
+        var writes = ChildWriter.Writes(lines);
         Assert.True(writes >= 2, "the claim wrote too little to test: " + string.Join(" | ", lines));
         var done = Read(whole.Path);
         Assert.True(done.Coins > Seeded && !done.Waiting && done.Counting, "the claim run through: " + done);
@@ -33,47 +33,15 @@ public sealed class GiftCrashTests
         {
             using var folder = new TempFolder();
             Seed(folder.Path);
-            var seen = await RunChild(folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture));
+            var seen = await ChildWriter.RunUntil("gift", folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture), Patience);
             var state = Read(folder.Path);
-            var at = seen.LastOrDefault(l => l.StartsWith("write ", StringComparison.Ordinal)) ?? "?";
+            var at = ChildWriter.LastWrite(seen);
             var before = state.Coins == Seeded && state.Waiting;
             var after = state.Coins > Seeded && !state.Waiting && state.Counting;
             Assert.True(before || after, $"killed before {at}: the store holds {state}");
             outcomes.Add(after ? "after" : "before");
         }
         Assert.Equal("before", outcomes[0]);
-    }
-
-    private static async Task<List<string>> RunChild(string folder, int stopAt, string until)
-    {
-        using var cancel = new CancellationTokenSource(Patience);
-        using var child = ChildWriter.Start("gift", folder, stopAt.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        while (true)
-        {
-            var line = await child.StandardOutput.ReadLineAsync(cancel.Token);
-            if (line is null)
-            {
-                Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
-            }
-            lines.Add(line);
-            if (line == until)
-            {
-                break;
-            }
-        }
-        if (stopAt >= 0)
-        {
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
-        }
-        else
-        {
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(0, child.ExitCode);
-        }
-        return lines;
     }
 
     private static void Seed(string folder)

@@ -30,8 +30,8 @@ public sealed class JackpotCrashTests
 
         using var whole = new TempFolder();
         Seed(whole.Path);
-        var lines = await RunChild(whole.Path, -1, "paid");
-        var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
+        var lines = await ChildWriter.RunUntil("jackpot", whole.Path, -1, "paid", Patience);
+        var writes = ChildWriter.Writes(lines);
         Assert.True(writes >= 2, "the payout wrote too little to test: " + string.Join(" | ", lines));
         Assert.Equal(after, Read(whole.Path));
 
@@ -40,45 +40,13 @@ public sealed class JackpotCrashTests
         {
             using var folder = new TempFolder();
             Seed(folder.Path);
-            var seen = await RunChild(folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture));
+            var seen = await ChildWriter.RunUntil("jackpot", folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture), Patience);
             var state = Read(folder.Path);
-            var at = seen.LastOrDefault(l => l.StartsWith("write ", StringComparison.Ordinal)) ?? "?";
+            var at = ChildWriter.LastWrite(seen);
             Assert.True(state == before || state == after, $"killed before {at}: the store holds {state.Coins} coins and a grand of {state.Grand}");
             outcomes.Add(state == after ? "after" : "before");
         }
         Assert.Equal("before", outcomes[0]);
-    }
-
-    private static async Task<List<string>> RunChild(string folder, int stopAt, string until)
-    {
-        using var cancel = new CancellationTokenSource(Patience);
-        using var child = ChildWriter.Start("jackpot", folder, stopAt.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        while (true)
-        {
-            var line = await child.StandardOutput.ReadLineAsync(cancel.Token);
-            if (line is null)
-            {
-                Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines.TakeLast(20)) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
-            }
-            lines.Add(line);
-            if (line == until)
-            {
-                break;
-            }
-        }
-        if (stopAt >= 0)
-        {
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
-        }
-        else
-        {
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(0, child.ExitCode);
-        }
-        return lines;
     }
 
     private static void Seed(string folder)

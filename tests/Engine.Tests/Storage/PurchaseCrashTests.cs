@@ -22,8 +22,8 @@ public sealed class PurchaseCrashTests
         // A first run goes through and counts the writes of the purchase.
         using var whole = new TempFolder();
         Seed(whole.Path);
-        var lines = await RunChild(whole.Path, -1, "bought");
-        var writes = lines.Count(l => l.StartsWith("write ", StringComparison.Ordinal));
+        var lines = await ChildWriter.RunUntil("purchase", whole.Path, -1, "bought", Patience);
+        var writes = ChildWriter.Writes(lines);
         // The balance and the flag at least, so there is a kill between them.
         Assert.True(writes >= 2, "the purchase wrote too little to test: " + string.Join(" | ", lines));
         Assert.Equal((Seeded - Price, 1), Read(whole.Path));
@@ -33,48 +33,15 @@ public sealed class PurchaseCrashTests
         {
             using var folder = new TempFolder();
             Seed(folder.Path);
-            var seen = await RunChild(folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture));
+            var seen = await ChildWriter.RunUntil("purchase", folder.Path, stop, "stopped " + stop.ToString(CultureInfo.InvariantCulture), Patience);
             var (coins, flag) = Read(folder.Path);
-            var at = seen.LastOrDefault(l => l.StartsWith("write ", StringComparison.Ordinal)) ?? "?";
+            var at = ChildWriter.LastWrite(seen);
             Assert.True((coins, flag) == (Seeded, 0) || (coins, flag) == (Seeded - Price, 1),
                 $"killed before {at}: the store holds {coins} coins and flag {flag}");
             outcomes.Add(flag == 1 ? "after" : "before");
         }
         // A kill before the first write leaves everything as it was.
         Assert.Equal("before", outcomes[0]);
-    }
-
-    /// <summary>Runs the child until it prints <paramref name="until"/>, then kills it (or lets it end when it is done).</summary>
-    private static async Task<List<string>> RunChild(string folder, int stopAt, string until)
-    {
-        using var cancel = new CancellationTokenSource(Patience);
-        using var child = ChildWriter.Start("purchase", folder, stopAt.ToString(CultureInfo.InvariantCulture));
-        var lines = new List<string>();
-        while (true)
-        {
-            var line = await child.StandardOutput.ReadLineAsync(cancel.Token);
-            if (line is null)
-            {
-                Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
-            }
-            lines.Add(line);
-            if (line == until)
-            {
-                break;
-            }
-        }
-        if (stopAt >= 0)
-        {
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
-        }
-        else
-        {
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(0, child.ExitCode);
-        }
-        return lines;
     }
 
     private static void Seed(string folder)
