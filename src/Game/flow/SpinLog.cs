@@ -252,7 +252,7 @@ public sealed class SpinLog : IDisposable
         json.WriteBoolean("free", free);
         json.WriteNumber("lineBet", lineBet);
         json.WriteNumber("lines", lines);
-        json.WriteNumber("totalBet", free ? 0 : totalBet);
+        json.WriteNumber("totalBet", totalBet);
         json.WriteStartArray("stops");
         foreach (var stop in stops)
         {
