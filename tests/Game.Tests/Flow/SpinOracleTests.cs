@@ -25,6 +25,7 @@ public sealed class SpinOracleTests
         public int Expanded;
         public int JackpotWins;
         public int Bonuses;
+        public int Held;
     }
 
     [Theory]
@@ -82,16 +83,44 @@ public sealed class SpinOracleTests
         Assert.Equal(result.BalanceAfter, records[^1].GetProperty("balance").GetInt64());
     }
 
+    /// <summary>
+    /// Held reels: with holds to spend, a reel is pressed after every spin (a third press releases the
+    /// first held one). The oracle reads a held reel at the stop it rested on in the spin before.
+    /// </summary>
+    [Theory]
+    [InlineData("viking")]
+    [InlineData("china")]
+    [InlineData("greek")]
+    public void Held_reels_keep_their_stop_and_the_credits_still_match_the_independent_evaluation(string machine)
+    {
+        var definition = MachineHarness.Load(machine);
+        var records = Play(definition, 1500, seed: 77, out var result, scene =>
+        {
+            var hold = Assert.IsType<RealmReels.Game.Slot.Features.Hold.HoldFeature>(scene.Controls.hold);
+            hold.Grant(1_000_000, 1_000_000);
+            var pressed = 0;
+            scene.Controller.EndWinCalcEvent += _ => hold.Toggle(pressed++ * 2 % hold.Length);
+        });
+        var faults = new List<string>();
+        var coverage = Check(definition, records, result.BalanceBefore, faults);
+
+        Assert.False(result.TimedOut);
+        Assert.Empty(faults.Take(20));
+        Assert.True(coverage.Held > 500, "too few spins with held reels: " + coverage.Held);
+        Assert.True(coverage.LineCredits > 100, "too few line wins: " + coverage.LineCredits);
+    }
+
     private static bool IsCoinBonus(SlotEventBinding binding) =>
         binding.Action is SlotEventAction.ShowFortuneWheel or SlotEventAction.ShowChestMiniGame;
 
-    internal static List<JsonElement> Play(MachineDefinition definition, int spins, int seed, out AutoPlayResult result)
+    internal static List<JsonElement> Play(MachineDefinition definition, int spins, int seed, out AutoPlayResult result, Action<MachineScene>? configure = null)
     {
         using var buffer = new MemoryStream();
         SpinLog? log = null;
         result = AutoPlay.Run(definition, spins, seed, timeScale: 100f, buildScene: GameScenes.BuildMachine, observe: scene =>
         {
             scene.Player.SetCoinsCount(StartCoins);
+            configure?.Invoke(scene);
             log = new SpinLog(scene, buffer);
         });
         log!.Dispose();
@@ -179,6 +208,7 @@ public sealed class SpinOracleTests
             Expect(faults, at + "machine", definition.ShortName, record.GetProperty("machine").GetString());
             Expect(faults, at + "total bet", (long)lineBet * definition.BetMinimum, totalBet);
             Expect(faults, at + "free spin while free spins were left", freeLeft > 0, free);
+            coverage.Held += held.Length > 0 ? 1 : 0;
             foreach (var reel in held)
             {
                 Expect(faults, at + "held reel " + reel + " keeps its stop", previousStops?[reel], stops[reel]);
