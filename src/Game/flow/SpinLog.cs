@@ -138,16 +138,22 @@ public sealed class SpinLog : IDisposable
             stops[i] = i < slot.randsCache.Count ? slot.randsCache[i] : -1;
             held[i] = slot.IsReelHeld(i);
         }
-        var read = slot.ReadWindow();
-        if (window.GetLength(0) != read.Reels || window.GetLength(1) != read.Rows)
+        // The symbols under the windows now (as the controller's window read gives them), read in place.
+        var rows = 0;
+        foreach (var reel in slot.slotGroupsBeh)
         {
-            window = new int[read.Reels, read.Rows];
+            rows = Math.Max(rows, reel.rayCasters.Length);
         }
-        for (var r = 0; r < read.Reels; r++)
+        if (window.GetLength(0) != reels || window.GetLength(1) != rows)
         {
-            for (var k = 0; k < read.Rows; k++)
+            window = new int[reels, rows];
+        }
+        for (var r = 0; r < reels; r++)
+        {
+            var windows = slot.slotGroupsBeh[r].rayCasters;
+            for (var k = 0; k < rows; k++)
             {
-                window[r, k] = read[r, k];
+                window[r, k] = k < windows.Length ? windows[k].IconID : -1;
             }
         }
         foreach (var jackpot in scene.Controls.jackPots)
