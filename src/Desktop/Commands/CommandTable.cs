@@ -36,7 +36,8 @@ internal static class CommandTable
         .Value("--seed", "S", "seed of the random source, a whole number (default: from the clock)")
         .Value("--time-scale", "X", string.Create(CultureInfo.InvariantCulture, $"game time per real frame, above 0 and at most {PlayCommand.MaxTimeScale} (default 1)"))
         .Value("--data-dir", "DIR", "data folder of the store (default: as the window's)")
-        .Flag("--no-save", "play on an empty store in memory: nothing is read or written");
+        .Flag("--no-save", "play on an empty store in memory: nothing is read or written")
+        .Value("--spin-log", "FILE", "write one JSON line per spin (bet, stops, held reels, window, credits by source, free spins, balance) to FILE");
 
     public static readonly CommandSyntax ArtSheet = new CommandSyntax("art-sheet", "Writes every generated picture as PNG, with contact sheets, and times the start-up art.", "art-sheet: ")
         .Value("--out", "DIR", "folder to write to", required: true)

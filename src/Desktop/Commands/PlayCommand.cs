@@ -9,10 +9,11 @@ using RealmReels.Game.Slot;
 namespace RealmReels.Desktop.Commands;
 
 /// <summary>
-/// <c>play --machine NAME --auto N [--seed S] [--time-scale X] [--data-dir DIR] [--no-save]</c>: builds
+/// <c>play --machine NAME --auto N [--seed S] [--time-scale X] [--data-dir DIR] [--no-save] [--spin-log FILE]</c>: builds
 /// the machine scene, presses its auto-spin button and runs frames until N paid spins are done or the
 /// coins run out, then prints the figures. The wallet lives in the game's store (so the balance carries
-/// over to the next run) unless <c>--no-save</c> is given. Bad input gets one error line and exit code 2.
+/// over to the next run) unless <c>--no-save</c> is given. <c>--spin-log</c> writes the audit log of every
+/// spin (<see cref="SpinLog"/>); a file that cannot be created is bad input. Bad input gets one error line and exit code 2.
 /// </summary>
 internal static class PlayCommand
 {
@@ -35,9 +36,13 @@ internal static class PlayCommand
         var timeScale = TimeScale(options.Find("--time-scale"));
 
         var saveData = !options.Has("--no-save");
+        var logPath = options.Find("--spin-log");
         SqliteKeyValueStore? store = null;
+        FileStream? logFile = null;
+        SpinLog? log = null;
         try
         {
+            logFile = OpenLog(logPath);
             if (saveData)
             {
                 var folder = AppPaths.ResolveDataFolder(options.Find("--data-dir"));
@@ -45,7 +50,9 @@ internal static class PlayCommand
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
             }
             // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.
-            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
+            Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
+            var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
+            log?.Finish();
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)
@@ -62,7 +69,30 @@ internal static class PlayCommand
         }
         finally
         {
+            log?.Dispose();
+            logFile?.Dispose();
             store?.Dispose();
+        }
+    }
+
+    /// <summary>Creates the spin log's file before anything is played, so a path that cannot be written is refused at once.</summary>
+    private static FileStream? OpenLog(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        if (path.Length == 0)
+        {
+            throw new CommandLineException("--spin-log needs a file name");
+        }
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException("cannot write the spin log \"" + path + "\": " + e.Message);
         }
     }
 

@@ -161,6 +161,12 @@ public sealed class SlotController : Component
     /// <summary>The win show credited the spin's coins: the balance change it made (doubler included).</summary>
     public event Action<long>? WinCreditedEvent;
 
+    /// <summary>The win show credited the lines and scatters of the spin: the balance change it made (doubler included).</summary>
+    public event Action<long>? LinesCreditedEvent;
+
+    /// <summary>The jackpot step credited the named jackpot: the balance change it made.</summary>
+    public event Action<string, long>? JackpotCreditedEvent;
+
     /// <summary>Scene-bound events without arguments.</summary>
     public readonly EventBinding StartFreeGamesEvent = new();
     public readonly EventBinding EndFreeGamesEvent = new();
@@ -562,6 +568,7 @@ public sealed class SlotController : Component
         {
             var balance = player.Coins;
             player.AddCoins(coins);
+            LinesCreditedEvent?.Invoke(player.Coins - balance);
             WinCreditedEvent?.Invoke(player.Coins - balance);
         }
     }
@@ -617,9 +624,10 @@ public sealed class SlotController : Component
     public List<JackpotWin> JackpotWins { get; } = new();
 
     /// <summary>Adds a credited jackpot to the spin's jackpot coins and reports the balance change its credit made.</summary>
-    internal void AddJackpotWinCoins(long amount, long balanceChange)
+    internal void AddJackpotWinCoins(string name, long amount, long balanceChange)
     {
         jackPotsWinCoins = WinResolver.SaturatingAdd(jackPotsWinCoins, amount);
+        JackpotCreditedEvent?.Invoke(name, balanceChange);
         WinCreditedEvent?.Invoke(balanceChange);
     }
 

@@ -35,6 +35,9 @@ public sealed class ChestMiniGamePU : PopUpsController
     /// <summary>The chest that was picked, or -1.</summary>
     public int PickedIndex { get; private set; } = -1;
 
+    /// <summary>A chest paid: the balance change its credit made.</summary>
+    public event Action<long>? PaidEvent;
+
     /// <summary>True once every chest has appeared and none is picked yet: a tap pays.</summary>
     public bool IsReady => !Paid && !close && touchBlocker is not { activeSelf: true };
 
@@ -128,6 +131,7 @@ public sealed class ChestMiniGamePU : PopUpsController
         var coins = chest.Coins;
         var key = machineID.Length > 0 ? ChestState.KeyOf(machineID) : null;
         var player = SlotPlayer.Instance;
+        var balance = player?.Coins ?? 0;
         // Marked before the credit, so the wallet's listeners see which chest pays.
         PickedIndex = index;
         var kept = player is null || player.AddCoins(coins, key is null ? null : tx => tx.SetString(key, ChestState.PaidValue(index, coins)));
@@ -136,6 +140,10 @@ public sealed class ChestMiniGamePU : PopUpsController
             // Nothing was kept: the chests stay closed and may be tapped again.
             PickedIndex = -1;
             return;
+        }
+        if (player is not null)
+        {
+            PaidEvent?.Invoke(player.Coins - balance);
         }
         touchBlocker?.SetActive(true);
         chest.Open(null);

@@ -58,6 +58,9 @@ public sealed class SlotEvents : Component
     private float holdWait;
     private bool refusedShown;
 
+    /// <summary>A bonus credited the wallet: the bonus (the wheel or the chest game) and the balance change it made.</summary>
+    public event Action<SlotEventAction, long>? BonusCreditedEvent;
+
     /// <summary>The live instance of the running world.</summary>
     public static SlotEvents? Instance => Singleton<SlotEvents>.Instance;
 
@@ -113,7 +116,14 @@ public sealed class SlotEvents : Component
     /// <summary>Credits the wheel's result (already multiplied by the total bet); the big-win mark is not used.</summary>
     public void FortuneWheelWunHandler(int coins, bool isBigWin)
     {
-        SlotPlayer.Instance?.AddCoins(coins);
+        if (SlotPlayer.Instance is { } player)
+        {
+            var balance = player.Coins;
+            if (player.AddCoins(coins))
+            {
+                BonusCreditedEvent?.Invoke(SlotEventAction.ShowFortuneWheel, player.Coins - balance);
+            }
+        }
         if (SlotControls.Live is { Auto: true })
         {
             Instantiator?.Close(autoAnswerDelay, null);
@@ -289,5 +299,9 @@ public sealed class SlotEvents : Component
         var template = Prefabs.Get<PopUpsController>(chestsWindow);
         World.Services.Set(new ChestRequest { min = min, max = max, coins = coins, machineID = machineID });
         Chest = gui.ShowPopUp(template) as ChestMiniGamePU;
+        if (Chest is not null)
+        {
+            Chest.PaidEvent += change => BonusCreditedEvent?.Invoke(SlotEventAction.ShowChestMiniGame, change);
+        }
     }
 }

@@ -70,7 +70,7 @@ public static class JackpotShow
             {
                 continue;
             }
-            slot.AddJackpotWinCoins(amount, player.Coins - balance);
+            slot.AddJackpotWinCoins(jackpot.JpName, amount, player.Coins - balance);
             player.SetWinCoinsCount(slot.jackPotsWinCoins);
             jackpot.WinShow();
             var controls = slot.controls;
