@@ -170,6 +170,10 @@ public class ShippedMachineReportTests
         {
             Assert.InRange(report.ReturnToPlayer(lineBet), 94.0, 97.0);
         }
+        // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default bet.
+        Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 94.0, 97.0);
+        Assert.Equal(machine.Hold, report.Features.Holds is not null);
+        Assert.Equal(machine.ExpandingWild, report.Features.WithoutExpansion is not null);
         Assert.InRange(report.HitFrequency, 20.0, 45.0);
         Assert.InRange(report.SpinsPerFreeSpinAward, 100.0, 200.0);
         // The largest spin win at the highest line bet must fit the 32-bit per-spin coin amount.
