@@ -25,7 +25,10 @@ internal static class SlotCommands
         Run(CommandTable.Report, args, output, error, options =>
         {
             var machine = LoadMachine(options, machinesDirectory);
-            var report = PayoutReport.Create(machine);
+            // The bonus wheel and the chest are priced with the values the game pays.
+            var chest = new Game.Progression.ChestConfig();
+            var bonus = new BonusValues(MachineWheel.Sectors.Select(s => s.coins).ToArray(), chest.minBetMultiple, chest.maxBetMultiple);
+            var report = PayoutReport.Create(machine, bonus);
             output.Write(options.Has("--json") ? report.ToJson() : report.ToText());
         });
 

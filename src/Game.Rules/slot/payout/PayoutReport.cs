@@ -36,13 +36,19 @@ public sealed class PayoutReport
     /// <summary>The pay-table grid's sum with free spins, in percent.</summary>
     public double SumPayoutFreeSpins { get; }
 
-    public static PayoutReport Create(MachineDefinition machine)
+    /// <summary>What the machine's features add (expanding wild, jackpots, slot events, holds).</summary>
+    public FeatureFigures Features { get; private set; } = null!;
+
+    /// <summary>The machine's report, its bonus wheel and chest paying <paramref name="bonus"/> (the shipped values when null).</summary>
+    public static PayoutReport Create(MachineDefinition machine, BonusValues? bonus = null)
     {
         ArgumentNullException.ThrowIfNull(machine);
         var cycle = PayoutCalculator.FullCycle(machine.CreateFastEvaluator(), machine.BetMinimum);
         var probabilities = PayoutCalculator.CreatePropabilityTable(machine);
         var grid = PayoutCalculator.CreatePayTable(machine, out double sum, out double sumFree);
-        return new PayoutReport(machine, cycle, probabilities, grid, sum, sumFree);
+        var report = new PayoutReport(machine, cycle, probabilities, grid, sum, sumFree);
+        report.Features = FeatureFigures.Create(report, bonus ?? BonusValues.Machines);
+        return report;
     }
 
     /// <summary>Free spins awarded per spin at a line bet.</summary>
@@ -120,7 +126,9 @@ public sealed class PayoutReport
         text.Append(CultureInfo.InvariantCulture, $"Hit frequency:             {Percent(HitFrequency)} %\n");
         text.Append(CultureInfo.InvariantCulture, $"Free spins:                awarded in {Percent(FreeSpinFrequency)} % of spins (once in {SpinsPerFreeSpinAward.ToString("F1", CultureInfo.InvariantCulture)}), {FreeSpinsPerSpin(1).ToString("F6", CultureInfo.InvariantCulture)} per spin\n");
         text.Append(CultureInfo.InvariantCulture, $"Largest win:               {LargestWinTotalBets.ToString("F2", CultureInfo.InvariantCulture)} x total bet\n");
-        text.Append(CultureInfo.InvariantCulture, $"Big / huge / mega wins:    {Percent(100.0 * Cycle.BigWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.HugeWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.MegaWins / Cycle.Combinations)} % of spins (3x / 6x / 9x total bet)\n\n");
+        text.Append(CultureInfo.InvariantCulture, $"Big / huge / mega wins:    {Percent(100.0 * Cycle.BigWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.HugeWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.MegaWins / Cycle.Combinations)} % of spins (3x / 6x / 9x total bet)\n");
+        Features.AppendText(text);
+        text.Append('\n');
         text.Append("Calculator figures (per line at a unit line bet, scatter at a unit bet, free spins not played)\n");
         text.Append(CultureInfo.InvariantCulture, $"lines count: {Cycle.LinesCount}\n");
         text.Append(CultureInfo.InvariantCulture, $"calcs: {Cycle.Combinations} ; wins: {Cycle.CalcWins} ;payout %: {Percent(Cycle.CalcPayoutPercent)}\n");
@@ -189,6 +197,7 @@ public sealed class PayoutReport
             w.WriteNumber("freeSpinAwards", Cycle.FreeSpinAwards);
             w.WriteNumber("largestWinUnits", Cycle.LargestWinUnits);
             w.WriteEndObject();
+            Features.WriteJson(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
