@@ -37,6 +37,15 @@ public sealed class DayNightTracker : Component
     /// </summary>
     public Func<int>? holdAmountSource;
 
+    /// <summary>
+    /// Takes the feature look while <paramref name="hold"/> has holds pending (holds and hold spins both
+    /// left); a machine without the hold feature passes null and keeps the free-spin rule only.
+    /// </summary>
+    public void FollowHolds(Features.Hold.HoldFeature? hold)
+    {
+        holdAmountSource = hold is null ? null : () => hold.HasHolds ? hold.holdAmount : 0;
+    }
+
     private GameObject? controlsObject;
     private bool reportedMissing;
 
