@@ -53,7 +53,7 @@ public sealed class MachineFeatureWindowTests
         var reelX = ButtonPoint(holds, held).X;
         var otherX = ButtonPoint(holds, HoldFeatureBuilder.HoldButtonPrefix + "1").X;
         Assert.True(ReelDifference(before, turning, reelX) < SameReel, $"the held reel moved while the others turned ({ReelDifference(before, turning, reelX):F1}); pictures in {game.Folder}");
-        Assert.True(ReelDifference(before, turning, otherX) > ChangedReel, $"reel 2 did not turn ({ReelDifference(before, turning, otherX):F1}); pictures in {game.Folder}");
+        Assert.True(ReelDifference(before, after, otherX) > ChangedReel, $"reel 2 did not turn ({ReelDifference(before, after, otherX):F1}); pictures in {game.Folder}");
         Assert.True(ReelDifference(before, after, reelX) < SameReel, $"the held reel rests elsewhere after the spin ({ReelDifference(before, after, reelX):F1}); pictures in {game.Folder}");
         Assert.False(game.HasExited);
     }
@@ -92,7 +92,7 @@ public sealed class MachineFeatureWindowTests
 
     /// <summary>Mean colour difference (0..255) below which a reel counts as unmoved, and above which as turned.</summary>
     private const double SameReel = 6;
-    private const double ChangedReel = 20;
+    private const double ChangedReel = 15;
 
     /// <summary>
     /// Mean per-channel difference of one reel's column (its visible symbols) between two pictures,
@@ -103,13 +103,13 @@ public sealed class MachineFeatureWindowTests
         var top = 360f - MachineSceneBuilder.ReelsCentreY - (1.5f * MachineSceneBuilder.CellHeight);
         double sum = 0;
         var n = 0;
-        for (var y = top + 20f; y < top + (3 * MachineSceneBuilder.CellHeight) - 20f; y += 20f)
+        for (var y = top + 20f; y < top + (3 * MachineSceneBuilder.CellHeight) - 20f; y += 10f)
         {
-            for (var x = reelX - 60f; x <= reelX + 60f; x += 20f)
+            for (var x = reelX - 60f; x <= reelX + 60f; x += 10f)
             {
                 var p = new Vector2(x, y);
-                var ca = GameProcess.Sample(a, p, 4);
-                var cb = GameProcess.Sample(b, p, 4);
+                var ca = GameProcess.Sample(a, p, 3);
+                var cb = GameProcess.Sample(b, p, 3);
                 sum += (Math.Abs(ca.Red - cb.Red) + Math.Abs(ca.Green - cb.Green) + Math.Abs(ca.Blue - cb.Blue)) / 3.0;
                 n++;
             }

@@ -121,7 +121,8 @@ public sealed class DayNightTracker : Component
         glow.color = accent.WithAlpha(0.85f);
         glow.cornerRadius = 26f;
         glow.catchesPointer = false;
-        glow.order = 19;
+        // Under the reel backing and the frame: only its rim around the frame shows, the symbols stay clear.
+        glow.order = -1;
         glowObject.SetActive(false);
 
         var tracker = background.gameObject.AddComponent<DayNightTracker>();
