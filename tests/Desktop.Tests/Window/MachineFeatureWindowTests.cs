@@ -90,6 +90,25 @@ public sealed class MachineFeatureWindowTests
         Assert.False(game.HasExited, "Escape over the chest ended the game");
     }
 
+    [Theory]
+    [InlineData("5,12,18,21,16", "5,12,18,21,16")]
+    [InlineData(" 0, 8,25 ,8,0 ; 24,30,11,0,1 ;", "0,8,25,8,0|24,30,11,0,1")]
+    [InlineData("1,2,x,4,5", null)]
+    [InlineData("1,-2,3,4,5", null)]
+    [InlineData("1,,3,4,5", null)]
+    [InlineData(" ; ", null)]
+    public void The_force_stops_variable_reads_one_list_per_spin_and_refuses_what_is_not_a_stop(string text, string? expected)
+    {
+        var ok = RealmReels.Desktop.Platform.ForcedStops.TryParse(text, out var lists, out var problem);
+        Assert.Equal(expected is not null, ok);
+        if (expected is null)
+        {
+            Assert.NotEqual("", problem);
+            return;
+        }
+        Assert.Equal(expected, string.Join("|", lists.Select(l => string.Join(",", l))));
+    }
+
     /// <summary>Mean colour difference (0..255) below which a reel counts as unmoved, and above which as turned.</summary>
     private const double SameReel = 6;
     private const double ChangedReel = 15;
