@@ -51,9 +51,11 @@ public sealed class MachineFeatureWindowTests
         using var after = game.Screenshot("after");
 
         var reelX = ButtonPoint(holds, held).X;
-        var otherX = ButtonPoint(holds, HoldFeatureBuilder.HoldButtonPrefix + "1").X;
+        // The other reels turned: at least one shows other symbols after the spin (one reel alone may land where it was).
+        var others = Enumerable.Range(0, 4).Select(r => ButtonPoint(holds, HoldFeatureBuilder.HoldButtonPrefix + r.ToString(CultureInfo.InvariantCulture)).X).ToArray();
+        var changed = others.Max(x => ReelDifference(before, after, x));
         Assert.True(ReelDifference(before, turning, reelX) < SameReel, $"the held reel moved while the others turned ({ReelDifference(before, turning, reelX):F1}); pictures in {game.Folder}");
-        Assert.True(ReelDifference(before, after, otherX) > ChangedReel, $"reel 2 did not turn ({ReelDifference(before, after, otherX):F1}); pictures in {game.Folder}");
+        Assert.True(changed > ChangedReel, $"no other reel turned ({changed:F1}); pictures in {game.Folder}");
         Assert.True(ReelDifference(before, after, reelX) < SameReel, $"the held reel rests elsewhere after the spin ({ReelDifference(before, after, reelX):F1}); pictures in {game.Folder}");
         Assert.False(game.HasExited);
     }
