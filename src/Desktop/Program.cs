@@ -98,10 +98,13 @@ internal static class Program
             }
         }
         var autoStart = options.Auto is { } autoSpins ? new AutoStart(autoSpins) : null;
+        // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next paid spins (see ForcedStops).
+        var forcedStops = options.Demo ? null : ForcedStops.FromEnvironment(log);
         var sound = new DesktopAudio(audio);
         var code = window.Run(world, frame =>
         {
             sound.Update(world);
+            forcedStops?.AfterFrame(world);
             autoStart?.AfterFrame(world);
             reporter?.AfterFrame(frame);
         });

@@ -105,7 +105,7 @@ public static class MachineSceneBuilder
         var reels = BuildReels(slotObject.transform, definition);
         slot.slotGroupsBeh = reels;
         ExpandingWildInstaller.Install(world, slot, definition, new Vector2(CellWidth - 12f, (definition.Rows * CellHeight) - 8f));
-        DayNightTracker.Install(backgroundImage, slotObject.transform.Find("Reels")!, accent);
+        var dayNight = DayNightTracker.Install(backgroundImage, slotObject.transform.Find("Reels")!, accent);
 
         var winObject = new GameObject("WinController", slotObject.transform);
         var win = winObject.AddComponent<WinController>();
@@ -142,6 +142,7 @@ public static class MachineSceneBuilder
         BuildMenuPanel(panelParts.menuButton);
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
 
+        dayNight.FollowHolds(controls.hold);
         SlotEventsInstaller.Install(slot, definition);
         controlsObject.SetActive(true);
         slotObject.SetActive(true);

@@ -2,6 +2,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;
+using RealmReels.Game.Slot.Features.Hold;
 using RealmReels.Game.Tests.Flow;
 
 namespace RealmReels.Game.Tests.Slot;
@@ -55,6 +56,43 @@ public sealed class DayNightTrackerTests
         h.PressSpin();
         h.RunUntil(() => h.State == SpinStateId.Lose, 5000);
         h.Step();
+        Assert.True(tracker.isDay);
+    }
+
+    [Fact]
+    public void Holds_won_in_the_hold_bonus_give_the_feature_look_until_they_are_spent()
+    {
+        using var h = MachineHarness.Create("viking", coins: 1_000_000, windowLayer: true);
+        var tracker = Tracker(h);
+        var hold = HoldFeature.Instance!;
+        var panel = HoldFeatureRNG.Instance!;
+        h.ForceStops(SlotEventsTests.StopsFor(h.Definition, SlotEventAction.AddBonusHolds));
+        h.PressSpin();
+        h.RunUntil(() => panel.IsOpen && !HoldFeatureRNG.IsBonusRunning);
+        h.Step(2);
+        Assert.True(tracker.isDay);
+        panel.HoldOption1();
+        panel.StartFeature();
+        h.RunUntil(() => h.State is SpinStateId.Idle or SpinStateId.FreeInputWin, 5000);
+        h.Step(2);
+        Assert.True(hold.HasHolds);
+        Assert.False(tracker.isDay);
+
+        // Losing paid spins, one reel held each, spend the holds; the normal look comes back with the last.
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        for (var spin = 0; hold.HasHolds && spin < HoldFeatureRNG.MaxSpins + 1; spin++)
+        {
+            Assert.False(tracker.isDay);
+            if (hold.holdsSelected == 0)
+            {
+                hold.Toggle(0);
+            }
+            var spins = h.Slot.spinCount;
+            h.PressSpin();
+            h.RunUntil(() => h.Slot.spinCount > spins && h.State == SpinStateId.Lose, 5000);
+            h.Step(2);
+        }
+        Assert.False(hold.HasHolds);
         Assert.True(tracker.isDay);
     }
 }

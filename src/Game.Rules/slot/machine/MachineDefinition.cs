@@ -128,10 +128,15 @@ public sealed class MachineDefinition
     public IReadOnlyList<JackpotDefinition> Jackpots { get; }
 
     /// <summary>The symbol table as the slot logic uses it (shared, built once).</summary>
-    public IReadOnlyList<SlotIcon> SlotIcons => icons ??= CreateSlotIcons();
+    public IReadOnlyList<SlotIcon> SlotIcons => icons ?? Interlocked.CompareExchange(ref icons, CreateSlotIcons(), null) ?? icons!;
 
-    /// <summary>The full pay table with the wild variants (shared, built once; do not change it).</summary>
-    public IReadOnlyList<PayLine> FullPayTable => fullPayTable ??= PayTableBuilder.CreateFullPaytable(ClonePayTable(), CreateWildRules(SlotIcons));
+    /// <summary>
+    /// The full pay table with the wild variants (shared, built once; do not change it). Threads that ask
+    /// at the same time all get the table stored first, so its entries and their line events are the
+    /// same objects for every reader.
+    /// </summary>
+    public IReadOnlyList<PayLine> FullPayTable =>
+        fullPayTable ?? Interlocked.CompareExchange(ref fullPayTable, PayTableBuilder.CreateFullPaytable(ClonePayTable(), CreateWildRules(SlotIcons)), null) ?? fullPayTable!;
 
     /// <summary>A fresh symbol table: display name and art key as the sprite, blurred variant, win tags.</summary>
     public SlotIcon[] CreateSlotIcons() => Symbols

@@ -214,6 +214,25 @@ public sealed class HoldFeatureTests
         Assert.Equal(panel.grantedHolds[1] - 1, hold.holdAmount);
     }
 
+    [Fact]
+    public void A_pick_and_START_made_before_the_spin_buttons_hide_leave_them_shown_and_spinning_works()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000);
+        var panel = HoldFeatureRNG.Instance!;
+        Assert.True(HoldFeatureRNG.Show());
+        h.RunUntil(() => panel.IsOpen && !panel.fadeInSelectBtn, 60);
+        Assert.True(HoldFeatureRNG.IsBonusRunning);
+        panel.HoldOption1();
+        panel.StartFeature();
+        h.RunUntil(() => !HoldFeatureRNG.IsBonusRunning, 60);
+        h.RunUntil(() => !panel.IsOpen, 40);
+        Assert.True(h.Scene.SpinButton.gameObject.activeInHierarchy, "the quick player is left without a spin button");
+        Assert.True(h.Scene.AutoSpinButton.gameObject.activeInHierarchy);
+        h.PressSpin();
+        h.Step();
+        Assert.True(h.Slot.ReelsSpin);
+    }
+
     /// <summary>A real pointer click (down and up over the object) as the player gives it.</summary>
     private static void Tap(MachineHarness h, Engine.Core.Component target)
     {

@@ -37,6 +37,15 @@ public sealed class DayNightTracker : Component
     /// </summary>
     public Func<int>? holdAmountSource;
 
+    /// <summary>
+    /// Takes the feature look while <paramref name="hold"/> has holds pending (holds and hold spins both
+    /// left); a machine without the hold feature passes null and keeps the free-spin rule only.
+    /// </summary>
+    public void FollowHolds(Features.Hold.HoldFeature? hold)
+    {
+        holdAmountSource = hold is null ? null : () => hold.HasHolds ? hold.holdAmount : 0;
+    }
+
     private GameObject? controlsObject;
     private bool reportedMissing;
 
@@ -112,7 +121,8 @@ public sealed class DayNightTracker : Component
         glow.color = accent.WithAlpha(0.85f);
         glow.cornerRadius = 26f;
         glow.catchesPointer = false;
-        glow.order = 19;
+        // Under the reel backing and the frame: only its rim around the frame shows, the symbols stay clear.
+        glow.order = -1;
         glowObject.SetActive(false);
 
         var tracker = background.gameObject.AddComponent<DayNightTracker>();

@@ -21,8 +21,8 @@ public static class HoldFeatureBuilder
     public const string StartButtonName = "HoldStartButton";
     public const string HoldCaption = "HOLD";
 
-    /// <summary>Centre of the counters, from the screen's centre.</summary>
-    public const float CountersX = -570f;
+    /// <summary>Centre of the counters, from the screen's centre: right of the reels, clear of the jackpot meters on the left.</summary>
+    public const float CountersX = 570f;
 
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
 
@@ -58,7 +58,7 @@ public static class HoldFeatureBuilder
                 ShellTemplates.WindowText(18f, Color.white, 26));
         }
         hold.holdButtons = buttons;
-        // The counters stand at the screen's left edge, clear of the payline numbers beside the frame.
+        // The counters stand at the screen's right edge, clear of the payline numbers beside the frame.
         var plate = UiFactory.Panel(shown.transform, "HoldCounters", new Color(0.07f, 0.05f, 0.12f, 0.85f), new Vector2(CountersX, -frameBottom + 70f), new Vector2(124f, 96f), 24, 14f);
         UiFactory.Text(plate.transform, "HoldCountersCaption", "HOLDS", new Vector2(0f, 30f), new Vector2(116f, 24f), ShellTemplates.WindowText(16f, accent, 25));
         hold.holdUI = UiFactory.Text(plate.transform, "HoldAmountText", "0 Holds", new Vector2(0f, 3f), new Vector2(116f, 28f), ShellTemplates.WindowText(21f, Color.white, 25));

@@ -115,7 +115,11 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
         ShowHoldFeatUI();
         ShowSelectBtns();
         yield return hideWait;
-        SetSpinButtons(false);
+        // A player quick to pick and START has closed the panel already (its spin buttons are back): they stay.
+        if (IsOpen && !fadeOutHoldFeatUI)
+        {
+            SetSpinButtons(false);
+        }
         bonusRunning = false;
         opening = null;
     }
