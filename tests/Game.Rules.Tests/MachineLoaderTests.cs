@@ -91,6 +91,46 @@ public class MachineLoaderTests
     }
 
     [Theory]
+    [InlineData("""{"wheelSectors": [1, 2, 3], "chestMinMultiple": 1, "chestMaxMultiple": 3}""", "viking.json: bonus.wheelSectors: has 3 sectors, expected 12")]
+    [InlineData("""{"wheelSectors": [1, 1, 1, 1, 1, 0, 1, 1, 1, 1, 1, 1]}""", "viking.json: bonus.wheelSectors[5]: 0 is outside 1-1000")]
+    [InlineData("""{"wheelSectors": [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, "x"]}""", "viking.json: bonus.wheelSectors[11]: expected a 32-bit integer, found a text")]
+    [InlineData("""{"wheelSectors": 4}""", "viking.json: bonus.wheelSectors: expected an array of 12 whole numbers, found the number 4")]
+    [InlineData("""{"chestMinMultiple": 3, "chestMaxMultiple": 3}""", "viking.json: bonus.chestMaxMultiple: 3 must be above chestMinMultiple (3); the upper bound is excluded")]
+    [InlineData("""{"chestMinMultiple": 12}""", "viking.json: bonus.chestMaxMultiple: 10 must be above chestMinMultiple (12); the upper bound is excluded")]
+    [InlineData("""{"chestMinMultiple": 0}""", "viking.json: bonus.chestMinMultiple: 0 is outside 1-1000")]
+    [InlineData("""{"chestMax": 4}""", "viking.json: bonus.chestMax: unknown field")]
+    [InlineData("""[1, 2]""", "viking.json: bonus: expected an object, found an array")]
+    public void A_bad_bonus_object_is_rejected_with_its_field(string bonus, string problem)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "viking.json")))!;
+        node["bonus"] = JsonNode.Parse(bonus);
+
+        var result = MachineLoader.LoadText("viking.json", node.ToJsonString());
+
+        Assert.Null(result.Definition);
+        Assert.Equal([problem], result.Errors);
+    }
+
+    [Theory]
+    [InlineData("""{"wheelSectors": [1, 1, 2, 1, 1, 1, 1, 1, 3, 1, 1, 1], "chestMinMultiple": 1, "chestMaxMultiple": 2}""", new[] { 1, 1, 2, 1, 1, 1, 1, 1, 3, 1, 1, 1 }, 1, 2)]
+    [InlineData("""{"chestMaxMultiple": 4}""", new[] { 2, 4, 1, 5, 2, 15, 1, 3, 2, 3, 3, 25 }, 2, 4)]
+    [InlineData(null, new[] { 2, 4, 1, 5, 2, 15, 1, 3, 2, 3, 3, 25 }, 2, 10)]
+    public void The_bonus_object_sets_the_machines_wheel_and_chest_values_and_a_field_left_out_keeps_the_shared_one(string? bonus, int[] sectors, int chestMin, int chestMax)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "viking.json")))!;
+        if (bonus is not null)
+        {
+            node["bonus"] = JsonNode.Parse(bonus);
+        }
+
+        var result = MachineLoader.LoadText("viking.json", node.ToJsonString());
+
+        Assert.True(result.IsAvailable, string.Join("\n", result.Errors));
+        Assert.Equal(sectors, result.Definition!.Bonus.WheelSectors);
+        Assert.Equal((chestMin, chestMax), (result.Definition.Bonus.ChestMinMultiple, result.Definition.Bonus.ChestMaxMultiple));
+    }
+
+    [Theory]
     [InlineData("{ \"sceneName\": ", "viking.json: file: not valid JSON")]
     [InlineData("[]", "viking.json: file: expected a JSON object")]
     [InlineData("{}", "viking.json: sceneName: missing")]

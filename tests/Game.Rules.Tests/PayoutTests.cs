@@ -171,17 +171,7 @@ public class ShippedMachineReportTests
             Assert.InRange(report.ReturnToPlayer(lineBet), 94.0, 97.0);
         }
         // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default bet.
-        // China's three-reel table has no entry rare enough for the shared wheel and chest values (its rarest
-        // line, three wilds, alone returns 2.4 % through the wheel), so its total is held to the known figure
-        // until it gets bonus values of its own.
-        if (name == "china")
-        {
-            Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 131.0, 132.5);
-        }
-        else
-        {
-            Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 94.0, 97.0);
-        }
+        Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 94.0, 97.0);
         Assert.Equal(machine.Hold, report.Features.Holds is not null);
         Assert.Equal(machine.ExpandingWild, report.Features.WithoutExpansion is not null);
         Assert.InRange(report.HitFrequency, 20.0, 45.0);

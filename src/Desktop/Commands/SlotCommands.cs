@@ -25,10 +25,8 @@ internal static class SlotCommands
         Run(CommandTable.Report, args, output, error, options =>
         {
             var machine = LoadMachine(options, machinesDirectory);
-            // The bonus wheel and the chest are priced with the values the game pays.
-            var chest = new Game.Progression.ChestConfig();
-            var bonus = new BonusValues(MachineWheel.Sectors.Select(s => s.coins).ToArray(), chest.minBetMultiple, chest.maxBetMultiple);
-            var report = PayoutReport.Create(machine, bonus);
+            // The bonus wheel and the chest are priced with the machine's values, the ones its scene pays.
+            var report = PayoutReport.Create(machine, machine.Bonus);
             output.Write(options.Has("--json") ? report.ToJson() : report.ToText());
         });
 

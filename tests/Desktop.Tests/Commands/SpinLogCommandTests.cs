@@ -41,7 +41,7 @@ public sealed class SpinLogCommandTests : IDisposable
     public void The_log_has_one_complete_line_per_spin_and_its_credits_add_up_to_the_printed_figures()
     {
         var path = Path.Combine(folder, "spins.jsonl");
-        var run = Play("--machine", "china", "--auto", "1500", "--seed", "3", "--time-scale", "100", "--no-save", "--spin-log", path);
+        var run = Play("--machine", "china", "--auto", "1500", "--seed", "2", "--time-scale", "100", "--no-save", "--spin-log", path);
         Assert.Equal((0, ""), (run.Code, run.Error));
         var definition = MachineLoader.Find(MachineLoader.LoadAll(MachineLoader.DefaultDirectory), "china")!.Definition!;
 
@@ -81,7 +81,7 @@ public sealed class SpinLogCommandTests : IDisposable
         long Sum(params string[] sources) => sources.Sum(bySource.GetValueOrDefault);
         Assert.Equal(Figure(run.Output, "Coins won"), Sum(SpinLog.LineSource, SpinLog.ScatterSource, SpinLog.OfferSource, SpinLog.JackpotSource));
         Assert.Equal(Figure(run.Output, "Other credits"), Sum(SpinLog.WheelSource, SpinLog.ChestSource, SpinLog.OtherSource));
-        // This run reaches the line wins, the scatters and both coin bonuses of the machine.
+        // This run (seed 2 plays all 1500 spins) reaches the line wins, the scatters and both coin bonuses of the machine.
         Assert.All(new[] { SpinLog.LineSource, SpinLog.ScatterSource, SpinLog.WheelSource, SpinLog.ChestSource }, source => Assert.True(bySource.ContainsKey(source), "no " + source + " credit"));
     }
 

@@ -215,7 +215,7 @@ public sealed class AutoPlayInvariantTests
         if (world.FindObjectOfType<Game.Progression.ChestMiniGamePU>() is { Paid: true, close: false } chest)
         {
             var coins = chest.chests[chest.PickedIndex].Coins;
-            var (min, max) = WinResolver.ChestCoinBounds(2, 10, controls.TotalBet);
+            var (min, max) = WinResolver.ChestCoinBounds(scene.Definition.Bonus.ChestMinMultiple, scene.Definition.Bonus.ChestMaxMultiple, controls.TotalBet);
             Assert.InRange(coins, min, Math.Max(min, max - 1));
             return coins;
         }

@@ -187,8 +187,9 @@ public sealed class SpinOracleTests
         var icons = definition.CreateSlotIcons();
         var full = PayTableBuilder.CreateFullPaytable(payTable, definition.CreateWildRules(icons));
         var evaluator = new SpinEvaluator(full, scatterTable, definition.ScatterId, definition.UseScatter, definition.Lines, icons);
-        var wheelMultiples = MachineWheel.Sectors.Select(s => (long)s.coins).ToHashSet();
-        var chest = new ChestConfig();
+        // The wheel and the chest pay the machine's own bonus values.
+        var wheelMultiples = definition.Bonus.WheelSectors.Select(s => (long)s).ToHashSet();
+        var bonusValues = definition.Bonus;
 
         var jackpotAmounts = definition.Jackpots.Select(j => j.StartAmount).ToArray();
         var coverage = new Coverage();
@@ -311,7 +312,7 @@ public sealed class SpinOracleTests
                     case SpinLog.ChestSource:
                         chests++;
                         coverage.Bonuses++;
-                        var (min, max) = WinResolver.ChestCoinBounds(chest.minBetMultiple, chest.maxBetMultiple, totalBet);
+                        var (min, max) = WinResolver.ChestCoinBounds(bonusValues.ChestMinMultiple, bonusValues.ChestMaxMultiple, totalBet);
                         if (coins < min || coins > max)
                         {
                             faults.Add($"{at}chest paid {coins}, outside {min}..{max}");

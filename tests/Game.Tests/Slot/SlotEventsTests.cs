@@ -31,21 +31,35 @@ public sealed class SlotEventsTests
         return data;
     }
 
-    /// <summary>The actions whose pay-table entries won in an evaluation (each winning line counts once).</summary>
+    /// <summary>The actions whose pay-table entries won in an evaluation (each winning line counts once; a bound scatter win once).</summary>
     internal static List<SlotEventAction> ActionsOf(MachineDefinition definition, SpinEvaluation e)
     {
         var actions = new List<SlotEventAction>();
         foreach (var b in definition.SlotEvents)
         {
+            if (b.IsScatter)
+            {
+                if (e.HasScatterWin() && e.ScatterCount == b.ScattersCount)
+                {
+                    actions.Add(b.Action);
+                }
+                continue;
+            }
             var target = definition.FullPayTable.First(p => p.line.Take(b.PayLine!.Length).SequenceEqual(b.PayLine!) && p.line.Skip(b.PayLine!.Length).All(id => id == -1)).LineEvent;
             actions.AddRange(e.LineWins.Where(w => w is not null && ReferenceEquals(w.WinEvent, target)).Select(_ => b.Action));
         }
         return actions;
     }
 
-    /// <summary>Stops whose only bound win is one line of <paramref name="action"/>, with no free spins.</summary>
-    internal static int[] StopsFor(MachineDefinition definition, SlotEventAction action) =>
-        MachineHarness.FindStops(definition, e => e.GetWinSpins() == 0 && ActionsOf(definition, e) is [var only] && only == action);
+    /// <summary>
+    /// Stops whose only bound win is one line (or the bound scatter win) of <paramref name="action"/>, with
+    /// no free spins unless the action is bound to the scatter win that awards them.
+    /// </summary>
+    internal static int[] StopsFor(MachineDefinition definition, SlotEventAction action)
+    {
+        bool onScatter = definition.SlotEvents.Any(b => b.IsScatter && b.Action == action);
+        return MachineHarness.FindStops(definition, e => (onScatter || e.GetWinSpins() == 0) && ActionsOf(definition, e) is [var only] && only == action);
+    }
 
     [Fact]
     public void Every_machine_binds_the_wheel_the_chest_and_level_progress_and_never_the_coin_grant()

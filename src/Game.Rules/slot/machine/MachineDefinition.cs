@@ -50,6 +50,7 @@ public sealed class MachineDefinition
         Jackpots = data.Jackpots;
 
         SlotEvents = data.SlotEvents;
+        Bonus = data.Bonus;
     }
 
     public string FileName { get; }
@@ -201,6 +202,12 @@ public sealed class MachineDefinition
     /// <summary>The action bound to the scatter entry for <paramref name="count"/> scatters, or null.</summary>
     public SlotEventBinding? EventOfScatters(int count) => SlotEvents.FirstOrDefault(b => b.IsScatter && b.ScattersCount == count);
 
+    /// <summary>
+    /// What the machine's bonus wheel and chest game pay, in total bets (the file's optional <c>bonus</c>
+    /// object; the values shared by the machines when the file has none).
+    /// </summary>
+    public BonusValues Bonus { get; }
+
     public override string ToString() => $"{ShortName} ({SceneName})";
 
     internal static PayLine ClonePayLine(PayLine source) => new()
@@ -249,4 +256,6 @@ internal sealed class MachineDefinitionData
     public IReadOnlyList<JackpotDefinition> Jackpots = Array.Empty<JackpotDefinition>();
 
     public IReadOnlyList<SlotEventBinding> SlotEvents = Array.Empty<SlotEventBinding>();
+
+    public BonusValues Bonus = BonusValues.Machines;
 }

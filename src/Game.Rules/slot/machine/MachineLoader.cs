@@ -31,6 +31,7 @@ public static partial class MachineLoader
         "sceneName", "shortName", "title", "machineID", "sceneIndex", "reels", "rows", "theme", "features",
         "symbols", "wild_id", "scatter_id", "useWild", "useScatter", "useWildInFirstPosition", "strips",
         "payTable", "scatterPayTable", "lines", "bet", "payout", "jackpots", "events",
+        "bonus",
     };
 
     /// <summary>Every machine file of a folder (reports excluded), in file-name order, with checks across files.</summary>
@@ -207,6 +208,7 @@ public static partial class MachineLoader
         data.Jackpots = ReadJackpots(root, c, symbols, data.Reels * data.Rows);
 
         data.SlotEvents = ReadEvents(root, c, data);
+        data.Bonus = ReadBonus(root, c);
         return data;
     }
 

@@ -7,7 +7,7 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public sealed record BonusValues(IReadOnlyList<int> WheelSectors, int ChestMinMultiple, int ChestMaxMultiple)
 {
-    /// <summary>The values the machines ship with (the game's bonus wheel and chest configuration).</summary>
+    /// <summary>The values the machines share (the game's bonus wheel and chest configuration); a machine file's "bonus" object sets its own.</summary>
     public static BonusValues Machines { get; } = new(new[] { 2, 4, 1, 5, 2, 15, 1, 3, 2, 3, 3, 25 }, 2, 10);
 
     /// <summary>The mean sector value, in total bets.</summary>

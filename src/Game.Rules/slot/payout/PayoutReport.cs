@@ -39,7 +39,7 @@ public sealed class PayoutReport
     /// <summary>What the machine's features add (expanding wild, jackpots, slot events, holds).</summary>
     public FeatureFigures Features { get; private set; } = null!;
 
-    /// <summary>The machine's report, its bonus wheel and chest paying <paramref name="bonus"/> (the shipped values when null).</summary>
+    /// <summary>The machine's report, its bonus wheel and chest paying <paramref name="bonus"/> (the machine's own values when null).</summary>
     public static PayoutReport Create(MachineDefinition machine, BonusValues? bonus = null)
     {
         ArgumentNullException.ThrowIfNull(machine);
@@ -47,7 +47,7 @@ public sealed class PayoutReport
         var probabilities = PayoutCalculator.CreatePropabilityTable(machine);
         var grid = PayoutCalculator.CreatePayTable(machine, out double sum, out double sumFree);
         var report = new PayoutReport(machine, cycle, probabilities, grid, sum, sumFree);
-        report.Features = FeatureFigures.Create(report, bonus ?? BonusValues.Machines);
+        report.Features = FeatureFigures.Create(report, bonus ?? machine.Bonus);
         return report;
     }
 

@@ -18,6 +18,30 @@ public static class MachineWheel
     /// <summary>A fresh configuration of the bonus wheel.</summary>
     public static WheelConfig Config => new() { sectors = Sectors };
 
+    /// <summary>A sector worth at least this many total bets is shown as a big win.</summary>
+    public const int BigWinMultiple = 10;
+
+    /// <summary>
+    /// The wheel's sectors for a machine's values (in total bets, in order round the board); the shared
+    /// values give <see cref="Sectors"/> itself.
+    /// </summary>
+    public static IReadOnlyList<WheelSectorConfig> SectorsOf(IReadOnlyList<int> multiples)
+    {
+        ArgumentNullException.ThrowIfNull(multiples);
+        if (multiples.SequenceEqual(Sectors.Select(s => s.coins)))
+        {
+            return Sectors;
+        }
+        return multiples.Select(m => new WheelSectorConfig(m, m >= BigWinMultiple)).ToArray();
+    }
+
+    /// <summary>A fresh configuration of the bonus wheel of a machine paying <paramref name="bonus"/>.</summary>
+    public static WheelConfig ConfigOf(BonusValues bonus)
+    {
+        ArgumentNullException.ThrowIfNull(bonus);
+        return new() { sectors = SectorsOf(bonus.WheelSectors) };
+    }
+
     /// <summary>The mean sector value (in total bets).</summary>
     public static double MeanMultiple => Sectors.Average(s => s.coins);
 }

@@ -19,6 +19,10 @@ public static class SlotEventsInstaller
         var host = new GameObject(ObjectName);
         var events = host.AddComponent<SlotEvents>();
         events.machineID = definition.MachineID;
+        // The wheel and the chest pay the machine's own values, the ones its report prices.
+        events.wheel = MachineWheel.ConfigOf(definition.Bonus);
+        events.chests.minBetMultiple = definition.Bonus.ChestMinMultiple;
+        events.chests.maxBetMultiple = definition.Bonus.ChestMaxMultiple;
         foreach (var binding in definition.SlotEvents)
         {
             if (ActionOf(events, binding.Action) is not { } action)
