@@ -4,6 +4,7 @@ using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -60,17 +61,5 @@ public sealed class AchievementsWindowTests
         using var kept = new SqliteKeyValueStore(data, SystemClock.Instance);
         Assert.Equal(50, kept.GetInt(CountKey));
         Assert.Equal(1, kept.GetInt(ReceivedKey));
-    }
-
-    private static string Str(JsonElement s, string name) =>
-        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
-
-    private static Vector2 ButtonPoint(JsonElement s, string name)
-    {
-        var p = s.GetProperty("buttons").GetProperty(name);
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
     }
 }

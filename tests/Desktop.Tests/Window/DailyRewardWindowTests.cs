@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -46,13 +47,4 @@ public sealed class DailyRewardWindowTests
 
     private static string Str(JsonElement s, string name) =>
         s.TryGetProperty(name, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString()! : v.ToString() : "";
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
-
-    private static Vector2 ButtonPoint(JsonElement s, string name)
-    {
-        var p = s.GetProperty("buttons").GetProperty(name);
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
-    }
 }

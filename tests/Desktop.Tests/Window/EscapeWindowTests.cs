@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -37,12 +38,6 @@ public sealed class EscapeWindowTests
         game.PressKey("Escape");
         Assert.Equal(0, game.WaitForExit());
     }
-
-    private static string Str(JsonElement s, string name) =>
-        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
 
     private static System.Numerics.Vector2 ButtonPoint(JsonElement s, string name)
     {

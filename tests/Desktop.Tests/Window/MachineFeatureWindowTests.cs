@@ -7,6 +7,7 @@ using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Slot.Features.Hold;
 using SkiaSharp;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -245,14 +246,5 @@ public sealed class MachineFeatureWindowTests
             fields[part[..eq]] = part[(eq + 1)..];
         }
         return fields;
-    }
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
-
-    private static Vector2 ButtonPoint(JsonElement s, string name)
-    {
-        var p = s.GetProperty("buttons").GetProperty(name);
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
     }
 }

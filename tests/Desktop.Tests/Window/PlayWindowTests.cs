@@ -4,6 +4,7 @@ using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -132,18 +133,6 @@ public sealed class PlayWindowTests
     }
 
     private static string Scene(JsonElement s) => Str(s, "scene");
-
-    private static string Str(JsonElement s, string name) =>
-        s.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
-
-    private static Vector2 ButtonPoint(JsonElement s, string name)
-    {
-        var p = s.GetProperty("buttons").GetProperty(name);
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
-    }
 
     /// <summary>A drawn screen has many colours; a window that failed to draw is one flat colour.</summary>
     private static void AssertNotBlank(SkiaSharp.SKBitmap shot, string what)

@@ -4,6 +4,7 @@ using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Progression;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
@@ -80,13 +81,4 @@ public sealed class TimeGiftWindowTests
         s.TryGetProperty("balance", out var v) && v.ValueKind == JsonValueKind.String
             ? long.Parse(v.GetString()!, CultureInfo.InvariantCulture)
             : -1;
-
-    private static bool HasButton(JsonElement s, string name) =>
-        s.TryGetProperty("buttons", out var b) && b.TryGetProperty(name, out _);
-
-    private static Vector2 ButtonPoint(JsonElement s, string name)
-    {
-        var p = s.GetProperty("buttons").GetProperty(name);
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
-    }
 }
