@@ -157,17 +157,9 @@ public static class ShellTemplates
     /// <summary>The look of a window's texts: outlined, drawn at the order given (by default above the panel).</summary>
     public static TextStyle WindowText(float fontSize, Color color, int order = 2) => new(fontSize, color, order, Outline: TextOutline);
 
-    /// <summary>An empty text element of a window (<see cref="UiFactory.Text"/> in <see cref="WindowText"/>, arguments in their older order).</summary>
-    public static Text AddText(string name, Transform parent, Vector2 localPosition, Vector2 size, float fontSize, Color color, int order = 2) =>
-        UiFactory.Text(parent, name, "", localPosition, size, WindowText(fontSize, color, order));
-
     /// <summary>A window button with the given art and a caption in the window's text look.</summary>
     public static Button WindowButton(Transform parent, string name, string sprite, Vector2 position, Vector2 size, string caption, int order = 2) =>
         UiFactory.Button(parent, name, sprite, position, size, order, caption, size - new Vector2(16f, 8f), WindowText(28f, Color.white, order + 1));
-
-    /// <summary>A window button with the given art and a text label (<see cref="WindowButton"/>, arguments in their older order).</summary>
-    public static Button AddButton(string name, Transform parent, Vector2 localPosition, Vector2 size, string sprite, string label, int order = 2) =>
-        WindowButton(parent, name, sprite, localPosition, size, label, order);
 
     private static GameObject BuildMessageWindow(Transform? parent)
     {
