@@ -43,9 +43,9 @@ public class SpinBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]
-    public int ThousandEvaluations()
+    public long ThousandEvaluations()
     {
-        int wins = 0;
+        long wins = 0;
         var stops = rng.GetRandSymbols();
         for (int i = 0; i < 1000; i++)
         {
@@ -57,9 +57,9 @@ public class SpinBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]
-    public int ThousandSpins()
+    public long ThousandSpins()
     {
-        int wins = 0;
+        long wins = 0;
         for (int i = 0; i < 1000; i++)
         {
             rng.Update();

@@ -26,7 +26,15 @@ internal static class SlotCommands
         {
             var machine = LoadMachine(options, machinesDirectory);
             // The bonus wheel and the chest are priced with the machine's values, the ones its scene pays.
-            var report = PayoutReport.Create(machine, machine.Bonus);
+            PayoutReport report;
+            try
+            {
+                report = PayoutReport.Create(machine, machine.Bonus);
+            }
+            catch (CycleTooLargeException e)
+            {
+                throw new CommandLineException(e.Message);
+            }
             output.Write(options.Has("--json") ? report.ToJson() : report.ToText());
         });
 

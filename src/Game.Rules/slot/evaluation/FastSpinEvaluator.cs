@@ -21,13 +21,13 @@ public sealed class FastSpinResult
     /// <summary>Index in the scatter table of the scatter win; -1 = none.</summary>
     public int ScatterEntry { get; internal set; }
 
-    public int LineWinCoins { get; internal set; }
+    public long LineWinCoins { get; internal set; }
 
-    public int ScatterWinCoins { get; internal set; }
+    public long ScatterWinCoins { get; internal set; }
 
-    public int LineWinSpins { get; internal set; }
+    public long LineWinSpins { get; internal set; }
 
-    public int ScatterWinSpins { get; internal set; }
+    public long ScatterWinSpins { get; internal set; }
 
     /// <summary>Product of the pay multipliers (below 2 taken as 1).</summary>
     public int PayMultiplier { get; internal set; }
@@ -35,9 +35,9 @@ public sealed class FastSpinResult
     /// <summary>Product of the free-spins multipliers.</summary>
     public int FreeSpinsMultiplier { get; internal set; }
 
-    public int WinCoins => LineWinCoins + ScatterWinCoins;
+    public long WinCoins => LineWinCoins + ScatterWinCoins;
 
-    public int WinSpins => LineWinSpins + ScatterWinSpins;
+    public long WinSpins => LineWinSpins + ScatterWinSpins;
 
     public bool HasScatterWin => ScatterEntry >= 0;
 

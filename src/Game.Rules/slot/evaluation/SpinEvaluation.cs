@@ -68,9 +68,9 @@ public sealed class SpinEvaluation
     }
 
     /// <summary>Sum of the pay of every winning line.</summary>
-    public int GetLineWinCoins()
+    public long GetLineWinCoins()
     {
-        int sum = 0;
+        long sum = 0;
         foreach (var win in lineWins)
         {
             sum += win?.Pay ?? 0;
@@ -78,14 +78,14 @@ public sealed class SpinEvaluation
         return sum;
     }
 
-    public int GetScatterWinCoins() => ScatterWin?.Pay ?? 0;
+    public long GetScatterWinCoins() => ScatterWin?.Pay ?? 0;
 
-    public int GetWinCoins() => GetLineWinCoins() + GetScatterWinCoins();
+    public long GetWinCoins() => GetLineWinCoins() + GetScatterWinCoins();
 
     /// <summary>Free spins of every winning line plus those of the scatter win.</summary>
-    public int GetWinSpins()
+    public long GetWinSpins()
     {
-        int sum = ScatterWin?.FreeSpins ?? 0;
+        long sum = ScatterWin?.FreeSpins ?? 0;
         foreach (var win in lineWins)
         {
             sum += win?.FreeSpins ?? 0;

@@ -66,11 +66,15 @@ public static partial class MachineLoader
     }
 
     /// <summary>Loads a machine from its text; <paramref name="fileName"/> names it in the problems.</summary>
-    public static MachineLoadResult LoadText(string fileName, string text)
+    public static MachineLoadResult LoadText(string fileName, string text) => LoadText(fileName, text, MachineLimits.Default);
+
+    /// <summary>Loads a machine from its text, checked against <paramref name="limits"/>.</summary>
+    public static MachineLoadResult LoadText(string fileName, string text, MachineLimits limits)
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(text);
-        var checker = new Checker(fileName);
+        ArgumentNullException.ThrowIfNull(limits);
+        var checker = new Checker(fileName, limits);
         JsonDocument document;
         try
         {
@@ -209,6 +213,10 @@ public static partial class MachineLoader
 
         data.SlotEvents = ReadEvents(root, c, data);
         data.Bonus = ReadBonus(root, c);
+        if (c.Errors.Count == 0)
+        {
+            CheckLargestSpin(c, data);
+        }
         return data;
     }
 
@@ -331,7 +339,11 @@ public static partial class MachineLoader
             string path = $"strips[{r}]";
             var ids = c.WrappedList(item, path);
             var strip = new List<int>();
-            if (ids is { } list)
+            if (ids is { } tooLong && tooLong.GetArrayLength() > c.Limits.MaxStripEntries)
+            {
+                c.Add($"{path}.list", $"has {tooLong.GetArrayLength()} entries, at most {c.Limits.MaxStripEntries} are allowed");
+            }
+            else if (ids is { } list)
             {
                 if (list.GetArrayLength() == 0)
                 {
@@ -368,6 +380,11 @@ public static partial class MachineLoader
         if (list.GetArrayLength() == 0)
         {
             c.Add("payTable.list", "the pay table is empty");
+        }
+        if (list.GetArrayLength() > c.Limits.MaxPayEntries)
+        {
+            c.Add("payTable.list", $"has {list.GetArrayLength()} entries, at most {c.Limits.MaxPayEntries} are allowed");
+            return table;
         }
         int i = 0;
         foreach (var item in list.EnumerateArray())
@@ -407,7 +424,7 @@ public static partial class MachineLoader
             {
                 c.Add($"{path}.line", "no fixed symbol: the entry would match every line");
             }
-            CheckNotNegative(c, path, ("pay", payLine.pay), ("freeSpins", payLine.freeSpins), ("payMult", payLine.payMult), ("freeSpinsMult", payLine.freeSpinsMult));
+            CheckEntry(c, path, payLine.pay, payLine.freeSpins, payLine.payMult, payLine.freeSpinsMult);
             if (c.Errors.Count == before)
             {
                 payLine.RebuildLine();
@@ -432,6 +449,11 @@ public static partial class MachineLoader
         {
             c.Add("scatterPayTable.list", "useScatter is on but the scatter table is empty");
         }
+        if (list.GetArrayLength() > c.Limits.MaxPayEntries)
+        {
+            c.Add("scatterPayTable.list", $"has {list.GetArrayLength()} entries, at most {c.Limits.MaxPayEntries} are allowed");
+            return table;
+        }
         int i = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -447,7 +469,7 @@ public static partial class MachineLoader
             {
                 c.Add($"{path}.scattersCount", $"{entry.scattersCount} scatters cannot stand in a window of {windows}");
             }
-            CheckNotNegative(c, path, ("pay", entry.pay), ("freeSpins", entry.freeSpins), ("payMult", entry.payMult), ("freeSpinsMult", entry.freeSpinsMult));
+            CheckEntry(c, path, entry.pay, entry.freeSpins, entry.payMult, entry.freeSpinsMult);
             if (c.Errors.Count == before)
             {
                 table.Add(entry);
@@ -467,6 +489,11 @@ public static partial class MachineLoader
         if (array.GetArrayLength() == 0)
         {
             c.Add("lines", "the machine has no paylines");
+        }
+        if (array.GetArrayLength() > c.Limits.MaxLines)
+        {
+            c.Add("lines", $"has {array.GetArrayLength()} lines, at most {c.Limits.MaxLines} are allowed");
+            return lines;
         }
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         int i = 0;
@@ -578,14 +605,14 @@ public static partial class MachineLoader
             {
                 c.Add($"{path}.symbolsCount", $"{count} is more than the {windows} windows");
             }
-            long start = c.Long(entry, "startAmount", $"{path}.startAmount", min: 1) ?? 1;
+            long start = c.Long(entry, "startAmount", $"{path}.startAmount", min: 1, max: c.Limits.MaxJackpot) ?? 1;
             var type = JackPotIncType.Const;
             string? typeName = c.Text(entry, "incType", $"{path}.incType");
             if (typeName is not null && !Enum.TryParse(typeName, ignoreCase: false, out type))
             {
                 c.Add($"{path}.incType", $"\"{typeName}\" is not a growth type (Const or Percent)");
             }
-            long inc = c.Long(entry, "incValue", $"{path}.incValue", min: 0) ?? 0;
+            long inc = c.Long(entry, "incValue", $"{path}.incValue", min: 0, max: type == JackPotIncType.Percent ? c.Limits.MaxJackpotPercent : c.Limits.MaxJackpot) ?? 0;
             if (c.Errors.Count == errors)
             {
                 jackpots.Add(new JackpotDefinition(name, symbol, count, start, type, inc));
@@ -594,14 +621,66 @@ public static partial class MachineLoader
         return jackpots;
     }
 
-    private static void CheckNotNegative(Checker c, string path, params (string Name, int Value)[] fields)
+    private static void CheckEntry(Checker c, string path, int pay, int freeSpins, int payMult, int freeSpinsMult)
     {
-        foreach (var (name, value) in fields)
+        var limits = c.Limits;
+        CheckField(c, path, "pay", pay, limits.MaxPay);
+        CheckField(c, path, "freeSpins", freeSpins, limits.MaxFreeSpins);
+        CheckField(c, path, "payMult", payMult, limits.MaxMultiplier);
+        CheckField(c, path, "freeSpinsMult", freeSpinsMult, limits.MaxMultiplier);
+    }
+
+    private static void CheckField(Checker c, string path, string name, int value, int max)
+    {
+        if (value < 0)
         {
-            if (value < 0)
-            {
-                c.Add($"{path}.{name}", $"{value} is negative");
-            }
+            c.Add($"{path}.{name}", $"{value} is negative");
+        }
+        else if (value > max)
+        {
+            c.Add($"{path}.{name}", $"{value} is above the largest allowed, {max}");
+        }
+    }
+
+    /// <summary>
+    /// The largest win and the most free spins one spin could give: every played line paying the best
+    /// entry, the best scatter entry, every multiplier at its highest on every line, the largest line bet
+    /// where the machine multiplies by it, and every jackpot at its start amount. Worked out in floating
+    /// point so that the bound itself cannot overflow.
+    /// </summary>
+    private static void CheckLargestSpin(Checker c, MachineDefinitionData data)
+    {
+        int lines = data.Lines.Count;
+        double linePay = 0, lineSpins = 0, lineMult = 1, lineSpinsMult = 1;
+        foreach (var entry in data.PayTable)
+        {
+            linePay = Math.Max(linePay, entry.pay);
+            lineSpins = Math.Max(lineSpins, entry.freeSpins);
+            lineMult = Math.Max(lineMult, WinRules.MaxRule(entry.payMult));
+            lineSpinsMult = Math.Max(lineSpinsMult, WinRules.LineFreeSpinsMult(entry.freeSpinsMult));
+        }
+        double scatterPay = 0, scatterSpins = 0, scatterMult = 1, scatterSpinsMult = 1;
+        foreach (var entry in data.ScatterPayTable)
+        {
+            scatterPay = Math.Max(scatterPay, entry.pay);
+            scatterSpins = Math.Max(scatterSpins, entry.freeSpins);
+            scatterMult = Math.Max(scatterMult, WinRules.MaxRule(entry.payMult));
+            scatterSpinsMult = Math.Max(scatterSpinsMult, WinRules.ScatterFreeSpinsMult(entry.freeSpinsMult));
+        }
+        double lineBet = Math.Max(1, data.MaxSceneBet);
+        double multiplier = Math.Pow(lineMult, lines) * scatterMult;
+        double jackpots = data.Jackpots.Sum(j => (double)j.StartAmount);
+        double coins = ((lines * linePay) + scatterPay) * multiplier * (data.UseLineBetMultiplier ? lineBet : 1) + jackpots;
+        if (coins > c.Limits.MaxSpinWin)
+        {
+            c.Add("payTable", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"one spin could win {coins:E2} coins ({lines} lines paying up to {linePay:0} and the scatter up to {scatterPay:0}, multiplied by up to {multiplier:G3} and a line bet of up to {lineBet:0}), above the largest allowed, {c.Limits.MaxSpinWin:E0}"));
+        }
+        double spins = ((lines * lineSpins) + scatterSpins) * Math.Pow(lineSpinsMult, lines) * scatterSpinsMult * (data.UseLineBetFreeSpinMultiplier ? lineBet : 1);
+        if (spins > c.Limits.MaxSpinFreeSpins)
+        {
+            c.Add("payTable", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"one spin could award {spins:E2} free spins, above the largest allowed, {c.Limits.MaxSpinFreeSpins:E0}"));
         }
     }
 
@@ -623,13 +702,16 @@ public static partial class MachineLoader
     /// <summary>Reads fields and collects problems as "file: field: problem".</summary>
     private sealed class Checker
     {
-        public Checker(string fileName)
+        public Checker(string fileName, MachineLimits limits)
         {
             FileName = fileName;
             Prefix = $"{fileName}: ";
+            Limits = limits;
         }
 
         public string FileName { get; }
+
+        public MachineLimits Limits { get; }
 
         public string Prefix { get; }
 
@@ -697,7 +779,7 @@ public static partial class MachineLoader
             return null;
         }
 
-        public long? Long(JsonElement obj, string name, string path, long min)
+        public long? Long(JsonElement obj, string name, string path, long min, long max = long.MaxValue)
         {
             if (!obj.TryGetProperty(name, out var value))
             {
@@ -712,6 +794,11 @@ public static partial class MachineLoader
             if (number < min)
             {
                 Add(path, $"{number} is below {min}");
+                return null;
+            }
+            if (number > max)
+            {
+                Add(path, $"{number} is above the largest allowed, {max}");
                 return null;
             }
             return number;

@@ -144,6 +144,11 @@ public static class PayoutCalculator
     public static FullCycleResult FullCycle(FastSpinEvaluator fast, int betMinimum)
     {
         ArgumentNullException.ThrowIfNull(fast);
+        long combinations = Combinations(fast.StripLengths);
+        if (combinations > MachineLimits.Default.MaxExactCycle)
+        {
+            throw new CycleTooLargeException($"{combinations} stop combinations are more than the {MachineLimits.Default.MaxExactCycle} the full cycle walks");
+        }
         var total = new CycleAccumulator(fast, betMinimum);
         var gate = new object();
         Parallel.For(
@@ -162,12 +167,19 @@ public static class PayoutCalculator
                     total.Merge(accumulator);
                 }
             });
-        long combinations = 1;
-        foreach (int length in fast.StripLengths)
-        {
-            combinations *= length;
-        }
         return total.ToResult(combinations, fast.LinesCount);
+    }
+
+    /// <summary>Stop combinations of strips of these lengths (held at the 64-bit maximum instead of wrapping).</summary>
+    public static long Combinations(IEnumerable<int> stripLengths)
+    {
+        ArgumentNullException.ThrowIfNull(stripLengths);
+        long combinations = 1;
+        foreach (int length in stripLengths)
+        {
+            combinations = WinResolver.SaturatingMultiply(combinations, length);
+        }
+        return combinations;
     }
 
     /// <summary>

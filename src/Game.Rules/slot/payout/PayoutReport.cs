@@ -43,6 +43,12 @@ public sealed class PayoutReport
     public static PayoutReport Create(MachineDefinition machine, BonusValues? bonus = null)
     {
         ArgumentNullException.ThrowIfNull(machine);
+        long combinations = PayoutCalculator.Combinations(machine.Strips.Select(strip => strip.Count));
+        if (combinations > MachineLimits.Default.MaxExactCycle)
+        {
+            throw new CycleTooLargeException(string.Create(CultureInfo.InvariantCulture,
+                $"{machine.FileName}: strips: {combinations:N0} stop combinations, more than the {MachineLimits.Default.MaxExactCycle:N0} the exact report walks; `simulate` gives seeded figures"));
+        }
         var cycle = PayoutCalculator.FullCycle(machine.CreateFastEvaluator(), machine.BetMinimum);
         var probabilities = PayoutCalculator.CreatePropabilityTable(machine);
         var grid = PayoutCalculator.CreatePayTable(machine, out double sum, out double sumFree);

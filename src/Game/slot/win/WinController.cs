@@ -206,13 +206,13 @@ public sealed partial class WinController : Component
 
     public bool HasScatterWin() => scatterWin is not null;
 
-    public int GetLineWinCoins() => Evaluation.GetLineWinCoins();
+    public long GetLineWinCoins() => Evaluation.GetLineWinCoins();
 
-    public int GetScatterWinCoins() => Evaluation.GetScatterWinCoins();
+    public long GetScatterWinCoins() => Evaluation.GetScatterWinCoins();
 
-    public int GetWinCoins() => Evaluation.GetWinCoins();
+    public long GetWinCoins() => Evaluation.GetWinCoins();
 
-    public int GetWinSpins() => Evaluation.GetWinSpins();
+    public long GetWinSpins() => Evaluation.GetWinSpins();
 
     public int GetPayMultiplier() => Evaluation.GetPayMultiplier();
 
