@@ -418,7 +418,7 @@ public sealed partial class LineBehavior
     {
         sLR?.LineFlashing(flashing);
         var lineBet = controls?.LineBet ?? linesController?.controls?.LineBet ?? 1;
-        var amount = (win?.Pay ?? 0) * lineBet;
+        long amount = (long)(win?.Pay ?? 0) * lineBet;
         var lc = linesController;
         if (lc is not null && flashing && win is not null && !string.IsNullOrEmpty(lc.winTextPrefab) && lc.showWinText && amount >= 1
             && (winText is not null || World.Templates.Has(lc.winTextPrefab)))
