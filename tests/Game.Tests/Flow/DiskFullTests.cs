@@ -59,7 +59,8 @@ public sealed class DiskFullTests
             var message = Assert.Single(gui.PopupsList.OfType<WarningMessController>());
             Assert.Equal("Your progress could not be saved: the disk is full. Free some disk space and try again.", message.Message);
             Assert.False(h.Controls.Auto);
-            Assert.Equal(SpinStateId.Idle, h.State);
+            // Waiting for the player: idle when the charge failed, or the show's end of the last spin.
+            Assert.Contains(h.State, new SpinStateId?[] { SpinStateId.Idle, SpinStateId.Lose, SpinStateId.FreeInputWin });
             var kept = h.Player.Coins;
             Step(120);
             Assert.Equal(kept, h.Player.Coins);

@@ -68,7 +68,7 @@ public sealed class WalletWriteTests : IDisposable
         world.StepFrames(30, Frame);
         var message = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
         Assert.Equal(GuiController.NotSavedCaption, message.Caption);
-        Assert.Equal("Your coins could not be saved, so your balance stays at 1,000. Check that the disk has free space.", message.Message);
+        Assert.Equal("Your progress could not be saved: the disk is full. Free some disk space and try again.", message.Message);
         world.Input.QueueKeyDown(KeyCode.Escape);
         world.StepFrames(60, Frame);
         Assert.True(gui.HasNoPopUp);
@@ -140,7 +140,7 @@ public sealed class WalletWriteTests : IDisposable
         // The shell's message lies over the panel; Escape closes the message first, and only the message.
         run.World.StepFrames(30, LobbyWorld.Frame);
         var message = Assert.IsType<WarningMessController>(Assert.Single(GuiController.Instance!.PopupsList));
-        Assert.StartsWith("Your coins could not be saved", message.Message, StringComparison.Ordinal);
+        Assert.Equal("Your progress could not be saved: the disk is full. Free some disk space and try again.", message.Message);
         run.World.Input.QueueKeyDown(KeyCode.Escape);
         run.World.StepFrames(60, LobbyWorld.Frame);
         Assert.True(GuiController.Instance!.HasNoPopUp);

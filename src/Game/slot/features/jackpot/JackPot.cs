@@ -153,7 +153,10 @@ public sealed class JackPot : Component
 
     public void ResetAmount() => SetCount(startAmount);
 
-    /// <summary>Sets the amount (never below the start amount); stores and announces a change.</summary>
+    /// <summary>
+    /// Sets the amount (never below the start amount); stores it first and then takes and announces it.
+    /// When the store cannot keep it, the amount stays as stored and the failed save is reported.
+    /// </summary>
     public void SetCount(long count)
     {
         var value = JackpotRules.Floor(count, startAmount);
@@ -161,11 +164,19 @@ public sealed class JackPot : Component
         {
             return;
         }
-        Amount = value;
         if (SaveData)
         {
-            PlayerPrefsExtension.SetLong(SaveKey, Amount);
+            try
+            {
+                PlayerPrefsExtension.SetLong(SaveKey, value);
+            }
+            catch (StoreWriteException e)
+            {
+                SaveProblems.For(World).Add("the " + jpName + " jackpot of " + MachineID, e);
+                return;
+            }
         }
+        Amount = value;
         ChangeEvent?.Invoke(Amount);
         GameEvents.For(World).RaiseChangeJackpotEvent(MachineID, jpName, Amount);
     }
