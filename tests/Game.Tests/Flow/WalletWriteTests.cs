@@ -104,6 +104,33 @@ public sealed class WalletWriteTests : IDisposable
     }
 
     [Fact]
+    public void A_level_reward_the_store_cannot_keep_is_offered_again_until_it_is_kept()
+    {
+        var gui = ShellTemplates.CreateGuiController();
+        var wallet = CreateWallet();
+        var display = new GameObject("Level").AddComponent<LevelGUIController>();
+        world.Step(Frame);
+        display.ShowLevelRewardPopUp(4, 3000);
+        world.StepFrames(30, Frame);
+
+        store.Fail = true;
+        LevelWindow().yesButton!.Click();
+        world.StepFrames(60, Frame);
+        Assert.Equal(1000, wallet.Coins);
+        Assert.Equal(1000, StoredCoins);
+        Assert.Contains(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == GuiController.NotSavedCaption);
+
+        store.Fail = false;
+        LevelWindow().yesButton!.Click();
+        world.StepFrames(60, Frame);
+        Assert.Equal(4000, wallet.Coins);
+        Assert.Equal(4000, StoredCoins);
+        Assert.DoesNotContain(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000");
+
+        WarningMessController LevelWindow() => Assert.Single(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000" && w.IsOpen);
+    }
+
+    [Fact]
     public void The_one_time_bonus_and_its_mark_are_kept_together_or_not_at_all()
     {
         var wallet = CreateWallet();

@@ -136,7 +136,15 @@ public sealed class JackPot : Component
             Amount = JackpotRules.Floor(stored, startAmount);
             if (Amount != stored)
             {
-                PlayerPrefsExtension.SetLong(SaveKey, Amount);
+                // A later load raises it the same way, so an amount not written back now is not lost.
+                try
+                {
+                    PlayerPrefsExtension.SetLong(SaveKey, Amount);
+                }
+                catch (StoreWriteException e)
+                {
+                    SaveProblems.For(World).Add("the " + jpName + " jackpot of " + MachineID, e);
+                }
             }
         }
         else
