@@ -53,7 +53,7 @@ public sealed class DiskFullTests
             {
                 Step(1);
             }
-            Assert.True(failed.Count > 0, "no failure: " + h.State + " coins " + h.Player.Coins + " auto " + h.Controls.Auto + " " + string.Join(",", Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories).Select(f => f + ":" + new FileInfo(f).Length)));
+            Assert.True(failed.Count > 0, "no failed save was reported; the machine is in " + h.State + " with " + h.Player.Coins + " coins, auto " + h.Controls.Auto);
             Step(60);
 
             var message = Assert.Single(gui.PopupsList.OfType<WarningMessController>());
