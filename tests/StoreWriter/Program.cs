@@ -13,7 +13,8 @@ namespace RealmReels.StoreWriter;
 /// With "purchase" as the first argument it buys a machine in the lobby instead (see <see cref="Purchase"/>);
 /// with "claim" it takes the daily reward (see <see cref="Claim"/>); with "gift" it takes the lobby's
 /// time gift (see <see cref="Gift"/>); with "jackpot" it wins a machine's jackpot (see <see cref="Jackpot"/>);
-/// with "chest" it plays a machine's chest game (see <see cref="Chest"/>).
+/// with "chest" it plays a machine's chest game (see <see cref="Chest"/>); with "spin" or "levelup" it plays
+/// one spin of a machine, the second one going up a level (see <see cref="Spin"/>).
 /// </summary>
 internal static class Program
 {
@@ -41,9 +42,13 @@ internal static class Program
         {
             return Chest.Run(args[1], chestStopAt);
         }
+        if (args.Length == 3 && args[0] is "spin" or "levelup" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var spinStopAt))
+        {
+            return Spin.Run(args[1], spinStopAt, levelUp: args[0] == "levelup");
+        }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
-            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT | chest FOLDER STOP-AT");
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT | chest FOLDER STOP-AT | spin FOLDER STOP-AT | levelup FOLDER STOP-AT");
             return 2;
         }
         using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);

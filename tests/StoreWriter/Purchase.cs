@@ -43,6 +43,9 @@ internal static class Purchase
 
         public bool Armed { get; set; }
 
+        /// <summary>Runs before each armed write is announced (the spin modes print the game's state there).</summary>
+        public Action? BeforeWrite { get; set; }
+
         public void SetInt(string key, int value)
         {
             Announce("int " + key);
@@ -100,6 +103,7 @@ internal static class Purchase
             {
                 return;
             }
+            BeforeWrite?.Invoke();
             var n = writes++;
             Console.Out.WriteLine("write " + n.ToString(CultureInfo.InvariantCulture) + " " + what);
             if (n == stopAt)

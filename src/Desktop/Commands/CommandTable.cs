@@ -30,7 +30,7 @@ internal static class CommandTable
         .Value("--line-bet", "B", "line bet, 1 to the machine's largest (default: the machine's default)")
         .Flag("--json", "print the window, lines, tables, wins and totals as JSON");
 
-    public static readonly CommandSyntax Play = new CommandSyntax("play", "Auto-plays the real machine scene through its auto-spin button with the game's store, then prints the figures (exit code 1 when the run did not finish).", "play: ")
+    public static readonly CommandSyntax Play = new CommandSyntax("play", "Auto-plays the real machine scene through its auto-spin button with the game's store, then prints the figures (exit code 1 when the run did not finish, 4 when a save failed).", "play: ")
         .Value("--machine", "NAME", MachineHelp, required: true)
         .Value("--auto", "N", string.Create(CultureInfo.InvariantCulture, $"paid spins to play, 1 to {PlayCommand.MaxAutoSpins}"), required: true)
         .Value("--seed", "S", "seed of the random source, a whole number (default: from the clock)")

@@ -13,13 +13,15 @@ namespace RealmReels.Desktop.Commands;
 /// the machine scene, presses its auto-spin button and runs frames until N paid spins are done or the
 /// coins run out, then prints the figures. The wallet lives in the game's store (so the balance carries
 /// over to the next run) unless <c>--no-save</c> is given. <c>--spin-log</c> writes the audit log of every
-/// spin (<see cref="SpinLog"/>); a file that cannot be created is bad input. Bad input gets one error line and exit code 2.
+/// spin (<see cref="SpinLog"/>); a file that cannot be created is bad input. Bad input gets one error line and exit code 2;
+/// a save that fails during the run (a full disk) ends it with the reason on the error output and exit code 4.
 /// </summary>
 internal static class PlayCommand
 {
     public const int Ok = 0;
     public const int Unfinished = 1;
     public const int BadInput = 2;
+    public const int NotSaved = 4;
     public const int MaxAutoSpins = 10_000_000;
     public const float MaxTimeScale = 10_000f;
 
@@ -53,6 +55,13 @@ internal static class PlayCommand
             Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
             var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
             log?.Finish();
+            if (result.NotSaved is { } reason)
+            {
+                // The figures show what the store holds; the run stopped at the save it could not make.
+                Print(output, result, seed, spins);
+                error.WriteLine("play: " + SaveProblems.Message(reason));
+                return NotSaved;
+            }
             store?.Save();
             Print(output, result, seed, spins);
             if (result.TimedOut)

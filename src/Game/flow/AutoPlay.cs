@@ -7,7 +7,10 @@ using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Flow;
 
-/// <summary>The figures of one headless auto-play run.</summary>
+/// <summary>
+/// The figures of one headless auto-play run. <c>NotSaved</c> is the reason of the failed save that ended
+/// the run early (the balance after is then the last one stored), or null.
+/// </summary>
 public sealed record AutoPlayResult(
     string Machine,
     long BalanceBefore,
@@ -20,7 +23,8 @@ public sealed record AutoPlayResult(
     int Level,
     float LevelProgress,
     bool RanOutOfCoins,
-    bool TimedOut)
+    bool TimedOut,
+    string? NotSaved = null)
 {
     /// <summary>Coins the spins won per coin bet, in percent; 0 when nothing was bet. Other credits (level rewards and the like) do not count.</summary>
     public double ReturnToPlayer => CoinsBet == 0 ? 0 : CoinsWon * 100.0 / CoinsBet;
@@ -95,6 +99,9 @@ public static class AutoPlay
             }
         };
 
+        string? notSaved = null;
+        SaveProblems.For(world).Reported += reason => notSaved ??= reason;
+
         controls.SetAutoSpinsCount(paidSpins);
         PressAutoButton(world, scene.AutoSpinButton);
 
@@ -106,6 +113,12 @@ public static class AutoPlay
         for (long frame = 0; frame < maxFrames; frame++)
         {
             world.Step(FrameTime);
+            if (notSaved is not null)
+            {
+                // Nothing more can be kept: the run ends with what the store holds.
+                timedOut = false;
+                break;
+            }
             DismissWaitingWindows(world, scene.PopUps, seenWindows);
             var state = slot.StateMachine?.CurrentState;
             if (state is IddleState)
@@ -121,7 +134,7 @@ public static class AutoPlay
                 break;
             }
         }
-        return new AutoPlayResult(definition.ShortName, before, player.Coins, bet, won, credited - won, paid, free, player.Level, player.LevelProgress, ranOut, timedOut);
+        return new AutoPlayResult(definition.ShortName, before, player.Coins, bet, won, credited - won, paid, free, player.Level, player.LevelProgress, ranOut, timedOut, notSaved);
     }
 
     /// <summary>A real pointer click on the auto-spin button, through the engine's hit test.</summary>

@@ -120,7 +120,10 @@ public sealed class LevelGUIController : Component
         }
     }
 
-    /// <summary>The level-up window: the reward as caption, the level as message; yes pays the reward.</summary>
+    /// <summary>
+    /// The level-up window: the reward as caption, the level as message; yes pays the reward. When the
+    /// store cannot keep the reward, the window opens again so that it can be taken once there is space.
+    /// </summary>
     public void ShowLevelRewardPopUp(int newLevel, long reward)
     {
         var gui = GuiController.Instance;
@@ -130,7 +133,13 @@ public sealed class LevelGUIController : Component
         }
         var caption = reward.ToString(CultureInfo.InvariantCulture);
         var message = newLevel.ToString(CultureInfo.InvariantCulture);
-        Action yes = () => SlotPlayer.Instance?.AddCoins(reward);
+        Action yes = () =>
+        {
+            if (SlotPlayer.Instance is { } wallet && !wallet.AddCoins(reward))
+            {
+                ShowLevelRewardPopUp(newLevel, reward);
+            }
+        };
         Action nothing = static () => { };
         if (levelUpPrefab is not null)
         {

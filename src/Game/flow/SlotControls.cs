@@ -148,7 +148,21 @@ public sealed class SlotControls : Component
     /// </summary>
     public static SlotControls? Live => World.Current?.Services.Get<SlotControls>();
 
-    protected override void Awake() => World.Services.Set(this);
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        SaveProblems.For(World).Reported += EndAutoOnFailedSave;
+    }
+
+    /// <summary>Auto play does not go on spinning while the game cannot save.</summary>
+    private void EndAutoOnFailedSave(string reason)
+    {
+        if (Auto)
+        {
+            Debug.Log("Auto play ends: " + reason);
+            ResetAutoSpinsMode();
+        }
+    }
 
     /// <summary>
     /// Every frame: with no free spin left the machine's free-spins banner is hidden, so it never outlasts
@@ -165,6 +179,7 @@ public sealed class SlotControls : Component
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
+        SaveProblems.For(World).Reported -= EndAutoOnFailedSave;
         if (subscribedPlayer is { IsDestroyed: false } player)
         {
             player.ChangeWinCoinsEvent -= OnChangeWinCoins;
@@ -266,11 +281,20 @@ public sealed class SlotControls : Component
         {
             return;
         }
-        AutoSpinCount = value;
         if (saveData)
         {
-            PlayerPrefs.SetInt(AutoSpinsKey, AutoSpinCount);
+            try
+            {
+                PlayerPrefs.SetInt(AutoSpinsKey, value);
+            }
+            catch (StoreWriteException e)
+            {
+                // The limit stays as stored.
+                SaveProblems.For(World).Add("the auto-spin limit", e);
+                return;
+            }
         }
+        AutoSpinCount = value;
         ChangeAutoSpinsEvent?.Invoke(AutoSpinCount);
     }
 
@@ -341,7 +365,10 @@ public sealed class SlotControls : Component
 
     // ----- charging -----
 
-    /// <summary>Charges one paid spin; false (and nothing charged) when the balance does not cover it.</summary>
+    /// <summary>
+    /// Charges one paid spin; false (and nothing charged) when the balance does not cover it or the store
+    /// could not keep the charge.
+    /// </summary>
     public bool ApplyBet()
     {
         var player = SlotPlayer.Instance;
@@ -349,8 +376,7 @@ public sealed class SlotControls : Component
         {
             return false;
         }
-        player.AddCoins(-(long)TotalBet);
-        return true;
+        return player.AddCoins(-(long)TotalBet);
     }
 
     /// <summary>Consumes one free spin; false when none is left.</summary>

@@ -376,8 +376,8 @@ public sealed class SlotPlayer : Component
     private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error)
     {
         var failure = new WalletWriteException(what, kept, wanted, error);
-        Debug.LogWarning(failure.Message + " (" + error.Message + ")");
         WriteFailedEvent?.Invoke(failure);
+        SaveProblems.For(World).Add(failure.Message, error);
     }
 
     /// <summary>The controls when they belong to a live object (a machine that was left counts as none).</summary>

@@ -16,7 +16,7 @@ namespace RealmReels.Game.Shell;
 /// <remarks>
 /// <para>The controller owns the Escape key: it goes to the topmost open window or panel first
 /// (<see cref="AnswerEscape"/>), and only when none takes it is it the back key.</para>
-/// <para>It also tells the player when the wallet could not store a change (<see cref="SlotPlayer.WriteFailedEvent"/>),
+/// <para>It also tells the player when a change could not be saved (<see cref="SaveProblems"/>),
 /// with a message window that has a close button.</para>
 /// </remarks>
 public sealed class GuiController : Component, IPopUpHost
@@ -34,7 +34,7 @@ public sealed class GuiController : Component, IPopUpHost
     public const string NotSavedCaption = "NOT SAVED";
 
     private readonly List<PopUpsController> popupsList = new();
-    private SlotPlayer? wallet;
+    private SaveProblems? saveProblems;
     private WarningMessController? notSavedMessage;
     private int escapeFrame = -1;
     private bool escapeTaken;
@@ -280,63 +280,37 @@ public sealed class GuiController : Component, IPopUpHost
     public static string NotSavedText(WalletWriteException failure)
     {
         ArgumentNullException.ThrowIfNull(failure);
-        return failure.Value switch
-        {
-            WalletValue.Coins => "Your coins could not be saved, so your balance stays at "
-                + failure.Kept.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)
-                + ". Check that the disk has free space.",
-            WalletValue.Level => "Your new level could not be saved. Check that the disk has free space.",
-            _ => "Your level progress could not be saved. Check that the disk has free space.",
-        };
+        return SaveProblems.Message(SaveProblems.Reason(failure.StoreError));
     }
 
     protected override void Awake() => Singleton<GuiController>.Register(this);
 
-    protected override void Start() => FollowWallet();
-
-    protected override void Update()
+    protected override void Start()
     {
-        FollowWallet();
-        TakeEscape();
+        saveProblems = SaveProblems.For(World);
+        saveProblems.Reported += ShowNotSaved;
     }
+
+    protected override void Update() => TakeEscape();
 
     protected override void OnDestroy()
     {
-        if (wallet is not null)
+        if (saveProblems is not null)
         {
-            wallet.WriteFailedEvent -= ShowNotSaved;
-            wallet = null;
+            saveProblems.Reported -= ShowNotSaved;
+            saveProblems = null;
         }
         Singleton<GuiController>.Unregister(this);
     }
 
-    // The wallet outlives the scene and may be created after the controller: follow the current one.
-    private void FollowWallet()
-    {
-        var current = SlotPlayer.Instance;
-        if (current == wallet)
-        {
-            return;
-        }
-        if (wallet is not null)
-        {
-            wallet.WriteFailedEvent -= ShowNotSaved;
-        }
-        wallet = current;
-        if (wallet is not null)
-        {
-            wallet.WriteFailedEvent += ShowNotSaved;
-        }
-    }
-
     // One message at a time: while it is open, later failures say nothing new.
-    private void ShowNotSaved(WalletWriteException failure)
+    private void ShowNotSaved(string reason)
     {
         if (IsDestroyed || notSavedMessage is { IsOpen: true })
         {
             return;
         }
-        notSavedMessage = ShowMessageWithCloseButton(NotSavedCaption, NotSavedText(failure), null);
+        notSavedMessage = ShowMessageWithCloseButton(NotSavedCaption, SaveProblems.Message(reason), null);
     }
 
     private PopUpsController? Open(PopUpsController? prefab, Transform? parent, Vector3? position, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack)

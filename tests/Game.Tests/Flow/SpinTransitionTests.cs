@@ -84,7 +84,7 @@ public sealed class SpinTransitionTests
     [InlineData(SpinStateId.PreSpin, SpinStateId.Win)]
     [InlineData(SpinStateId.PreSpin, SpinStateId.NormalSpin)]
     [InlineData(SpinStateId.Spin, SpinStateId.PreSpin)]
-    [InlineData(SpinStateId.Spin, SpinStateId.Idle)]
+    [InlineData(SpinStateId.Spin, SpinStateId.Spin)]
     [InlineData(SpinStateId.Spin, SpinStateId.FreeInputWin)]
     [InlineData(SpinStateId.Win, SpinStateId.PreSpin)]
     [InlineData(SpinStateId.Win, SpinStateId.Lose)]

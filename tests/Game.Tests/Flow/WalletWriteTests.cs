@@ -68,7 +68,7 @@ public sealed class WalletWriteTests : IDisposable
         world.StepFrames(30, Frame);
         var message = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
         Assert.Equal(GuiController.NotSavedCaption, message.Caption);
-        Assert.Equal("Your coins could not be saved, so your balance stays at 1,000. Check that the disk has free space.", message.Message);
+        Assert.Equal("Your progress could not be saved: the disk is full. Free some disk space and try again.", message.Message);
         world.Input.QueueKeyDown(KeyCode.Escape);
         world.StepFrames(60, Frame);
         Assert.True(gui.HasNoPopUp);
@@ -101,6 +101,33 @@ public sealed class WalletWriteTests : IDisposable
         wallet.AddLevelProgress(70f);
         Assert.Equal((1, 0f), (wallet.Level, wallet.LevelProgress));
         Assert.Equal((1, 0f), (store.Inner.GetInt("qz_slot_level"), store.Inner.GetFloat("qz_slot_level_progress", -1f)));
+    }
+
+    [Fact]
+    public void A_level_reward_the_store_cannot_keep_is_offered_again_until_it_is_kept()
+    {
+        var gui = ShellTemplates.CreateGuiController();
+        var wallet = CreateWallet();
+        var display = new GameObject("Level").AddComponent<LevelGUIController>();
+        world.Step(Frame);
+        display.ShowLevelRewardPopUp(4, 3000);
+        world.StepFrames(30, Frame);
+
+        store.Fail = true;
+        LevelWindow().yesButton!.Click();
+        world.StepFrames(60, Frame);
+        Assert.Equal(1000, wallet.Coins);
+        Assert.Equal(1000, StoredCoins);
+        Assert.Contains(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == GuiController.NotSavedCaption);
+
+        store.Fail = false;
+        LevelWindow().yesButton!.Click();
+        world.StepFrames(60, Frame);
+        Assert.Equal(4000, wallet.Coins);
+        Assert.Equal(4000, StoredCoins);
+        Assert.DoesNotContain(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000");
+
+        WarningMessController LevelWindow() => Assert.Single(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000" && w.IsOpen);
     }
 
     [Fact]
@@ -140,7 +167,7 @@ public sealed class WalletWriteTests : IDisposable
         // The shell's message lies over the panel; Escape closes the message first, and only the message.
         run.World.StepFrames(30, LobbyWorld.Frame);
         var message = Assert.IsType<WarningMessController>(Assert.Single(GuiController.Instance!.PopupsList));
-        Assert.StartsWith("Your coins could not be saved", message.Message, StringComparison.Ordinal);
+        Assert.Equal("Your progress could not be saved: the disk is full. Free some disk space and try again.", message.Message);
         run.World.Input.QueueKeyDown(KeyCode.Escape);
         run.World.StepFrames(60, LobbyWorld.Frame);
         Assert.True(GuiController.Instance!.HasNoPopUp);

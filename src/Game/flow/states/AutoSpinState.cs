@@ -15,7 +15,10 @@ public sealed class AutoSpinState : SlotState
         base.EnterFrom(oldState);
         controls.SetSpinButtonText(SpinText);
         controls.SetControlActivity(false, true);
-        controls.ApplyBet();
+        if (!ChargeBet())
+        {
+            return;
+        }
         stateObject.RunSlot();
     }
 

@@ -15,7 +15,10 @@ public sealed class EndLessSpinState : SlotState
         base.EnterFrom(oldState);
         controls.SetSpinButtonText(StopText);
         controls.SetControlActivity(false, true);
-        controls.ApplyBet();
+        if (!ChargeBet())
+        {
+            return;
+        }
         stateObject.RunSlotEndLess();
     }
 

@@ -18,7 +18,10 @@ public sealed class NormalSpinState : SlotState
         base.EnterFrom(oldState);
         controls.SetSpinButtonText(SpinText);
         controls.SetControlActivity(false, false);
-        controls.ApplyBet();
+        if (!ChargeBet())
+        {
+            return;
+        }
         stateObject.RunSlot();
     }
 

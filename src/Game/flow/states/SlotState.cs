@@ -83,6 +83,26 @@ public abstract class SlotState : State<SlotController>
         }
     }
 
+    /// <summary>
+    /// Charges the paid spin about to start. When the charge is not kept (the store could not save the
+    /// balance), the spin does not start: auto play ends and the machine goes back to idle, where every
+    /// control works again. True when the spin may run.
+    /// </summary>
+    protected bool ChargeBet()
+    {
+        if (controls.ApplyBet())
+        {
+            return true;
+        }
+        LogAction("the bet could not be charged");
+        if (controls.Auto)
+        {
+            controls.ResetAutoSpinsMode();
+        }
+        Move(SpinTrigger.ChargeFailed);
+        return false;
+    }
+
     /// <summary>The spin button's caption in the waiting states: free spins left, or "SPIN".</summary>
     protected void SetFreeSpinsOrSpinText() =>
         controls.SetSpinButtonText(controls.FreeSpins > 0 ? controls.FreeSpins.ToString(CultureInfo.InvariantCulture) : SpinText);

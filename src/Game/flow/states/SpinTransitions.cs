@@ -34,6 +34,9 @@ public enum SpinTrigger
 
     /// <summary>The show after a spin ended while auto mode or free spins call for the next spin.</summary>
     NextSpinDue,
+
+    /// <summary>The bet of a paid spin could not be charged (the store did not keep it): the spin does not start.</summary>
+    ChargeFailed,
 }
 
 /// <summary>One allowed move of the spin cycle.</summary>
@@ -60,6 +63,7 @@ public sealed class SpinTransitions : ITransitionRules<SlotController>
 
         new(SpinStateId.Spin, SpinTrigger.SpinWon, SpinStateId.Win),
         new(SpinStateId.Spin, SpinTrigger.SpinLost, SpinStateId.Lose),
+        new(SpinStateId.Spin, SpinTrigger.ChargeFailed, SpinStateId.Idle),
 
         new(SpinStateId.Win, SpinTrigger.WinShown, SpinStateId.FreeInputWin),
 

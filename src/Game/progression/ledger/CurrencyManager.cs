@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Flow;
 
 namespace RealmReels.Game.Progression;
 
@@ -42,12 +43,23 @@ public sealed class CurrencyManager : Component
 
     public int GetCurrentCurrency() => PlayerPrefs.GetInt(CURRENCY_KEY, 0);
 
-    /// <summary>Adds to the ledger's count (saturating at the 32-bit limits) and saves the store at once.</summary>
+    /// <summary>
+    /// Adds to the ledger's count (saturating at the 32-bit limits) and saves the store at once. When the
+    /// store cannot keep the new count, the count stays as it was and the failed save is reported.
+    /// </summary>
     public void AddCurrency(int amount)
     {
         var sum = (int)Math.Clamp((long)GetCurrentCurrency() + amount, int.MinValue, int.MaxValue);
-        PlayerPrefs.SetInt(CURRENCY_KEY, sum);
-        PlayerPrefs.Save();
+        try
+        {
+            PlayerPrefs.SetInt(CURRENCY_KEY, sum);
+        }
+        catch (StoreWriteException e)
+        {
+            SaveProblems.For(World).Add("the level ledger's coins", e);
+            return;
+        }
+        Flush();
         UpdateCurrencyDisplay();
     }
 
@@ -84,15 +96,39 @@ public sealed class CurrencyManager : Component
         // The price and the level's flag are kept together or not at all.
         var rest = (int)Math.Clamp((long)count - record.costToUnlock, int.MinValue, int.MaxValue);
         var key = LevelKey(levelNumber);
-        PlayerPrefs.Store.Write(tx =>
+        try
         {
-            tx.SetInt(CURRENCY_KEY, rest);
-            tx.SetInt(key, 1);
-        });
-        PlayerPrefs.Save();
+            PlayerPrefs.Store.Write(tx =>
+            {
+                tx.SetInt(CURRENCY_KEY, rest);
+                tx.SetInt(key, 1);
+            });
+        }
+        catch (StoreWriteException e)
+        {
+            SaveProblems.For(World).Add("the unlock of level " + n, e);
+            return false;
+        }
+        Flush();
         UpdateCurrencyDisplay();
         Debug.Log("Successfully unlocked level " + n);
         return true;
+    }
+
+    /// <summary>
+    /// Forces the store to disk. The change is committed already (a killed process keeps it), so a
+    /// failure here is only logged.
+    /// </summary>
+    private static void Flush()
+    {
+        try
+        {
+            PlayerPrefs.Save();
+        }
+        catch (StoreWriteException e)
+        {
+            Debug.LogWarning("The store could not be flushed after a ledger change: " + e.Message);
+        }
     }
 
     private LevelUnlockCost? FindCost(int levelNumber) => levelCosts.Find(c => c.levelNumber == levelNumber);

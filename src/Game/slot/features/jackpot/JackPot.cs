@@ -136,7 +136,15 @@ public sealed class JackPot : Component
             Amount = JackpotRules.Floor(stored, startAmount);
             if (Amount != stored)
             {
-                PlayerPrefsExtension.SetLong(SaveKey, Amount);
+                // A later load raises it the same way, so an amount not written back now is not lost.
+                try
+                {
+                    PlayerPrefsExtension.SetLong(SaveKey, Amount);
+                }
+                catch (StoreWriteException e)
+                {
+                    SaveProblems.For(World).Add("the " + jpName + " jackpot of " + MachineID, e);
+                }
             }
         }
         else
@@ -153,7 +161,10 @@ public sealed class JackPot : Component
 
     public void ResetAmount() => SetCount(startAmount);
 
-    /// <summary>Sets the amount (never below the start amount); stores and announces a change.</summary>
+    /// <summary>
+    /// Sets the amount (never below the start amount); stores it first and then takes and announces it.
+    /// When the store cannot keep it, the amount stays as stored and the failed save is reported.
+    /// </summary>
     public void SetCount(long count)
     {
         var value = JackpotRules.Floor(count, startAmount);
@@ -161,11 +172,19 @@ public sealed class JackPot : Component
         {
             return;
         }
-        Amount = value;
         if (SaveData)
         {
-            PlayerPrefsExtension.SetLong(SaveKey, Amount);
+            try
+            {
+                PlayerPrefsExtension.SetLong(SaveKey, value);
+            }
+            catch (StoreWriteException e)
+            {
+                SaveProblems.For(World).Add("the " + jpName + " jackpot of " + MachineID, e);
+                return;
+            }
         }
+        Amount = value;
         ChangeEvent?.Invoke(Amount);
         GameEvents.For(World).RaiseChangeJackpotEvent(MachineID, jpName, Amount);
     }
