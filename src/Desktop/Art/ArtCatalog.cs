@@ -35,6 +35,19 @@ internal static class ArtMetrics
     /// draw "bar/fill" inside the frame shrunk by this much on every side, cut to the progress.
     /// </summary>
     public static float BarInset(float height) => MathF.Round(height * 0.2f);
+
+    /// <summary>
+    /// Radius of the coloured face of a round glossy button, as a share of its shorter side; the metal
+    /// ring lies outside it. A caption or a count on such a button belongs inside this circle.
+    /// </summary>
+    public const float DomeFace = 0.38f;
+
+    /// <summary>The round glossy buttons (a face inside a metal ring).</summary>
+    public static readonly IReadOnlySet<string> Domes = new HashSet<string>(StringComparer.Ordinal)
+    {
+        ArtKeys.SpinButton, ArtKeys.SpinPressedButton, ArtKeys.StopButton, ArtKeys.MenuButton, ArtKeys.BackButton,
+        ArtKeys.InfoButton, ArtKeys.AutoButton, ArtKeys.RoundButton, ArtKeys.PlusButton, ArtKeys.MinusButton,
+    };
 }
 
 /// <summary>
