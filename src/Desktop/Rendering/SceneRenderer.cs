@@ -284,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
         var (centre, w, h, rotation) = WindowRect(text.transform);
         var layout = Layout(text, w);
         var font = fonts.Get(text.font, layout.pixelSize);
-        var lineHeight = layout.pixelSize * 1.15f;
+        var lineHeight = layout.pixelSize * TextSizing.LineHeight;
         var blockHeight = lineHeight * layout.count;
         var top = text.verticalAlignment switch
         {
@@ -349,7 +349,7 @@ internal sealed class SceneRenderer : IDisposable
         layout.boxWidth = boxWidth;
         layout.wrap = text.wrap;
         layout.shrink = text.shrinkToFit;
-        var pixel = Math.Max(6, (int)MathF.Round(text.fontSize * scale));
+        var pixel = TextSizing.Pixels(text.fontSize, scale);
         while (true)
         {
             BuildLines(layout, content, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
@@ -358,7 +358,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 widest = Math.Max(widest, layout.widths[i]);
             }
-            var minPixel = Math.Max(6, (int)(text.fontSize * scale * 0.5f));
+            var minPixel = TextSizing.ShrinkLimit(text.fontSize, scale);
             if (!text.shrinkToFit || widest <= boxWidth + 0.5f || pixel <= minPixel)
             {
                 break;

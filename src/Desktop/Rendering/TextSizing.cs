@@ -8,7 +8,7 @@ namespace RealmReels.Desktop.Rendering;
 internal static class TextSizing
 {
     /// <summary>The smallest text drawn, in window pixels.</summary>
-    public const int MinPixels = 6;
+    public const int MinPixels = 12;
 
     /// <summary>Line height of a text block, as a share of its pixel size.</summary>
     public const float LineHeight = 1.15f;

@@ -21,13 +21,20 @@ public sealed class LayoutRole : Component
 {
     public LayoutKind kind;
 
-    /// <summary>Marks <paramref name="target"/> (adds the marker once) and returns it.</summary>
+    /// <summary>Marks the object of <paramref name="target"/> and returns the component.</summary>
     public static T Mark<T>(T target, LayoutKind kind)
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(target);
-        var role = target.gameObject.GetComponent<LayoutRole>() ?? target.gameObject.AddComponent<LayoutRole>();
-        role.kind = kind;
+        Mark(target.gameObject, kind);
         return target;
+    }
+
+    /// <summary>Marks <paramref name="target"/> (the marker is added once).</summary>
+    public static void Mark(GameObject target, LayoutKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var role = target.GetComponent<LayoutRole>() ?? target.AddComponent<LayoutRole>();
+        role.kind = kind;
     }
 }
