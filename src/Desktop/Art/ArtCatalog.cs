@@ -267,6 +267,10 @@ internal static class ArtCatalog
         {
             list.Add(new ArtEntry(ArtKeys.ExpandingWild(theme.Name), 148, 412));
         }
+        // ----- theme ornaments placed between a machine's controls -----
+        list.Add(new ArtEntry(ArtKeys.LanternOrnament, 100, 130));
+        list.Add(new ArtEntry(ArtKeys.GarlandOrnament, 140, 90));
+        list.Add(new ArtEntry(ArtKeys.FriezeOrnament, 460, 30));
         return list;
     }
 
@@ -318,6 +322,11 @@ internal static class ArtCatalog
         // Achievements.
         painters[ArtKeys.AchievementsTrophy] = (c, w, h, _) => AchievementsPainter.Trophy(c, w, h);
         painters[ArtKeys.AchievementsBadge] = (c, w, h, _) => AchievementsPainter.Badge(c, w, h);
+
+        // Theme ornaments.
+        painters[ArtKeys.LanternOrnament] = (c, w, h, _) => OrnamentPainter.Lantern(c, w, h);
+        painters[ArtKeys.GarlandOrnament] = (c, w, h, _) => OrnamentPainter.Garland(c, w, h);
+        painters[ArtKeys.FriezeOrnament] = (c, w, h, _) => OrnamentPainter.Frieze(c, w, h);
         foreach (var key in ArtKeys.AchievementIcons)
         {
             var kind = key[ArtKeys.AchievementIconPrefix.Length..];

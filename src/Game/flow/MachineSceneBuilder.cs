@@ -93,6 +93,7 @@ public static class MachineSceneBuilder
         backgroundImage.catchesPointer = false;
         backgroundImage.order = -100;
         LayoutRole.Mark(backgroundImage, LayoutKind.Backdrop);
+        ThemeOrnaments.Add(definition.ShortName);
 
         var player = SlotPlayer.Instance ?? CreatePlayer(options);
 
