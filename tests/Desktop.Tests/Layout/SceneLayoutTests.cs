@@ -51,13 +51,16 @@ public sealed class SceneLayoutTests
 
         var probe = new LayoutProbe(Letterbox.For(width, height).Scale);
         probe.Read(world);
+        // The screen was read: its buttons and its pictures are there to be checked.
+        Assert.Contains(probe.Pieces, p => p.Owner?.gameObject.GetComponent<Engine.UI.Button>() is not null);
+        Assert.Contains(probe.Pieces, p => p.IsDecoration);
         var where = $"{scene} at {width}x{height}: ";
         var faults = probe.Spills.Select(s => where + "text spills: " + s).ToList();
         faults.AddRange(Overlaps(probe.Pieces).Select(o => where + o));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private static IEnumerable<string> Overlaps(List<LayoutPiece> pieces)
+    internal static IEnumerable<string> Overlaps(List<LayoutPiece> pieces)
     {
         for (var i = 0; i < pieces.Count; i++)
         {
