@@ -30,31 +30,7 @@ internal static class OrnamentPainter
     public static void Garland(SKCanvas c, float w, float h)
     {
         var bead = Math.Clamp(Math.Min(w / 16f, h / 2.5f), 2f, 12f);
-        var x0 = bead;
-        var span = w - (2 * bead);
-        var top = bead + 1;
-        var sag = Math.Max(0f, h - (2 * bead) - 2);
-        // Beads follow the curve at an even spacing along it, so a deep swag is as dense as a flat one.
-        var step = bead * 1.5f;
-        var i = 0;
-        var travelled = 0f;
-        var last = new SKPoint(x0, top);
-        for (var k = 0; k <= 400; k++)
-        {
-            var t = k / 400f;
-            var p = new SKPoint(x0 + (span * t), top + (sag * 4 * t * (1 - t)));
-            travelled += SKPoint.Distance(p, last);
-            last = p;
-            if (k > 0 && k < 400 && travelled < step)
-            {
-                continue;
-            }
-            travelled = 0f;
-            var color = i++ % 3 == 0 ? Hex("#FFD23A") : Hex("#FF8A1A");
-            using var shader = Radial(p.X - (bead * 0.3f), p.Y - (bead * 0.3f), bead * 1.2f, [Lighten(color, 0.4f), color, Darken(color, 0.4f)]);
-            using var b = Circle(p.X, p.Y, bead);
-            Shape(c, b, shader, Darken(color, 0.6f), 1);
-        }
+        Scenery.Garland(c, bead, w - bead, bead + 1, Math.Max(0f, h - (2 * bead) - 2), bead);
     }
 
     /// <summary>A stone band carved with a blue meander, the size of the picture.</summary>
