@@ -35,6 +35,19 @@ internal static class ArtMetrics
     /// draw "bar/fill" inside the frame shrunk by this much on every side, cut to the progress.
     /// </summary>
     public static float BarInset(float height) => MathF.Round(height * 0.2f);
+
+    /// <summary>
+    /// Radius of the coloured face of a round glossy button, as a share of its shorter side; the metal
+    /// ring lies outside it. A caption or a count on such a button belongs inside this circle.
+    /// </summary>
+    public const float DomeFace = 0.38f;
+
+    /// <summary>The round glossy buttons (a face inside a metal ring).</summary>
+    public static readonly IReadOnlySet<string> Domes = new HashSet<string>(StringComparer.Ordinal)
+    {
+        ArtKeys.SpinButton, ArtKeys.SpinPressedButton, ArtKeys.StopButton, ArtKeys.MenuButton, ArtKeys.BackButton,
+        ArtKeys.InfoButton, ArtKeys.AutoButton, ArtKeys.RoundButton, ArtKeys.PlusButton, ArtKeys.MinusButton,
+    };
 }
 
 /// <summary>
@@ -254,6 +267,10 @@ internal static class ArtCatalog
         {
             list.Add(new ArtEntry(ArtKeys.ExpandingWild(theme.Name), 148, 412));
         }
+        // ----- theme ornaments placed between a machine's controls -----
+        list.Add(new ArtEntry(ArtKeys.LanternOrnament, 100, 130));
+        list.Add(new ArtEntry(ArtKeys.GarlandOrnament, 140, 90));
+        list.Add(new ArtEntry(ArtKeys.FriezeOrnament, 460, 30));
         return list;
     }
 
@@ -305,6 +322,11 @@ internal static class ArtCatalog
         // Achievements.
         painters[ArtKeys.AchievementsTrophy] = (c, w, h, _) => AchievementsPainter.Trophy(c, w, h);
         painters[ArtKeys.AchievementsBadge] = (c, w, h, _) => AchievementsPainter.Badge(c, w, h);
+
+        // Theme ornaments.
+        painters[ArtKeys.LanternOrnament] = (c, w, h, _) => OrnamentPainter.Lantern(c, w, h);
+        painters[ArtKeys.GarlandOrnament] = (c, w, h, _) => OrnamentPainter.Garland(c, w, h);
+        painters[ArtKeys.FriezeOrnament] = (c, w, h, _) => OrnamentPainter.Frieze(c, w, h);
         foreach (var key in ArtKeys.AchievementIcons)
         {
             var kind = key[ArtKeys.AchievementIconPrefix.Length..];

@@ -165,19 +165,7 @@ internal static class BackgroundPainter
         Cloud(c, 1060, 620, 90, cloudFill, cloudLine);
         Cloud(c, 110, 250, 60, cloudFill, cloudLine);
         Cloud(c, 1180, 280, 64, cloudFill, cloudLine);
-        foreach (var (x, drop, size) in new[] { (70f, 40f, 1.3f), (175f, 0f, 1.0f), (1105f, 0f, 1.0f), (1210f, 40f, 1.3f) })
-        {
-            using (var cord = Stroke(Hex("#1B120C"), 2))
-            {
-                c.DrawLine(x, 0, x, drop + 10, cord);
-            }
-            c.Save();
-            c.Translate(x - (50 * size), drop);
-            c.Scale(size);
-            Shadowed(c, 0, 4, 4, SKColors.Black.WithAlpha(120), r => ChinaIcons.Draw(r, "lantern"));
-            c.Restore();
-            Spot(c, x, drop + (47 * size), 80 * size, Hex("#FF8A3A").WithAlpha(60));
-        }
+        // The lanterns are pictures of their own, placed by the scene between the controls.
     }
 
     private static void Egypt(SKCanvas c, Theme theme)
@@ -316,7 +304,7 @@ internal static class BackgroundPainter
         var line = Hex("#4A5668");
         using var beam = Rect(0, 0, W, 64);
         ShapeV(c, beam, stone, line, 2);
-        Meander(c, 0, W, 18, 30, Hex("#2E6FC8"));
+        // The meander frieze is a picture of its own, laid on the beam where the top bar leaves room.
         using (var shadow = Vertical(64, 90, SKColors.Black.WithAlpha(90), SKColors.Black.WithAlpha(0)))
         using (var paint = Fill(shadow))
         {
@@ -373,9 +361,7 @@ internal static class BackgroundPainter
             c.DrawPath(inset, inner);
             c.Restore();
         }
-        Garland(c, 0, 420, 10, 110, 9);
-        Garland(c, 860, W, 10, 110, 9);
-        Garland(c, 300, 980, -20, 70, 8);
+        // The garlands are pictures of their own, hung by the scene where no control is.
         foreach (var x in new[] { 75f, 1205f })
         {
             using var lampGlow = Circle(x, 560, 70);

@@ -203,18 +203,32 @@ internal static class Scenery
         }
     }
 
-    /// <summary>A string of marigold beads hanging between two points.</summary>
+    /// <summary>
+    /// A string of marigold beads hanging between two points at height <paramref name="y"/>, sagging by
+    /// <paramref name="sag"/>; the beads follow the curve at an even spacing along it, so a deep swag is as
+    /// dense as a flat one.
+    /// </summary>
     public static void Garland(SKCanvas c, float x0, float x1, float y, float sag, float bead)
     {
-        var n = (int)((x1 - x0) / (bead * 1.6f));
-        for (var i = 0; i <= n; i++)
+        const int Samples = 400;
+        var step = bead * 1.5f;
+        var travelled = 0f;
+        var last = new SKPoint(x0, y);
+        var i = 0;
+        for (var k = 0; k <= Samples; k++)
         {
-            var t = i / (float)n;
-            var x = x0 + ((x1 - x0) * t);
-            var yy = y + (sag * 4 * t * (1 - t));
-            var color = i % 3 == 0 ? Hex("#FFD23A") : Hex("#FF8A1A");
-            using var shader = Radial(x - (bead * 0.3f), yy - (bead * 0.3f), bead * 1.2f, [Lighten(color, 0.4f), color, Darken(color, 0.4f)]);
-            using var b = Circle(x, yy, bead);
+            var t = k / (float)Samples;
+            var p = new SKPoint(x0 + ((x1 - x0) * t), y + (sag * 4 * t * (1 - t)));
+            travelled += SKPoint.Distance(p, last);
+            last = p;
+            if (k > 0 && k < Samples && travelled < step)
+            {
+                continue;
+            }
+            travelled = 0f;
+            var color = i++ % 3 == 0 ? Hex("#FFD23A") : Hex("#FF8A1A");
+            using var shader = Radial(p.X - (bead * 0.3f), p.Y - (bead * 0.3f), bead * 1.2f, [Lighten(color, 0.4f), color, Darken(color, 0.4f)]);
+            using var b = Circle(p.X, p.Y, bead);
             Shape(c, b, shader, Darken(color, 0.6f), 1);
         }
     }

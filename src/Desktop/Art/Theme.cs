@@ -69,7 +69,7 @@ internal sealed record Theme(
         MakeSymbols("Hammer", "Rune Stone", "Longship", "Helmet", "Axe", "Shield"));
 
     public static readonly Theme China = new(
-        "china", "JADE DYNASTY",
+        "china", "CRIMSON LANTERN COURT",
         [Hex("#2A0204"), Hex("#7A0A10"), Hex("#C0201F")],
         Hex("#8C1A17"), Hex("#3A0506"), Hex("#FFCF5A"),
         Gold, Hex("#5A2E00"), Hex("#2FD47A"), Hex("#FFD45C"),

@@ -101,9 +101,7 @@ internal sealed class GameWindow : IDisposable
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
-            Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
-            renderer.Draw(world, box);
-            Raylib.EndScissorMode();
+            renderer.Draw(world, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             frame++;
             var last1 = frameLimit is not null && frame >= frameLimit;
             if (last1 && options.Screenshot is not null)

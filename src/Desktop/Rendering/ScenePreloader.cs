@@ -86,8 +86,8 @@ internal sealed class ScenePreloader
 
     private void AddFont(FontFace face, float fontSize, float scale)
     {
-        // The renderer rasterises a text at its rounded pixel size (never under 6).
-        fontSizes.Add((face, Math.Max(6, (int)MathF.Round(fontSize * scale))));
+        // The renderer rasterises a text at its rounded pixel size (never under the readable minimum).
+        fontSizes.Add((face, TextSizing.Pixels(fontSize, scale)));
     }
 
     private void AddSprite(string? key, float widthPixels, float heightPixels)

@@ -35,10 +35,56 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Drawables drawn in the last frame.</summary>
     public int LastDrawCount => drawList.Count;
 
-    public void Draw(World world, Letterbox box)
+    /// <summary>
+    /// Draws the world letterboxed into a window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>:
+    /// the bars beside the picture show its backdrop, dimmed, and the scene is cut to the virtual screen.
+    /// </summary>
+    public void Draw(World world, Letterbox box, int windowWidth, int windowHeight)
     {
         Box = box;
         drawList.Build(world);
+        DrawSurround(windowWidth, windowHeight);
+        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
+        DrawItems();
+        Raylib.EndScissorMode();
+    }
+
+    private static readonly RColor SurroundTint = new(72, 72, 80, 255);
+
+    // A window of another shape than 16:9 leaves bars beside the picture; the scene's full-screen backdrop,
+    // grown to cover the window and dimmed, fills them so that the picture does not float in black.
+    private void DrawSurround(int windowWidth, int windowHeight)
+    {
+        if (Box.OffsetX < 0.5f && Box.OffsetY < 0.5f)
+        {
+            return;
+        }
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            if (drawList[i].component is not EImage { sprite: { Length: > 0 } key } image || drawList[i].alpha < 0.99f)
+            {
+                continue;
+            }
+            var size = image.transform.size;
+            if (size.X < Letterbox.VirtualWidth - 1f || size.Y < Letterbox.VirtualHeight - 1f || image.gameObject.GetComponent<LayoutRole>() is not { kind: LayoutKind.Backdrop })
+            {
+                continue;
+            }
+            var tex = textures.Get(key, size.X * Box.Scale, size.Y * Box.Scale);
+            if (tex.Id == 0)
+            {
+                return;
+            }
+            var cover = Math.Max(windowWidth / (float)Letterbox.VirtualWidth, windowHeight / (float)Letterbox.VirtualHeight);
+            var w = Letterbox.VirtualWidth * cover;
+            var h = Letterbox.VirtualHeight * cover;
+            DrawTextureBox(tex, new Vector2(windowWidth * 0.5f, windowHeight * 0.5f), w, h, 0f, SurroundTint, false, false);
+            return;
+        }
+    }
+
+    private void DrawItems()
+    {
         for (var i = 0; i < drawList.Count; i++)
         {
             var item = drawList[i];
@@ -284,7 +330,7 @@ internal sealed class SceneRenderer : IDisposable
         var (centre, w, h, rotation) = WindowRect(text.transform);
         var layout = Layout(text, w);
         var font = fonts.Get(text.font, layout.pixelSize);
-        var lineHeight = layout.pixelSize * 1.15f;
+        var lineHeight = layout.pixelSize * TextSizing.LineHeight;
         var blockHeight = lineHeight * layout.count;
         var top = text.verticalAlignment switch
         {
@@ -349,7 +395,7 @@ internal sealed class SceneRenderer : IDisposable
         layout.boxWidth = boxWidth;
         layout.wrap = text.wrap;
         layout.shrink = text.shrinkToFit;
-        var pixel = Math.Max(6, (int)MathF.Round(text.fontSize * scale));
+        var pixel = TextSizing.Pixels(text.fontSize, scale);
         while (true)
         {
             BuildLines(layout, content, fonts.Get(text.font, pixel), pixel, text.wrap ? boxWidth : float.MaxValue);
@@ -358,7 +404,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 widest = Math.Max(widest, layout.widths[i]);
             }
-            var minPixel = Math.Max(6, (int)(text.fontSize * scale * 0.5f));
+            var minPixel = TextSizing.ShrinkLimit(text.fontSize, scale);
             if (!text.shrinkToFit || widest <= boxWidth + 0.5f || pixel <= minPixel)
             {
                 break;

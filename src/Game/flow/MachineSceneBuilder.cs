@@ -92,6 +92,8 @@ public static class MachineSceneBuilder
         backgroundImage.color = Color.white;
         backgroundImage.catchesPointer = false;
         backgroundImage.order = -100;
+        LayoutRole.Mark(backgroundImage, LayoutKind.Backdrop);
+        ThemeOrnaments.Add(definition.ShortName);
 
         var player = SlotPlayer.Instance ?? CreatePlayer(options);
 
@@ -128,6 +130,7 @@ public static class MachineSceneBuilder
         panel.color = Color.white;
         panel.sprite = ArtKeys.Panel(definition.ShortName);
         panel.order = 50;
+        LayoutRole.Mark(panel, LayoutKind.Backdrop);
         var controls = controlsObject.AddComponent<SlotControls>();
         controls.betMinimum = definition.BetMinimum;
         controls.maxSceneBet = definition.MaxSceneBet;
@@ -383,7 +386,12 @@ public static class MachineSceneBuilder
         spin.slotControls = controls;
         controls.spinButton = spin;
         controls.SpinText = spinButton.gameObject.GetComponentInChildren<Text>(includeInactive: true);
-        spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -36f), new Vector2(110f, 20f), 13f, Color.white, 53);
+        // The caption and the hold hint share the dome's face: SPIN above the middle, the hint in two
+        // lines below it, both inside the ring at every window size.
+        controls.SpinText?.transform.localPosition = new Vector3(0f, 16f, 0f);
+        spin.autoText = AddText(spinButton.transform, "AutoText", "", new Vector2(0f, -19f), new Vector2(84f, 44f), 13f, Color.white, 53);
+        spin.autoText.font = FontFace.Sans;
+        spin.autoText.wrap = true;
         // Left of the spin button's rim and right of the info text, so neither covers the count.
         controls.FreeSpinText = AddText(panel, "FreeSpinText", "", new Vector2(360f, 82f), new Vector2(80f, 26f), 20f, accent, 51);
         controls.FreeSpinCountText = AddText(panel, "FreeSpinCountText", "", new Vector2(430f, 82f), new Vector2(60f, 26f), 20f, accent, 51);
@@ -431,7 +439,9 @@ public static class MachineSceneBuilder
 
     private static void BuildLevelBadge(Transform top)
     {
-        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 0f), new Vector2(280f, 80f));
+        // A little above the bar's middle, so the star stays clear of the reel frame's top edge.
+        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 3f), new Vector2(280f, 80f));
+        LayoutRole.Mark(group, LayoutKind.Control);
         var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-100f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
         var number = UiFactory.Text(badge.transform, "LevelNumber", "1", new Vector2(0f, 1f), new Vector2(60f, 40f), ShellTemplates.WindowText(26f, Color.white, 41) with { Outline = new Color(0f, 0f, 0f, 0.6f) });
         UiFactory.Text(group.transform, "LevelCaption", "LEVEL", new Vector2(20f, 18f), new Vector2(170f, 24f), ShellTemplates.WindowText(18f, new Color(1f, 0.95f, 0.84f), 41) with { Align = TextAlign.Left });

@@ -161,4 +161,15 @@ public static class ArtKeys
 
     /// <summary>The rayed glow behind an opened chest.</summary>
     public const string ChestLight = "chest/light";
+
+    // ----- theme ornaments placed between a machine's controls -----
+
+    /// <summary>China's hanging lantern.</summary>
+    public const string LanternOrnament = "ornament/lantern/china";
+
+    /// <summary>India's marigold garland swag.</summary>
+    public const string GarlandOrnament = "ornament/garland/indian";
+
+    /// <summary>A Greek stone band with a meander.</summary>
+    public const string FriezeOrnament = "ornament/frieze/greek";
 }

@@ -30,7 +30,7 @@ public class SlotCommandsTests
         Assert.InRange(json.GetProperty("hitFrequency").GetDouble(), 20, 45);
 
         var text = Run(SlotCommands.Report, "--machine", "03_China_3X3Hor_Hold_20ways");
-        Assert.StartsWith("Payout report: Jade Dynasty (china", text.Output, StringComparison.Ordinal);
+        Assert.StartsWith("Payout report: Crimson Lantern Court (china", text.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -56,8 +56,9 @@ public static class TimeGiftBuilder
 
         var group = UiFactory.Panel(root.transform, TimerGroupName, new Color(0.02f, 0.01f, 0.06f, 0.62f), Vector2.Zero, size, order, radius: size.Y / 2f);
         UiFactory.Image(group.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 22f, 1f), new Vector2(34f, 34f), order + 1, catchesPointer: false);
-        var timerText = UiFactory.Text(group.transform, TimerTextName, "00:00:00", new Vector2(17f, 1f), new Vector2(size.X - 44f, 36f),
-            new TextStyle(22f, Cream, order + 1, Shadow: Shade));
+        // The countdown's box starts right of the icon; at 20 its eight digits fit the lobby's narrow pill.
+        var timerText = UiFactory.Text(group.transform, TimerTextName, "00:00:00", new Vector2(19f, 1f), new Vector2(size.X - 40f, 36f),
+            new TextStyle(20f, Cream, order + 1, Shadow: Shade));
 
         var button = UiFactory.Button(root.transform, GiftButtonName, ArtKeys.GiftButton, Vector2.Zero, size, order);
         UiFactory.Image(button.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 18f, 4f), new Vector2(54f, 54f), order + 2, catchesPointer: false);

@@ -83,7 +83,7 @@ public static class LobbySceneBuilder
         var lobby = root.AddComponent<LobbyController>();
         var screen = root.transform;
 
-        UiFactory.Image(screen, "Background", ArtKeys.LobbyBackground, Vector2.Zero, new Vector2(1280f, 720f), catchesPointer: false);
+        LayoutRole.Mark(UiFactory.Image(screen, "Background", ArtKeys.LobbyBackground, Vector2.Zero, new Vector2(1280f, 720f), catchesPointer: false), LayoutKind.Backdrop);
         // The menu is built last (drawn above the rest); the top bar's button opens it once it exists.
         Action<bool>? showMenu = null;
         BuildTopBar(screen, () => showMenu?.Invoke(true));
@@ -161,13 +161,15 @@ public static class LobbySceneBuilder
         var title = UiFactory.Text(bar, "Title", "REALM REELS", new Vector2(0f, 2f), new Vector2(460f, 64f), LobbyText(46f, Gold, FontFace.SerifBold));
         title.outlineColor = new Color(0.35f, 0.12f, 0f, 0.9f);
 
-        var levelGroup = UiFactory.Node(bar, LevelDisplayName, new Vector2(440f, 0f), new Vector2(300f, 80f));
-        UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-110f, 0f), new Vector2(72f, 72f), catchesPointer: false);
-        var levelText = UiFactory.Text(levelGroup.transform, "LevelNumber", "1", new Vector2(-110f, 1f), new Vector2(60f, 40f), LobbyText(28f, Color.white));
+        // The star, caption and bar keep between the account button and the menu button.
+        var levelGroup = UiFactory.Node(bar, LevelDisplayName, new Vector2(420f, 0f), new Vector2(260f, 80f));
+        LayoutRole.Mark(levelGroup, LayoutKind.Control);
+        UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-84f, 0f), new Vector2(72f, 72f), catchesPointer: false);
+        var levelText = UiFactory.Text(levelGroup.transform, "LevelNumber", "1", new Vector2(-84f, 1f), new Vector2(60f, 40f), LobbyText(28f, Color.white));
         levelText.outlineColor = new Color(0f, 0f, 0f, 0.6f);
-        UiFactory.Text(levelGroup.transform, "LevelCaption", "LEVEL", new Vector2(10f, 18f), new Vector2(190f, 26f), LobbyText(20f, Cream, FontFace.Sans, TextAlign.Left));
-        UiFactory.Image(levelGroup.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(30f, -14f), new Vector2(180f, 28f), catchesPointer: false);
-        var fill = UiFactory.Image(levelGroup.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(30f, -14f), new Vector2(168f, 18f), catchesPointer: false);
+        UiFactory.Text(levelGroup.transform, "LevelCaption", "LEVEL", new Vector2(38f, 18f), new Vector2(160f, 26f), LobbyText(20f, Cream, FontFace.Sans, TextAlign.Left));
+        UiFactory.Image(levelGroup.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(43f, -14f), new Vector2(170f, 28f), catchesPointer: false);
+        var fill = UiFactory.Image(levelGroup.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(43f, -14f), new Vector2(158f, 18f), catchesPointer: false);
         fill.type = ImageType.Filled;
         fill.fillAmount = 0f;
         var slider = fill.gameObject.AddComponent<ProgressSlider>();

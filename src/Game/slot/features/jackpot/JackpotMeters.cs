@@ -76,6 +76,7 @@ public static class JackpotMeters
     private static JackPot BuildMeter(Transform parent, JackpotDefinition data, string symbol, Vector2 position, bool saveData)
     {
         var node = UiFactory.Node(parent, JackpotName(data.Name), position, MeterSize);
+        LayoutRole.Mark(node, LayoutKind.Control);
         node.SetActive(false);
         var glow = UiFactory.Panel(node.transform, "WinGlow", new Color(1f, 0.8f, 0.2f, 0.85f), Vector2.Zero, MeterSize + new Vector2(12f, 12f), order: 60, radius: 18f);
         glow.catchesPointer = false;
