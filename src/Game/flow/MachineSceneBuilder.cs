@@ -397,6 +397,8 @@ public static class MachineSceneBuilder
         var panel = new GameObject("MenuPanel");
         panel.transform.localPosition = new Vector3(-1000f, 166f, 0f);
         panel.transform.size = new Vector2(220f, 220f);
+        // Drawn above the jackpot meters it slides over.
+        panel.AddComponent<Canvas>().sortingOrder = 70;
         var image = panel.AddComponent<Image>();
         image.color = Color.white;
         image.sprite = ArtKeys.PlainWindow;

@@ -124,7 +124,7 @@ public sealed class SettingsWindow : PopUpsController
         var title = UiFactory.Text(p, "Title", "SETTINGS", new Vector2(0f, 254f), new Vector2(600f, 64f), ShellTemplates.WindowText(46f, Gold));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
 
-        var sound = VolumeRow(p, "SoundRow", "SOUND", 168f, SoundMusic.Sound, SoundButtonName, VolumeMinusName, VolumePlusName, VolumeSliderName);
+        var sound = VolumeRow(p, "SoundRow", "SOUND", 170f, SoundMusic.Sound, SoundButtonName, VolumeMinusName, VolumePlusName, VolumeSliderName);
         sound.minus.onClick += volumes.VolumeMinusButton_Click;
         sound.plus.onClick += volumes.VolumePlusButton_Click;
         sound.slider.onValueChanged += volumes.SetVolume;
@@ -132,7 +132,7 @@ public sealed class SettingsWindow : PopUpsController
         window.volumeText = sound.percent;
         volumes.volumeTouchSlider = sound.slider;
 
-        var music = VolumeRow(p, "MusicRow", "MUSIC", 84f, SoundMusic.Music, MusicButtonName, MusicVolumeMinusName, MusicVolumePlusName, MusicVolumeSliderName);
+        var music = VolumeRow(p, "MusicRow", "MUSIC", 94f, SoundMusic.Music, MusicButtonName, MusicVolumeMinusName, MusicVolumePlusName, MusicVolumeSliderName);
         music.minus.onClick += volumes.MusicVolumeMinusButton_Click;
         music.plus.onClick += volumes.MusicVolumePlusButton_Click;
         music.slider.onValueChanged += volumes.SetMusicVolume;
@@ -149,9 +149,9 @@ public sealed class SettingsWindow : PopUpsController
         relay.LoadMusicOnEvent += window.ShowMusicHeard;
         relay.MusicOnOffEvent += window.ShowMusicHeard;
 
-        OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner and auto spins follow each other faster.", -10f, PlayOption.FastSpin, FastSpinButtonName);
-        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Smaller coin showers and no shaking.", -86f, PlayOption.ReducedMotion, ReducedMotionButtonName);
-        OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -162f, PlayOption.Flashing, FlashingButtonName);
+        OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner, auto spins follow faster.", -2f, PlayOption.FastSpin, FastSpinButtonName);
+        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Smaller coin showers and no shaking.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
+        OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
 
         var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -254f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
@@ -170,8 +170,8 @@ public sealed class SettingsWindow : PopUpsController
         sw.buttonSpriteOn = ShellTemplates.YesSprite;
         sw.buttonSpriteOff = ArtKeys.GreyButton;
 
-        var minus = UiFactory.Button(row, minusName, ArtKeys.MinusButton, new Vector2(-24f, 0f), new Vector2(50f, 50f), 3);
-        var plus = UiFactory.Button(row, plusName, ArtKeys.PlusButton, new Vector2(264f, 0f), new Vector2(50f, 50f), 3);
+        var minus = UiFactory.Button(row, minusName, ArtKeys.MinusButton, new Vector2(-38f, 0f), new Vector2(50f, 50f), 3);
+        var plus = UiFactory.Button(row, plusName, ArtKeys.PlusButton, new Vector2(278f, 0f), new Vector2(50f, 50f), 3);
 
         var track = UiFactory.Image(row, sliderName, ArtKeys.BarFrame, new Vector2(120f, 0f), new Vector2(210f, 30f), 3);
         var slider = track.gameObject.AddComponent<Slider>();
@@ -187,7 +187,7 @@ public sealed class SettingsWindow : PopUpsController
         slider.maxValue = 1f;
         slider.SetValueWithoutNotify(1f);
 
-        var percent = UiFactory.Text(row, "Percent", "100%", new Vector2(350f, 0f), new Vector2(96f, 40f), ShellTemplates.WindowText(26f, Gold, 3));
+        var percent = UiFactory.Text(row, "Percent", "100%", new Vector2(360f, 0f), new Vector2(92f, 40f), ShellTemplates.WindowText(26f, Gold, 3));
         return (minus, plus, slider, percent);
     }
 
