@@ -304,6 +304,7 @@ public static class MachineSceneBuilder
         offer.countdownText = countdown;
         offer.watchButton = watch;
         offer.closeButton = close;
+        panel.AddComponent<EscapeClicks>().closeButton = close;
         return panel;
     }
 
