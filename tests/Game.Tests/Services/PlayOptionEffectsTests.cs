@@ -107,4 +107,28 @@ public sealed class PlayOptionEffectsTests
         lamps.SetMode(LampsFlash.NoneDisabled);
         Assert.Equal(0, lamps.LitCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_wheel_arrow_blinks_before_it_stays_only_while_flashing_is_on(bool flashing)
+    {
+        using var world = new World(new WorldOptions { Store = new MemoryKeyValueStore() });
+        world.MakeCurrent();
+        PlayOptions.Current.Flashing = flashing;
+        var arrow = new GameObject("Arrow").AddComponent<ArrowBeviour>();
+        arrow.image = arrow.gameObject.AddComponent<Image>();
+        world.Step(0.02f);
+
+        arrow.Blink(3);
+        var hidden = 0;
+        for (var frame = 0; frame < 50; frame++)
+        {
+            world.Step(0.02f);
+            hidden += arrow.image.enabled ? 0 : 1;
+        }
+        Assert.Equal(flashing, hidden > 0);
+        Assert.True(arrow.image.enabled);
+        Assert.True(arrow.Shown);
+    }
 }
