@@ -275,4 +275,19 @@ public sealed class SoundSettingsTests : IDisposable
         Assert.Equal(0f, channel.volume);
         Assert.True(restorer.IsDestroyed);
     }
+
+    [Fact]
+    public void A_volume_chosen_while_the_music_fades_in_is_the_level_it_ends_at()
+    {
+        var master = StartMaster(m => m.useMusicVolumeControl = true);
+        var volumes = new GameObject("Volumes").AddComponent<VolumeController>();
+        world.StepFrames(2, Frame);
+        Assert.True(master.MusicVolumeTween >= 0, "the music should still be fading in");
+
+        volumes.MusicVolumeMinusButton_Click();
+        volumes.MusicVolumeMinusButton_Click();
+        Assert.Equal(0.08f, master.MusicSource!.volume, 4);
+        world.StepFrames(90, Frame);
+        Assert.Equal(0.08f, master.MusicSource.volume, 4);
+    }
 }
