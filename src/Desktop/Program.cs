@@ -73,8 +73,10 @@ internal static class Program
                 Console.Error.WriteLine("error: " + startError);
                 return 2;
             }
-            // The sound master lives for the whole run; it picks each scene's music as scenes load.
-            new GameObject("SoundMaster").AddComponent<SoundMaster>();
+            // The sound master lives for the whole run; it picks each scene's music as scenes load. The
+            // settings window sets the music's volume apart from the effects'.
+            var soundMaster = new GameObject("SoundMaster") { tag = VolController.SoundMasterTag }.AddComponent<SoundMaster>();
+            soundMaster.useMusicVolumeControl = true;
         }
 
         using var window = new GameWindow(options, art);

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Services;
+using RealmReels.Game.Sound;
 
 namespace RealmReels.Desktop.Platform;
 
@@ -43,6 +45,7 @@ internal sealed class StateReporter
             {
                 json.WriteString(name, read());
             }
+            WriteSound(json);
             json.WriteStartObject("buttons");
             var written = new HashSet<string>(StringComparer.Ordinal);
             foreach (var root in world.Scenes.activeScene.GetRootGameObjects())
@@ -53,6 +56,25 @@ internal sealed class StateReporter
             json.WriteEndObject();
         }
         File.Move(tmp, file, overwrite: true);
+    }
+
+    /// <summary>The sound master's switches and volumes and the play options, as the settings window sets them.</summary>
+    private void WriteSound(Utf8JsonWriter json)
+    {
+        if (world.Services.Get<SoundMaster>() is not { } master)
+        {
+            return;
+        }
+        var options = world.Services.GetOrCreate<PlayOptions>();
+        json.WriteStartObject("sound");
+        json.WriteBoolean("soundOn", master.SoundOn);
+        json.WriteBoolean("musicOn", master.MusicOn);
+        json.WriteNumber("volume", master.Volume);
+        json.WriteNumber("musicVolume", master.VolumeMusic);
+        json.WriteBoolean("fastSpin", options.FastSpin);
+        json.WriteBoolean("reducedMotion", options.ReducedMotion);
+        json.WriteBoolean("flashing", options.Flashing);
+        json.WriteEndObject();
     }
 
     private void WriteButtons(Utf8JsonWriter json, GameObject obj, HashSet<string> written)

@@ -307,6 +307,7 @@ public static class MachineSceneBuilder
         offer.countdownText = countdown;
         offer.watchButton = watch;
         offer.closeButton = close;
+        panel.AddComponent<EscapeClicks>().closeButton = close;
         return panel;
     }
 
@@ -403,22 +404,34 @@ public static class MachineSceneBuilder
     private static void BuildMenuPanel(Button menuButton)
     {
         var panel = new GameObject("MenuPanel");
-        panel.transform.localPosition = new Vector3(-1000f, 196f, 0f);
-        panel.transform.size = new Vector2(220f, 160f);
+        panel.transform.localPosition = new Vector3(-1000f, 166f, 0f);
+        panel.transform.size = new Vector2(220f, 220f);
+        // Drawn above the jackpot meters it slides over.
+        panel.AddComponent<Canvas>().sortingOrder = 70;
         var image = panel.AddComponent<Image>();
         image.color = Color.white;
         image.sprite = ArtKeys.PlainWindow;
         image.order = 60;
-        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 30f), new Vector2(160f, 50f), ArtKeys.BlueButton, 61);
-        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -30f), new Vector2(160f, 50f), ArtKeys.RedButton, 61);
+        var settings = AddButton(panel.transform, Sound.SettingsWindow.MenuItemName, "SETTINGS", new Vector2(0f, 60f), new Vector2(160f, 50f), ArtKeys.GreenButton, 61);
+        var lobby = AddButton(panel.transform, "LobbyButton", "LOBBY", new Vector2(0f, 0f), new Vector2(160f, 50f), ArtKeys.BlueButton, 61);
+        var quit = AddButton(panel.transform, "QuitButton", "QUIT", new Vector2(0f, -60f), new Vector2(160f, 50f), ArtKeys.RedButton, 61);
         var menuController = panel.AddComponent<SlotMenuController>();
         lobby.onClick += menuController.Lobby_Click;
         quit.onClick += menuController.Quit;
         var target = new GameObject("MenuPanelTarget");
-        target.transform.localPosition = new Vector3(-520f, 196f, 0f);
+        target.transform.localPosition = new Vector3(-520f, 166f, 0f);
         var slide = menuButton.gameObject.AddComponent<GameMenuButtonBeh>();
         slide.menuPanel = panel.transform;
         slide.endT = target.transform;
+        settings.onClick += () =>
+        {
+            // The menu slides away as the window opens over the machine.
+            if (!slide.IsAtStart)
+            {
+                slide.Click();
+            }
+            Sound.SettingsWindow.Open();
+        };
     }
 
     // The top bar above the reels: the title plate between the back and the info button, the level badge.

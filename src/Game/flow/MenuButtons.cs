@@ -157,8 +157,11 @@ public sealed class SlotMenuController : Component
     }
 }
 
-/// <summary>The menu button: slides the menu panel between its own place and a target place.</summary>
-public sealed class GameMenuButtonBeh : Component
+/// <summary>
+/// The menu button: slides the menu panel between its own place and a target place. While the panel is
+/// out, Escape slides it back, as a second press of the button does.
+/// </summary>
+public sealed class GameMenuButtonBeh : Component, Shell.IEscapeAnswer
 {
     public Transform? menuPanel;
 
@@ -199,6 +202,14 @@ public sealed class GameMenuButtonBeh : Component
             b.onClick -= Click;
         }
     }
+
+    Shell.EscapeAnswer Shell.IEscapeAnswer.Escape => Shell.EscapeAnswer.Close;
+
+    bool Shell.IEscapeAnswer.IsOpen => !start && menuPanel is not null && isActiveAndEnabled;
+
+    int Shell.IEscapeAnswer.DrawOrder => menuPanel is null ? 0 : Shell.EscapeKey.DrawOrderOf(menuPanel.gameObject);
+
+    void Shell.IEscapeAnswer.AnswerEscape() => Click();
 
     public void Click()
     {

@@ -71,7 +71,8 @@ public sealed class CoinProcAnim : Component
             return;
         }
         var random = World.DecorationRandom;
-        for (var i = 0; i < coinsCount; i++)
+        var count = Services.PlayOptionRules.CoinCount(World, coinsCount);
+        for (var i = 0; i < count; i++)
         {
             var coin = Take(i);
             if (coin is null)
@@ -105,7 +106,8 @@ public sealed class CoinProcAnim : Component
         var random = World.DecorationRandom;
         var first = coins.Count;
         var d = random.Range(0f, maxDelay);
-        for (var i = 0; i < coinsCount; i++)
+        var count = Services.PlayOptionRules.CoinCount(World, coinsCount);
+        for (var i = 0; i < count; i++)
         {
             var coin = Take(i);
             if (coin is null)

@@ -195,9 +195,9 @@ public sealed class SceneLoadHelper : Component
 
 /// <summary>
 /// The back key (Escape on the desktop): in a machine it returns to the lobby at once, in the lobby it
-/// ends the application. The scene's windows come first: while one takes the key
-/// (<see cref="GuiController.TakeEscape"/>) the back key does nothing. With <see cref="defaultBehavior"/>
-/// the key is left to the platform.
+/// ends the application, after asking first when the scene has a <see cref="QuitQuestion"/>. The scene's
+/// windows come first: while one takes the key (<see cref="GuiController.TakeEscape"/>) the back key does
+/// nothing. With <see cref="defaultBehavior"/> the key is left to the platform.
 /// </summary>
 public sealed class BackButton : Component
 {
@@ -231,6 +231,10 @@ public sealed class BackButton : Component
                 return;
             }
             World.Scenes.LoadScene(LobbyIndex);
+        }
+        else if (QuitQuestion.InScene(World) is { } question)
+        {
+            question.Ask();
         }
         else
         {

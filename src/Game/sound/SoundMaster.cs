@@ -274,6 +274,12 @@ public sealed class SoundMaster : Component
     /// <summary>Sets the music channel to the music volume and every effect source to <see cref="Volume"/>.</summary>
     public void ApplyVolume()
     {
+        if (musicVolumeTween >= 0 && !fadeStops)
+        {
+            // A fade towards the old level would put it back: the level chosen now holds at once.
+            SimpleTween.Remove(musicVolumeTween);
+            musicVolumeTween = -1;
+        }
         if (musicSource is not null)
         {
             musicSource.volume = MusicTarget;

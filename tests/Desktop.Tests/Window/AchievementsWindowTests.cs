@@ -54,8 +54,7 @@ public sealed class AchievementsWindowTests
 
             game.PressKey("Escape");
             game.WaitForState(s => !HasButton(s, "CloseButton") && HasButton(s, "AchievementsButton"), "the window to close");
-            game.PressKey("Escape");
-            Assert.Equal(0, game.WaitForExit());
+            Assert.Equal(0, game.QuitFromLobby());
         }
 
         using var kept = new SqliteKeyValueStore(data, SystemClock.Instance);

@@ -37,8 +37,7 @@ public sealed class DailyRewardWindowTests
         game.WaitForState(s => Str(s, "popups") == "" && HasButton(s, "Tile_Viking"), "the window to close");
         Assert.Equal(Lobby, Str(paid, "scene"));
 
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
         using var store = new SqliteKeyValueStore(data, SystemClock.Instance);
         Assert.Equal(DayOneText, store.GetString(CoinsKey, ""));
         Assert.Equal(-1, store.GetInt("rewarddaymodern", 0));

@@ -3,13 +3,13 @@ using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
-/// <summary>The real program's Escape key over an open unlock panel: the panel closes, the game goes on.</summary>
+/// <summary>The real program's Escape key over an open unlock panel: the panel closes, the game goes on; with nothing open it asks to quit.</summary>
 public sealed class EscapeWindowTests
 {
     private const string Lobby = "00_Antique_LobbyHor";
 
     [Fact]
-    public void Escape_closes_the_unlock_panel_and_only_a_second_Escape_ends_the_game()
+    public void Escape_closes_the_unlock_panel_and_only_with_nothing_open_is_it_the_back_key()
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-escape-" + Guid.NewGuid().ToString("N")[..8]);
         // Today's daily reward was taken already, so its window does not open over the lobby.
@@ -35,8 +35,7 @@ public sealed class EscapeWindowTests
         game.PressKey("Escape");
         game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close again");
 
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
     }
 
     private static System.Numerics.Vector2 ButtonPoint(JsonElement s, string name)

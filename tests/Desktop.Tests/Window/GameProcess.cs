@@ -181,6 +181,18 @@ internal sealed class GameProcess : IDisposable
         process.Dispose();
     }
 
+    /// <summary>
+    /// Ends the game from the lobby as a player does: the back key (Escape) asks "Quit the game?", and
+    /// Yes is clicked. Returns the program's exit code.
+    /// </summary>
+    public int QuitFromLobby()
+    {
+        PressKey("Escape");
+        var asked = WaitForState(s => StatusFile.Str(s, "popups").StartsWith("QuitQuestion: Quit the game?", StringComparison.Ordinal) && StatusFile.HasButton(s, "YesButton"), "the quit question");
+        Click(StatusFile.ButtonPoint(asked, "YesButton"));
+        return WaitForExit();
+    }
+
     /// <summary>Waits for the program to end by itself; returns its exit code.</summary>
     public int WaitForExit(int seconds = 20)
     {

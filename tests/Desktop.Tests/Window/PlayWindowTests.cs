@@ -58,8 +58,7 @@ public sealed class PlayWindowTests
             var settled = long.Parse(Str(back, "balance"), CultureInfo.InvariantCulture);
             Assert.True(settled >= balance, "a win shown after the reels stopped can only add coins");
 
-            game.PressKey("Escape");
-            Assert.Equal(0, game.WaitForExit());
+            Assert.Equal(0, game.QuitFromLobby());
             Assert.Equal(settled, StoredCoins(data));
         }
     }
@@ -84,8 +83,7 @@ public sealed class PlayWindowTests
 
         game.Click(ButtonPoint(refused, "CloseButton"));
         game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close");
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
         Assert.Equal(StartCoins, StoredCoins(data, StartCoins));
         Assert.Equal(0, StoredInt(data, "egyptUnlocked"));
     }
@@ -112,8 +110,7 @@ public sealed class PlayWindowTests
         }
         game.PressKey("Escape");
         game.WaitForState(s => Scene(s) == Lobby, "the lobby");
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
         Assert.Equal(1, StoredInt(data, "chinaUnlocked"));
         Assert.Equal(500_000, StoredCoins(data));
     }

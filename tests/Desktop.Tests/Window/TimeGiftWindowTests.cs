@@ -35,8 +35,7 @@ public sealed class TimeGiftWindowTests
         {
             var lobby = first.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
             Assert.False(HasButton(lobby, TimeGiftBuilder.GiftButtonName), "a new player's gift is a countdown away");
-            first.PressKey("Escape");
-            Assert.Equal(0, first.WaitForExit());
+            Assert.Equal(0, first.QuitFromLobby());
         }
 
         using var game = StartWithClockMoved(data, TimeSpan.FromMinutes(settings.giftTime + 5));
@@ -51,8 +50,7 @@ public sealed class TimeGiftWindowTests
         var gift = Balance(paid) - before;
         Assert.InRange(gift, settings.minCoins, settings.maxCoins - 1);
 
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
         using var store = new SqliteKeyValueStore(data, SystemClock.Instance);
         Assert.Equal(Balance(paid), long.Parse(store.GetString(CoinsKey, "-1"), CultureInfo.InvariantCulture));
         Assert.False(store.HasKey(settings.giftTimerName + "_ready"));

@@ -129,9 +129,13 @@ public sealed class GameScenesTests : IDisposable
         Assert.NotNull(w.Find(LobbySceneBuilder.LobbyRootName));
         Assert.Equal(coins, SlotPlayer.Instance!.Coins);
 
-        // In the lobby the back key ends the game.
+        // In the lobby the back key ends the game once the player confirms the quit question.
         Assert.False(w.QuitRequested);
         PressKey(KeyCode.Escape);
+        w.StepFrames(30, Frame);
+        Assert.False(w.QuitRequested);
+        Assert.IsType<QuitQuestionWindow>(GuiController.Instance!.GetPopUpWindowByDescription(QuitQuestion.Template)).Yes_Click();
+        w.StepFrames(30, Frame);
         Assert.True(w.QuitRequested);
     }
 

@@ -51,8 +51,13 @@ public sealed class EscapeKeyTests
         Assert.False(menu.activeSelf);
         Assert.False(run.World.QuitRequested);
 
-        // With nothing open the key is the back key again: in the lobby it ends the game.
+        // With nothing open the key is the back key again: in the lobby it ends the game once the
+        // player confirms the quit question.
         PressEscape(run.World);
+        run.World.StepFrames(30, Frame);
+        Assert.False(run.World.QuitRequested);
+        Assert.IsType<QuitQuestionWindow>(GuiController.Instance!.GetPopUpWindowByDescription(QuitQuestion.Template)).Yes_Click();
+        run.World.StepFrames(30, Frame);
         Assert.True(run.World.QuitRequested);
     }
 

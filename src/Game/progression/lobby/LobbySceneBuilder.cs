@@ -252,20 +252,31 @@ public static class LobbySceneBuilder
         var root = UiFactory.Node(screen, MenuPanelName, Vector2.Zero, new Vector2(1280f, 720f));
         root.AddComponent<Canvas>().sortingOrder = 60;
         Blocker(root.transform);
-        var window = UiFactory.Image(root.transform, "Window", ArtKeys.PlainWindow, Vector2.Zero, new Vector2(480f, 400f)).transform;
+        var window = UiFactory.Image(root.transform, "Window", ArtKeys.PlainWindow, Vector2.Zero, new Vector2(480f, 440f)).transform;
         var menu = root.AddComponent<LobbyMenuController>();
-        var caption = UiFactory.Text(window, "Caption", "MENU", new Vector2(0f, 140f), new Vector2(400f, 56f), LobbyText(44f, Gold, FontFace.SerifBold));
+        var caption = UiFactory.Text(window, "Caption", "MENU", new Vector2(0f, 158f), new Vector2(400f, 56f), LobbyText(44f, Gold, FontFace.SerifBold));
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
 
         var choices = UiFactory.Node(window, "Choices", Vector2.Zero, new Vector2(480f, 300f)).transform;
         var confirm = UiFactory.Node(window, "ResetConfirm", Vector2.Zero, new Vector2(480f, 300f));
-        LobbyButton(choices, "ResetButton", ArtKeys.RedButton, new Vector2(0f, 50f), new Vector2(300f, 66f), "RESET PROGRESS", 24f, () =>
+        LobbyButton(choices, Sound.SettingsWindow.MenuItemName, ArtKeys.GreenButton, new Vector2(0f, 75f), new Vector2(300f, 60f), "SETTINGS", 24f, () =>
+        {
+            root.SetActive(false);
+            Sound.SettingsWindow.Open();
+        });
+        LobbyButton(choices, "ResetButton", ArtKeys.RedButton, new Vector2(0f, 5f), new Vector2(300f, 60f), "RESET PROGRESS", 24f, () =>
         {
             choices.gameObject.SetActive(false);
             confirm.SetActive(true);
         });
-        LobbyButton(choices, "QuitButton", ArtKeys.GreyButton, new Vector2(0f, -30f), new Vector2(300f, 66f), "QUIT GAME", 24f, () => root.world.Quit());
-        LobbyButton(choices, "CloseMenuButton", ArtKeys.BlueButton, new Vector2(0f, -110f), new Vector2(300f, 66f), "CLOSE", 24f, () => root.SetActive(false));
+        // Quitting asks first, as the back key does.
+        var quitQuestion = screen.gameObject.AddComponent<QuitQuestion>();
+        LobbyButton(choices, "QuitButton", ArtKeys.GreyButton, new Vector2(0f, -65f), new Vector2(300f, 60f), "QUIT GAME", 24f, () =>
+        {
+            root.SetActive(false);
+            quitQuestion.Ask();
+        });
+        LobbyButton(choices, "CloseMenuButton", ArtKeys.BlueButton, new Vector2(0f, -135f), new Vector2(300f, 60f), "CLOSE", 24f, () => root.SetActive(false));
 
         var question = UiFactory.Text(confirm.transform, "Question", "Start over with a new player's coins and level?", new Vector2(0f, 40f), new Vector2(400f, 80f), LobbyText(24f, Cream, FontFace.Sans));
         question.wrap = true;

@@ -65,9 +65,11 @@ public sealed class LampsControllerGUI : Component
     private void Apply()
     {
         var random = World.DecorationRandom;
+        // With flashing off the blinking modes show every lamp steadily lit.
+        var mode = lampFlash is LampsFlash.Random or LampsFlash.All or LampsFlash.Sequence && !Services.PlayOptionRules.MayFlash(World) ? LampsFlash.NoneEnabled : lampFlash;
         for (var i = 0; i < lamps.Count; i++)
         {
-            var lit = lampFlash switch
+            var lit = mode switch
             {
                 LampsFlash.Random => random.Range(0, 2) == 0,
                 LampsFlash.All => (step & 1) == 0,
@@ -167,7 +169,8 @@ public sealed class ArrowBeviour : Component
     {
         Place();
         shown = true;
-        blinksLeft = Math.Max(0, count) * 2;
+        // With flashing off the arrow shows without its blinks.
+        blinksLeft = Services.PlayOptionRules.MayFlash(World) ? Math.Max(0, count) * 2 : 0;
         wait = blinkGap;
         SetVisible(true);
     }

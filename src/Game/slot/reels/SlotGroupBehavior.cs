@@ -391,7 +391,9 @@ public sealed class SlotGroupBehavior : Component
         motion.outAngle = Math.Clamp(outRotAngle, 0f, 10f);
         motion.inTime = Math.Clamp(inRotTime, 0f, 1f);
         motion.outTime = Math.Clamp(outRotTime, 0f, 1f);
-        motion.mainTime = MathF.Max(0f, addRotateTime) + mainTime;
+        // Fast spin shortens the start delay and the run after the random draws, so it never changes them.
+        delay = Services.PlayOptionRules.SpinSeconds(World, delay);
+        motion.mainTime = Services.PlayOptionRules.SpinSeconds(World, MathF.Max(0f, addRotateTime) + mainTime);
         motion.fullTurnTime = MathF.Max(0f, mainRotTime);
         motion.callBack = rotCallBack;
         sectorBaseAngle = nodeAngle;

@@ -123,7 +123,7 @@ public sealed class SpinShows
         slot.playFreeSpins = controls?.HasFreeSpin ?? false;
         yield return PopUpWait();
         controls?.EndAutoWhenLimitReached();
-        yield return new WaitForSeconds(slot.looseShowTime);
+        yield return new WaitForSeconds(Services.PlayOptionRules.SpinSeconds(slot.World, slot.looseShowTime));
         slot.Statistics.Log(SlotPlayer.Instance?.Coins ?? 0);
         completeCallBack?.Invoke((controls?.Auto ?? false) || slot.playFreeSpins);
     }

@@ -78,7 +78,7 @@ public sealed partial class WinController
         var sequence = new TweenSeq();
         onceTS = sequence;
         ValidatePresentation();
-        var showTime = lineWinShowTime;
+        var showTime = Services.PlayOptionRules.SpinSeconds(World, lineWinShowTime);
         var tag = winTag;
         var lines = Lines;
         switch (winLineFlashing)

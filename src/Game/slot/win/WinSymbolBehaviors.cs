@@ -84,6 +84,11 @@ public sealed class WinSpriteBlinkBehavior : WinSymbolBehavior
         sprite.order = SymbolSortingOrder + GetNextAddSortingOrder();
         blinking = sprite;
         blinkColor = sprite.color;
+        if (!Services.PlayOptionRules.MayFlash(World))
+        {
+            // With flashing off the winning symbol stays lit instead of blinking.
+            return;
+        }
         count = Math.Max(1, count);
         sequence = new TweenSeq();
         for (var i = 0; i < count; i++)

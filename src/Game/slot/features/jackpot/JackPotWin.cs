@@ -55,7 +55,8 @@ public sealed class JackPotWin : Component
     protected override void Update()
     {
         flashClock += World.Time.deltaTime;
-        var lit = ((int)(flashClock / flashTime) & 1) == 0;
+        // With flashing off the texts stay lit.
+        var lit = ((int)(flashClock / flashTime) & 1) == 0 || !Services.PlayOptionRules.MayFlash(World);
         if (title is not null)
         {
             title.color = lit ? flashColor : titleColor;
