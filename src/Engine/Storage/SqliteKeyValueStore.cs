@@ -22,8 +22,11 @@ namespace RealmReels.Engine.Storage;
 /// <para>Reads are answered from an in-memory copy loaded at open.</para>
 /// <para>A database that cannot be opened or is damaged (not a database, failed integrity check,
 /// wrong schema) is moved aside as "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal and -shm files),
-/// the error is logged and a fresh store starts. The folder is guarded by an exclusive lock on
-/// "store.lock"; a second copy gets a <see cref="StoreLockedException"/>.</para>
+/// the error is logged and a fresh store starts. An empty database file with no log beside it counts as
+/// damaged too. The folder is guarded by an exclusive lock on the folder itself (where the system has
+/// one) and on "store.lock"; a second copy gets a <see cref="StoreLockedException"/>, also when the
+/// lock file was deleted while the first copy runs. Any other problem of the folder (a file in its
+/// place, no write access, a folder where a file belongs) is a <see cref="StoreOpenException"/>.</para>
 /// </remarks>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -50,6 +53,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly Func<DateTime> clock;
     private readonly ValueTable table = new();
     private readonly FileStream lockFile;
+    private readonly FolderLock? folderLock;
     private SqliteConnection? connection;
     // The statements of every set and delete are kept prepared and driven directly, so a set binds
     // its key and value straight from the strings and allocates nothing.
@@ -73,16 +77,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         this.clock = clock;
         Folder = Path.GetFullPath(folder);
         DatabasePath = Path.Combine(Folder, DatabaseFileName);
-        Directory.CreateDirectory(Folder);
-        lockFile = TakeLock(Folder);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreOpenException(Folder, e.Message, e);
+        }
+        CheckCompanionFiles();
+        folderLock = FolderLock.Take(Folder);
+        try
+        {
+            lockFile = TakeLock(Folder);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
         try
         {
             OpenWithRecovery();
         }
-        catch
+        catch (Exception e)
         {
             CloseDatabase();
             lockFile.Dispose();
+            folderLock?.Dispose();
+            // Busy, full, read-only or I/O errors of SQLite are the folder's problem, not the file's.
+            if (e is SqliteException sqlite)
+            {
+                throw new StoreOpenException(Folder, "the database " + DatabasePath + " could not be opened: " + sqlite.Message, sqlite);
+            }
+            if (e is UnauthorizedAccessException)
+            {
+                throw new StoreOpenException(Folder, e.Message, e);
+            }
             throw;
         }
     }
@@ -232,6 +263,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         CloseDatabase();
         lockFile.Dispose();
+        folderLock?.Dispose();
     }
 
     /// <summary>Caps the database's size in pages, so tests can make the storage run full.</summary>
@@ -324,6 +356,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw StoreLockedException.ForFolder(folder, e);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreOpenException(folder, LockFileName + " cannot be opened: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a folder in the place of a file the store needs beside its database: SQLite would only
+    /// report a disk I/O error for it.
+    /// </summary>
+    private void CheckCompanionFiles()
+    {
+        foreach (var name in (string[])[LockFileName, .. CompanionSuffixes.Select(s => DatabaseFileName + s)])
+        {
+            if (Directory.Exists(Path.Combine(Folder, name)))
+            {
+                throw new StoreOpenException(Folder, name + " is a folder, not a file");
+            }
+        }
     }
 
     // EWOULDBLOCK on Linux (11) and macOS (35); sharing and lock violations on Windows.
@@ -388,6 +439,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new DamagedDatabaseException("file is not a database");
         }
+        // SQLite would take an empty file for a new database and the player would silently start again.
+        // A store that was only just created keeps its first commits in the log, so an empty file
+        // without a log is what was left of a database that lost its content.
+        if (read == 0 && !HasLog())
+        {
+            throw new DamagedDatabaseException("the database file is empty");
+        }
+    }
+
+    private bool HasLog()
+    {
+        var log = new FileInfo(DatabasePath + "-wal");
+        return log.Exists && log.Length > 0;
     }
 
     private void OpenAndLoad()
