@@ -20,7 +20,15 @@ internal sealed class FolderLock : IDisposable
     private const int WouldBlockMac = 35;
     private const int Interrupted = 4;
 
+    private const int BusyTries = 20;
+    private const int BusyPauseMilliseconds = 10;
+
+    // Never set: waiting on it is a pause that does not spin.
+    private static readonly ManualResetEventSlim Pause = new(false);
+
     private int handle;
+
+    private static bool IsWouldBlock(int error) => error is WouldBlockLinux or WouldBlockMac;
 
     private FolderLock(int handle) => this.handle = handle;
 
@@ -40,16 +48,27 @@ internal sealed class FolderLock : IDisposable
         }
         int rc;
         int error;
-        do
+        var busy = 0;
+        while (true)
         {
             rc = Flock(fd, LockExclusive | LockNonBlocking);
             error = rc == 0 ? 0 : Marshal.GetLastPInvokeError();
+            if (rc == 0 || (error != Interrupted && !(IsWouldBlock(error) && ++busy < BusyTries)))
+            {
+                break;
+            }
+            if (error != Interrupted)
+            {
+                // A process this one starts holds a copy of every handle between its fork and its exec,
+                // the folder's too: a store closed and opened again in that moment finds its own lock
+                // still taken for a few milliseconds. Another copy of the game holds it for good.
+                Pause.Wait(BusyPauseMilliseconds);
+            }
         }
-        while (rc != 0 && error == Interrupted);
         if (rc != 0)
         {
             Close(fd);
-            if (error is WouldBlockLinux or WouldBlockMac)
+            if (IsWouldBlock(error))
             {
                 throw StoreLockedException.ForFolder(folder);
             }
