@@ -28,7 +28,7 @@ namespace RealmReels.Engine.Storage;
 /// lock file was deleted while the first copy runs. Any other problem of the folder (a file in its
 /// place, no write access, a folder where a file belongs) is a <see cref="StoreOpenException"/>.</para>
 /// </remarks>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDisposable
 {
     public const string DatabaseFileName = "store.db";
     public const string LockFileName = "store.lock";
@@ -242,6 +242,82 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         // The commit is in the log now: what the reads saw during the changes stays.
         table.Commit();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        ThrowIfDisposed();
+        return table.Entries();
+    }
+
+    /// <summary>
+    /// The rows that can still be read from the database moved aside at open, each of its declared kind;
+    /// reading stops at the first damaged page. Nothing is written to the moved file.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, object>> ReadMovedAside()
+    {
+        ThrowIfDisposed();
+        var found = new List<KeyValuePair<string, object>>();
+        if (MovedAsidePath is null || !File.Exists(MovedAsidePath))
+        {
+            return found;
+        }
+        var builder = new SqliteConnectionStringBuilder { DataSource = MovedAsidePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            using var damaged = new SqliteConnection(builder.ToString());
+            damaged.Open();
+            using var command = damaged.CreateCommand();
+            command.CommandText = "SELECT key, kind, value, typeof(value) FROM prefs";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (ReadRow(reader) is { } row)
+                {
+                    found.Add(new(row.Key, row.Value.AsObject()));
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("Reading what is left of " + MovedAsidePath + " stopped: " + e.Message);
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning("Reading what is left of " + MovedAsidePath + " stopped: " + e.Message);
+        }
+        return found;
+    }
+
+    public string? StartAgain(string reason)
+    {
+        ThrowIfDisposed();
+        if (table.InTransaction)
+        {
+            throw new InvalidOperationException("The store cannot start again while a transaction runs.");
+        }
+        try
+        {
+            checkpoint!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("The key-value store could not be checkpointed before it was moved aside: " + e.Message);
+        }
+        CloseDatabase();
+        var aside = MoveAside();
+        Debug.LogError("The key-value store " + DatabasePath + " holds damaged values (" + reason + "); "
+            + (aside is null ? "" : "it was moved aside as " + aside + " and ")
+            + "a fresh store was started.");
+        try
+        {
+            OpenAndLoad();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreOpenException(Folder, "the database " + DatabasePath + " could not be made again: " + e.Message, e);
+        }
+        return aside;
     }
 
     /// <summary>Saves, closes the database and releases the folder's lock.</summary>
@@ -558,23 +634,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            var kind = reader.GetInt64(1);
-            var type = reader.GetString(3);
-            if (kind == (long)ValueKind.Text && type == "text")
+            if (ReadRow(reader) is not { } row)
             {
-                table.Set(key, StoredValue.FromText(reader.GetString(2)));
+                throw new DamagedDatabaseException("the value of key \"" + reader.GetString(0) + "\" is not of its kind " + reader.GetInt64(1).ToString(CultureInfo.InvariantCulture));
             }
-            else if (kind is (long)ValueKind.Int or (long)ValueKind.Float && type == "integer"
-                && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-            {
-                table.Set(key, new StoredValue((ValueKind)kind, (int)reader.GetInt64(2), null));
-            }
-            else
-            {
-                throw new DamagedDatabaseException("the value of key \"" + key + "\" is not of its kind " + kind.ToString(CultureInfo.InvariantCulture));
-            }
+            table.Set(row.Key, row.Value);
         }
+    }
+
+    /// <summary>One row of the prefs table as a value of its kind, or null when the value is not of its kind.</summary>
+    private static (string Key, StoredValue Value)? ReadRow(SqliteDataReader reader)
+    {
+        var key = reader.GetString(0);
+        var kind = reader.GetInt64(1);
+        var type = reader.GetString(3);
+        if (kind == (long)ValueKind.Text && type == "text")
+        {
+            return (key, StoredValue.FromText(reader.GetString(2)));
+        }
+        if (kind is (long)ValueKind.Int or (long)ValueKind.Float && type == "integer"
+            && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+        {
+            return (key, new StoredValue((ValueKind)kind, (int)reader.GetInt64(2), null));
+        }
+        return null;
     }
 
     private void PrepareCommands()

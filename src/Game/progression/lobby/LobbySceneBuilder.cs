@@ -124,6 +124,7 @@ public static class LobbySceneBuilder
         AchievementsLobby.Build(screen);
         JackpotLobby.Build(machines, options?.machines);
         showMenu = BuildMenu(screen);
+        root.AddComponent<SavedProgressNotice>();
         return lobby;
     }
 
