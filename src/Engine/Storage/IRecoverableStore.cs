@@ -22,6 +22,7 @@ public interface IRecoverableStore
     /// it again empty; logs the reason. Returns where the old store was kept, or null when it had no file.
     /// </summary>
     /// <exception cref="InvalidOperationException">Called while a transaction runs.</exception>
+    /// <exception cref="StoreOpenException">The store could not be moved aside (it then keeps what it held).</exception>
     string? StartAgain(string reason);
 }
 

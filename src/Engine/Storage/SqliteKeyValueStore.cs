@@ -305,7 +305,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             Debug.LogWarning("The key-value store could not be checkpointed before it was moved aside: " + e.Message);
         }
         CloseDatabase();
-        var aside = MoveAside();
+        string? aside;
+        try
+        {
+            aside = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store goes on with what it holds rather than with nothing.
+            OpenAndLoad();
+            throw new StoreOpenException(Folder, "the damaged database could not be moved aside: " + e.Message, e);
+        }
         Debug.LogError("The key-value store " + DatabasePath + " holds damaged values (" + reason + "); "
             + (aside is null ? "" : "it was moved aside as " + aside + " and ")
             + "a fresh store was started.");
