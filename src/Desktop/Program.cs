@@ -32,10 +32,40 @@ internal static class Program
     /// <summary>Environment variable that moves the game's wall clock; a testing aid (see <see cref="WallClock"/>).</summary>
     internal const string ClockOffsetVariable = "REALM_REELS_CLOCK_OFFSET";
 
+    /// <summary>
+    /// Runs the window; a data folder, lock or output file that cannot be used ends the run with one
+    /// line on stderr and exit code 2, a folder held by another copy with exit code 3.
+    /// </summary>
     private static int RunWindow(Options options)
     {
+        try
+        {
+            return RunCheckedWindow(options);
+        }
+        catch (OutputFileException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (StoreOpenException e)
+        {
+            Console.Error.WriteLine("error: cannot use the data folder " + e.Message);
+            return 2;
+        }
+    }
+
+    private static int RunCheckedWindow(Options options)
+    {
+        // The output files are checked before anything runs, so a bad path is refused at once.
+        if (options.Screenshot is not null)
+        {
+            OutputFiles.Check(options.Screenshot, GameWindow.ScreenshotWhat);
+        }
+        if (options.StateOut is not null)
+        {
+            OutputFiles.Check(options.StateOut, StateReporter.What);
+        }
         var dataFolder = AppPaths.ResolveDataFolder(options.DataDir);
-        Directory.CreateDirectory(dataFolder);
         var log = new DebugLog { Writer = Console.Out };
         Debug.Current = log;
         var settings = SettingsFile.Load(AppPaths.PersistentDataPath, log).Settings;
@@ -103,17 +133,24 @@ internal static class Program
         // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next paid spins (see ForcedStops).
         var forcedStops = options.Demo ? null : ForcedStops.FromEnvironment(log);
         var sound = new DesktopAudio(audio);
-        var code = window.Run(world, frame =>
+        int code;
+        try
         {
-            sound.Update(world);
-            forcedStops?.AfterFrame(world);
-            autoStart?.AfterFrame(world);
-            reporter?.AfterFrame(frame);
-        });
-        sound.Dispose();
-        if (audio)
+            code = window.Run(world, frame =>
+            {
+                sound.Update(world);
+                forcedStops?.AfterFrame(world);
+                autoStart?.AfterFrame(world);
+                reporter?.AfterFrame(frame);
+            });
+        }
+        finally
         {
-            Raylib.CloseAudioDevice();
+            sound.Dispose();
+            if (audio)
+            {
+                Raylib.CloseAudioDevice();
+            }
         }
         store.Save();
         return code;

@@ -31,11 +31,13 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         var machines = new SortedDictionary<int, MachineDefinition>();
+        var failed = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var result in MachineLoader.LoadAll(machinesDirectory ?? MachineLoader.DefaultDirectory))
         {
             if (!result.IsAvailable || result.Definition is not { } definition)
             {
                 Debug.LogError("Machine file " + result.FileName + " left out: " + string.Join("; ", result.Errors));
+                failed[Path.GetFileNameWithoutExtension(result.FileName)] = result.Errors.FirstOrDefault() ?? "the machine file could not be loaded";
                 continue;
             }
             if (LobbyMachines.BySceneIndex(definition.SceneIndex) is null || machines.ContainsKey(definition.SceneIndex))
@@ -51,13 +53,30 @@ public static class GameScenes
         {
             titles[index] = definition.Title;
         }
-        var lobby = new LobbySceneOptions { machineTitles = titles, dailyReward = DailyRewardSettings.Lobby, machines = machines };
+        var lobby = new LobbySceneOptions { machineTitles = titles, dailyReward = DailyRewardSettings.Lobby, machines = machines, unavailable = Unavailable(machines, failed) };
         scenes.Register(LobbyMachines.LobbySceneIndex, LobbyMachines.LobbySceneName, _ => LobbySceneBuilder.Build(CurrentWorld(), lobby));
         foreach (var (index, definition) in machines)
         {
             scenes.Register(index, definition.SceneName, _ => BuildMachine(CurrentWorld(), definition));
         }
         return machines;
+    }
+
+    /// <summary>
+    /// The lobby's machines that have no scene, with the reason: the first error of their machine file
+    /// (a file is matched to a machine by its name, "china.json" to China), or a missing file.
+    /// </summary>
+    private static Dictionary<int, string> Unavailable(IReadOnlyDictionary<int, MachineDefinition> machines, Dictionary<string, string> failed)
+    {
+        var unavailable = new Dictionary<int, string>();
+        foreach (var machine in LobbyMachines.All)
+        {
+            if (!machines.ContainsKey(machine.SceneIndex))
+            {
+                unavailable[machine.SceneIndex] = failed.TryGetValue(machine.Theme, out var reason) ? reason : "its machine file is missing";
+            }
+        }
+        return unavailable;
     }
 
     /// <summary>Builds one machine scene into the world's active scene.</summary>

@@ -58,12 +58,12 @@ internal static class ArtCommands
         catch (IOException e)
         {
             Console.Error.WriteLine("art-sheet: cannot write to " + outDir + ": " + e.Message);
-            return 1;
+            return CommandSyntax.BadInput;
         }
         catch (UnauthorizedAccessException e)
         {
             Console.Error.WriteLine("art-sheet: cannot write to " + outDir + ": " + e.Message);
-            return 1;
+            return CommandSyntax.BadInput;
         }
     }
 

@@ -63,7 +63,7 @@ internal static class CommandTable
         .Value("--frames", "N", "frames to run before the screenshot or before exiting, 1 or more")
         .Value("--bench-frames", "N", "measure N frames, 1 or more, print frame times and allocation, then exit")
         .Value("--state-out", "FILE", "write a JSON status (scene, balance, windows) every few frames")
-        .Value("--size", "WxH", "window size, at least 320x180 (default 1280x720)")
+        .Value("--size", "WxH", "window size, at least 320x180 and at most 8192x8192 (default 1280x720)")
         .Flag("--demo", "start in the small demo scene instead of the lobby")
         .Flag("--msaa", "smooth shape edges with 4x multisampling (for a graphics card)")
         .Sub(Report)

@@ -38,6 +38,12 @@ internal static class PlayCommand
         var timeScale = TimeScale(options.Find("--time-scale"));
 
         var saveData = !options.Has("--no-save");
+        var dataDir = options.Find("--data-dir");
+        // An empty value would fall back to the default folder: the player's real store.
+        if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir))
+        {
+            throw new CommandLineException("--data-dir needs a folder name");
+        }
         var logPath = options.Find("--spin-log");
         SqliteKeyValueStore? store = null;
         FileStream? logFile = null;
@@ -47,8 +53,7 @@ internal static class PlayCommand
             logFile = OpenLog(logPath);
             if (saveData)
             {
-                var folder = AppPaths.ResolveDataFolder(options.Find("--data-dir"));
-                Directory.CreateDirectory(folder);
+                var folder = AppPaths.ResolveDataFolder(dataDir);
                 store = new SqliteKeyValueStore(folder, SystemClock.Instance);
             }
             // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.

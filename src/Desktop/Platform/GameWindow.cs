@@ -126,14 +126,21 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Writes the current back buffer as a PNG.</summary>
+    /// <exception cref="OutputFileException">The picture could not be written.</exception>
     public static void SaveScreenshot(string file)
     {
-        var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var full = OutputFiles.Check(file, ScreenshotWhat);
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, full);
+        var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
+        if (!saved)
+        {
+            throw OutputFiles.Fail(ScreenshotWhat, full, "the picture could not be saved");
+        }
     }
+
+    /// <summary>What a screenshot is called in messages.</summary>
+    public const string ScreenshotWhat = "screenshot";
 
     public void Dispose()
     {

@@ -70,17 +70,32 @@ internal sealed record Options
             Demo = args.Has("--demo"),
             Msaa = args.Has("--msaa"),
         };
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            throw new CommandLineException("--data-dir needs a folder name");
+        }
         if (args.Find("--size") is { } text)
         {
             var size = text.Split('x');
-            if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) || w < 320 || h < 180)
+            if (size is not { Length: 2 } || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h)
+                || w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
             {
-                throw new CommandLineException("--size needs WIDTHxHEIGHT of at least 320x180");
+                throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"--size needs WIDTHxHEIGHT of at least {MinWidth}x{MinHeight} and at most {MaxSide}x{MaxSide}"));
             }
             o = o with { Width = w, Height = h };
         }
         return o;
     }
+
+    public const int MinWidth = 320;
+
+    public const int MinHeight = 180;
+
+    /// <summary>
+    /// The largest window side: what graphics drivers take as a texture and a framebuffer side. The X
+    /// server refuses far larger windows, and raylib crashes on sizes near the 32-bit limit.
+    /// </summary>
+    public const int MaxSide = 8192;
 
     private static int? Whole(ParsedArgs args, string name, int min, string message)
     {

@@ -19,21 +19,38 @@ internal sealed class StateReporter
     private readonly World world;
     private readonly List<(string name, Func<string> read)> probes = new();
 
+    /// <exception cref="OutputFileException">The file cannot be written there.</exception>
     public StateReporter(string file, World world)
     {
-        this.file = Path.GetFullPath(file);
+        this.file = OutputFiles.Check(file, What);
         this.world = world;
-        Directory.CreateDirectory(Path.GetDirectoryName(this.file)!);
     }
+
+    /// <summary>What the file is called in messages.</summary>
+    public const string What = "status file";
 
     public void AddProbe(string name, Func<string> read) => probes.Add((name, read));
 
+    /// <summary>Writes the status on every sixth frame.</summary>
+    /// <exception cref="OutputFileException">The file could not be written (its folder went away, the disk is full).</exception>
     public void AfterFrame(int frame)
     {
         if (frame % 6 != 0)
         {
             return;
         }
+        try
+        {
+            Write(frame);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw OutputFiles.Fail(What, file, e.Message, e);
+        }
+    }
+
+    private void Write(int frame)
+    {
         var tmp = file + ".tmp";
         using (var stream = File.Create(tmp))
         using (var json = new Utf8JsonWriter(stream))

@@ -1,7 +1,7 @@
 namespace RealmReels.Engine.Storage;
 
 /// <summary>A key-value store that lives in memory only (tests, and the default before the host sets a store).</summary>
-public sealed class MemoryKeyValueStore : IKeyValueStore
+public sealed class MemoryKeyValueStore : IKeyValueStore, IRecoverableStore
 {
     private readonly ValueTable table = new();
 
@@ -42,6 +42,25 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     }
 
     public void DeleteAll() => table.Clear();
+
+    /// <summary>Always null: a store in memory is never damaged at open.</summary>
+    public string? MovedAsidePath => null;
+
+    public IReadOnlyList<KeyValuePair<string, object>> Entries() => table.Entries();
+
+    public IReadOnlyList<KeyValuePair<string, object>> ReadMovedAside() => [];
+
+    /// <summary>Empties the store; there is no file to keep.</summary>
+    public string? StartAgain(string reason)
+    {
+        if (table.InTransaction)
+        {
+            throw new InvalidOperationException("The store cannot start again while a transaction runs.");
+        }
+        Diagnostics.Debug.LogError("The key-value store in memory was found damaged (" + reason + "); it starts again.");
+        table.Clear();
+        return null;
+    }
 
     /// <summary>Has nothing to flush.</summary>
     /// <exception cref="InvalidOperationException">Called while a <see cref="Write"/> runs.</exception>

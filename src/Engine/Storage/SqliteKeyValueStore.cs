@@ -22,10 +22,13 @@ namespace RealmReels.Engine.Storage;
 /// <para>Reads are answered from an in-memory copy loaded at open.</para>
 /// <para>A database that cannot be opened or is damaged (not a database, failed integrity check,
 /// wrong schema) is moved aside as "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal and -shm files),
-/// the error is logged and a fresh store starts. The folder is guarded by an exclusive lock on
-/// "store.lock"; a second copy gets a <see cref="StoreLockedException"/>.</para>
+/// the error is logged and a fresh store starts. An empty database file with no log beside it counts as
+/// damaged too. The folder is guarded by an exclusive lock on the folder itself (where the system has
+/// one) and on "store.lock"; a second copy gets a <see cref="StoreLockedException"/>, also when the
+/// lock file was deleted while the first copy runs. Any other problem of the folder (a file in its
+/// place, no write access, a folder where a file belongs) is a <see cref="StoreOpenException"/>.</para>
 /// </remarks>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDisposable
 {
     public const string DatabaseFileName = "store.db";
     public const string LockFileName = "store.lock";
@@ -50,6 +53,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private readonly Func<DateTime> clock;
     private readonly ValueTable table = new();
     private readonly FileStream lockFile;
+    private readonly FolderLock? folderLock;
     private SqliteConnection? connection;
     // The statements of every set and delete are kept prepared and driven directly, so a set binds
     // its key and value straight from the strings and allocates nothing.
@@ -73,16 +77,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         this.clock = clock;
         Folder = Path.GetFullPath(folder);
         DatabasePath = Path.Combine(Folder, DatabaseFileName);
-        Directory.CreateDirectory(Folder);
-        lockFile = TakeLock(Folder);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreOpenException(Folder, e.Message, e);
+        }
+        CheckCompanionFiles();
+        folderLock = FolderLock.Take(Folder);
+        try
+        {
+            lockFile = TakeLock(Folder);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
         try
         {
             OpenWithRecovery();
         }
-        catch
+        catch (Exception e)
         {
             CloseDatabase();
             lockFile.Dispose();
+            folderLock?.Dispose();
+            // Busy, full, read-only or I/O errors of SQLite are the folder's problem, not the file's.
+            if (e is SqliteException sqlite)
+            {
+                throw new StoreOpenException(Folder, "the database " + DatabasePath + " could not be opened: " + sqlite.Message, sqlite);
+            }
+            if (e is UnauthorizedAccessException)
+            {
+                throw new StoreOpenException(Folder, e.Message, e);
+            }
             throw;
         }
     }
@@ -213,6 +244,92 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         table.Commit();
     }
 
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        ThrowIfDisposed();
+        return table.Entries();
+    }
+
+    /// <summary>
+    /// The rows that can still be read from the database moved aside at open, each of its declared kind;
+    /// reading stops at the first damaged page. Nothing is written to the moved file.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, object>> ReadMovedAside()
+    {
+        ThrowIfDisposed();
+        var found = new List<KeyValuePair<string, object>>();
+        if (MovedAsidePath is null || !File.Exists(MovedAsidePath))
+        {
+            return found;
+        }
+        var builder = new SqliteConnectionStringBuilder { DataSource = MovedAsidePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            using var damaged = new SqliteConnection(builder.ToString());
+            damaged.Open();
+            using var command = damaged.CreateCommand();
+            command.CommandText = "SELECT key, kind, value, typeof(value) FROM prefs";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (ReadRow(reader) is { } row)
+                {
+                    found.Add(new(row.Key, row.Value.AsObject()));
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("Reading what is left of " + MovedAsidePath + " stopped: " + e.Message);
+        }
+        catch (InvalidCastException e)
+        {
+            Debug.LogWarning("Reading what is left of " + MovedAsidePath + " stopped: " + e.Message);
+        }
+        return found;
+    }
+
+    public string? StartAgain(string reason)
+    {
+        ThrowIfDisposed();
+        if (table.InTransaction)
+        {
+            throw new InvalidOperationException("The store cannot start again while a transaction runs.");
+        }
+        try
+        {
+            checkpoint!.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Debug.LogWarning("The key-value store could not be checkpointed before it was moved aside: " + e.Message);
+        }
+        CloseDatabase();
+        string? aside;
+        try
+        {
+            aside = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store goes on with what it holds rather than with nothing.
+            OpenAndLoad();
+            throw new StoreOpenException(Folder, "the damaged database could not be moved aside: " + e.Message, e);
+        }
+        Debug.LogError("The key-value store " + DatabasePath + " holds damaged values (" + reason + "); "
+            + (aside is null ? "" : "it was moved aside as " + aside + " and ")
+            + "a fresh store was started.");
+        try
+        {
+            OpenAndLoad();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreOpenException(Folder, "the database " + DatabasePath + " could not be made again: " + e.Message, e);
+        }
+        return aside;
+    }
+
     /// <summary>Saves, closes the database and releases the folder's lock.</summary>
     public void Dispose()
     {
@@ -232,6 +349,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         CloseDatabase();
         lockFile.Dispose();
+        folderLock?.Dispose();
     }
 
     /// <summary>Caps the database's size in pages, so tests can make the storage run full.</summary>
@@ -324,6 +442,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw StoreLockedException.ForFolder(folder, e);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreOpenException(folder, LockFileName + " cannot be opened: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a folder in the place of a file the store needs beside its database: SQLite would only
+    /// report a disk I/O error for it.
+    /// </summary>
+    private void CheckCompanionFiles()
+    {
+        foreach (var name in (string[])[LockFileName, .. CompanionSuffixes.Select(s => DatabaseFileName + s)])
+        {
+            if (Directory.Exists(Path.Combine(Folder, name)))
+            {
+                throw new StoreOpenException(Folder, name + " is a folder, not a file");
+            }
+        }
     }
 
     // EWOULDBLOCK on Linux (11) and macOS (35); sharing and lock violations on Windows.
@@ -388,6 +525,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw new DamagedDatabaseException("file is not a database");
         }
+        // SQLite would take an empty file for a new database and the player would silently start again.
+        // A store that was only just created keeps its first commits in the log, so an empty file
+        // without a log is what was left of a database that lost its content.
+        if (read == 0 && !HasLog())
+        {
+            throw new DamagedDatabaseException("the database file is empty");
+        }
+    }
+
+    private bool HasLog()
+    {
+        var log = new FileInfo(DatabasePath + "-wal");
+        return log.Exists && log.Length > 0;
     }
 
     private void OpenAndLoad()
@@ -494,23 +644,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            var kind = reader.GetInt64(1);
-            var type = reader.GetString(3);
-            if (kind == (long)ValueKind.Text && type == "text")
+            if (ReadRow(reader) is not { } row)
             {
-                table.Set(key, StoredValue.FromText(reader.GetString(2)));
+                throw new DamagedDatabaseException("the value of key \"" + reader.GetString(0) + "\" is not of its kind " + reader.GetInt64(1).ToString(CultureInfo.InvariantCulture));
             }
-            else if (kind is (long)ValueKind.Int or (long)ValueKind.Float && type == "integer"
-                && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
-            {
-                table.Set(key, new StoredValue((ValueKind)kind, (int)reader.GetInt64(2), null));
-            }
-            else
-            {
-                throw new DamagedDatabaseException("the value of key \"" + key + "\" is not of its kind " + kind.ToString(CultureInfo.InvariantCulture));
-            }
+            table.Set(row.Key, row.Value);
         }
+    }
+
+    /// <summary>One row of the prefs table as a value of its kind, or null when the value is not of its kind.</summary>
+    private static (string Key, StoredValue Value)? ReadRow(SqliteDataReader reader)
+    {
+        var key = reader.GetString(0);
+        var kind = reader.GetInt64(1);
+        var type = reader.GetString(3);
+        if (kind == (long)ValueKind.Text && type == "text")
+        {
+            return (key, StoredValue.FromText(reader.GetString(2)));
+        }
+        if (kind is (long)ValueKind.Int or (long)ValueKind.Float && type == "integer"
+            && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+        {
+            return (key, new StoredValue((ValueKind)kind, (int)reader.GetInt64(2), null));
+        }
+        return null;
     }
 
     private void PrepareCommands()

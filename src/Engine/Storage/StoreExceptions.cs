@@ -49,3 +49,37 @@ public sealed class StoreLockedException : IOException
         return cause is null ? new StoreLockedException(message) : new StoreLockedException(message, cause);
     }
 }
+
+/// <summary>
+/// The data folder cannot hold the store: it cannot be made or written, a file is in its place, or a
+/// folder is where one of the store's files belongs. The message names the folder and the reason in
+/// one line, for the program to print as it is.
+/// </summary>
+public sealed class StoreOpenException : IOException
+{
+    public StoreOpenException()
+        : base("The data folder cannot be used")
+    {
+    }
+
+    public StoreOpenException(string message)
+        : base(message)
+    {
+    }
+
+    public StoreOpenException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public StoreOpenException(string folder, string reason, Exception? cause = null)
+        : base(folder + ": " + OneLine(reason), cause)
+    {
+        Folder = folder;
+    }
+
+    /// <summary>The data folder.</summary>
+    public string? Folder { get; }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+}

@@ -29,6 +29,14 @@ internal readonly struct StoredValue
     public static StoredValue FromFloat(float value) => new(ValueKind.Float, BitConverter.SingleToInt32Bits(value), null);
 
     public static StoredValue FromText(string value) => new(ValueKind.Text, 0, value);
+
+    /// <summary>The value as an int, a float or a string.</summary>
+    public object AsObject() => Kind switch
+    {
+        ValueKind.Int => Bits,
+        ValueKind.Float => BitConverter.Int32BitsToSingle(Bits),
+        _ => Text!,
+    };
 }
 
 /// <summary>
@@ -108,6 +116,17 @@ internal sealed class ValueTable
     {
         ArgumentNullException.ThrowIfNull(key);
         return values.ContainsKey(key);
+    }
+
+    /// <summary>Every value as a key and an int, a float or a string.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Entries()
+    {
+        var list = new List<KeyValuePair<string, object>>(values.Count);
+        foreach (var (key, value) in values)
+        {
+            list.Add(new(key, value.AsObject()));
+        }
+        return list;
     }
 
     public void Set(string key, StoredValue value)

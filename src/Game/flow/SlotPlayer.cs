@@ -110,6 +110,11 @@ public sealed class SlotPlayer : Component
         defCoinsCount = Math.Max(0, defCoinsCount);
         defFBCoinsCount = Math.Max(0, defFBCoinsCount);
         levelUpReward = Math.Max(0, levelUpReward);
+        if (saveData)
+        {
+            // A damaged store is salvaged before anything of it is read.
+            SavedProgress.EnsureChecked(new ProgressKeys(saveCoinsKey, saveLevelKey, saveLevelProgressKey, saveFbCoinsKey));
+        }
         LoadCoins();
         LoadLevel();
         LoadLevelProgress();

@@ -47,6 +47,7 @@ public sealed class SqliteStoreTests : IDisposable
         "unknown schema version",
         "value of the wrong kind",
         "a folder in its place",
+        "an empty file",
     };
 
     private void Damage(string damage)
@@ -75,6 +76,10 @@ public sealed class SqliteStoreTests : IDisposable
             case "value of the wrong kind":
                 WriteSoundStore();
                 RunSql("PRAGMA ignore_check_constraints = ON; UPDATE prefs SET kind = 1 WHERE key = 'key1';");
+                break;
+            case "an empty file":
+                WriteSoundStore();
+                File.WriteAllBytes(DatabasePath, []);
                 break;
             case "a folder in its place":
                 Directory.CreateDirectory(DatabasePath);
@@ -164,6 +169,35 @@ public sealed class SqliteStoreTests : IDisposable
         first.Dispose();
         using var second = Open();
         Assert.Equal(1, second.GetInt("owner"));
+    }
+
+    [Fact]
+    public void Deleting_the_lock_file_does_not_let_a_second_store_in()
+    {
+        using var first = Open();
+        first.SetInt("owner", 1);
+        File.Delete(folder.File(SqliteKeyValueStore.LockFileName));
+
+        Assert.Throws<StoreLockedException>(Open);
+        Assert.Equal(1, first.GetInt("owner"));
+    }
+
+    [Fact]
+    public void A_new_store_whose_values_are_still_only_in_its_log_is_not_taken_for_damaged()
+    {
+        // What a copy killed right after its first writes leaves: the database file may still be empty.
+        using var copy = new TempFolder();
+        using (var store = Open())
+        {
+            store.SetInt("coins", 77);
+            foreach (var file in Directory.GetFiles(folder.Path, "store.db*"))
+            {
+                File.Copy(file, copy.File(Path.GetFileName(file)));
+            }
+        }
+        using var fromCopy = new SqliteKeyValueStore(copy.Path, Clock);
+        Assert.Null(fromCopy.MovedAsidePath);
+        Assert.Equal(77, fromCopy.GetInt("coins"));
     }
 
     [Fact]

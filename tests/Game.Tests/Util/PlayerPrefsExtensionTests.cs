@@ -15,6 +15,8 @@ public sealed class PlayerPrefsExtensionTests : UtilFixture
     [InlineData("-9223372036854775808", long.MinValue)]
     [InlineData("9223372036854775807", long.MaxValue)]
     [InlineData("9223372036854775808", -5L)]
+    [InlineData("99999999999999999999", -5L)]
+    [InlineData("-42", -42L)]
     [InlineData("4.2", -5L)]
     [InlineData("42.0", -5L)]
     [InlineData("1e3", -5L)]

@@ -36,6 +36,8 @@ public sealed class CurrencyManager : Component
             return;
         }
         World.DontDestroyOnLoad(gameObject);
+        // A damaged store is salvaged before the ledger reads its count.
+        Flow.SavedProgress.EnsureChecked(Flow.ProgressKeys.Default);
         UpdateCurrencyDisplay();
     }
 

@@ -20,6 +20,12 @@ public sealed class LobbySceneOptions
 
     /// <summary>The machines' definitions by scene index; their top jackpots are shown on the tiles.</summary>
     public IReadOnlyDictionary<int, MachineDefinition>? machines;
+
+    /// <summary>
+    /// Machines whose data failed to load, by scene index, with the reason: their tiles are drawn as
+    /// unavailable and can be neither entered nor bought.
+    /// </summary>
+    public IReadOnlyDictionary<int, string>? unavailable;
 }
 
 /// <summary>
@@ -98,6 +104,11 @@ public static class LobbySceneBuilder
             string? title = null;
             machineTitles?.TryGetValue(machine.SceneIndex, out title);
             var overlay = BuildTile(machines, machine, x, title, lobby);
+            if (options?.unavailable is { } unavailable && unavailable.TryGetValue(machine.SceneIndex, out var reason))
+            {
+                MarkUnavailable(Tile(machines, machine), reason);
+                overlay = null;
+            }
             SetOverlay(lobby, machine, overlay);
         }
 
@@ -124,6 +135,7 @@ public static class LobbySceneBuilder
         AchievementsLobby.Build(screen);
         JackpotLobby.Build(machines, options?.machines);
         showMenu = BuildMenu(screen);
+        root.AddComponent<SavedProgressNotice>();
         return lobby;
     }
 
@@ -206,6 +218,34 @@ public static class LobbySceneBuilder
         UiFactory.Text(plate.transform, "Price", FormatPrice(machine.Price), new Vector2(14f, 1f), new Vector2(150f, 36f), LobbyText(24f, Gold));
         return overlay.gameObject;
     }
+
+    /// <summary>Name of the cover of a tile whose machine is unavailable.</summary>
+    public const string UnavailableName = "Unavailable";
+
+    private static GameObject Tile(Transform machines, LobbyMachine machine) => machines.Find(TileName(machine))!.gameObject;
+
+    /// <summary>
+    /// Covers the tile of a machine that failed to load: a dark cover with UNAVAILABLE and the reason in
+    /// place of the lock and price, and a tile that takes no click, so it is neither entered nor bought.
+    /// </summary>
+    private static void MarkUnavailable(GameObject tile, string reason)
+    {
+        tile.GetComponent<Button>()!.interactable = false;
+        if (tile.transform.Find(OverlayName) is { } lockOverlay)
+        {
+            lockOverlay.gameObject.SetActive(false);
+        }
+        if (tile.transform.Find("FreeTag") is { } tag)
+        {
+            tag.gameObject.SetActive(false);
+        }
+        var cover = UiFactory.Panel(tile.transform, UnavailableName, new Color(0.05f, 0.04f, 0.08f, 0.82f), Vector2.Zero, new Vector2(TileWidth, TileHeight), radius: 14f);
+        UiFactory.Text(cover.transform, "Caption", "UNAVAILABLE", new Vector2(0f, 40f), new Vector2(TileWidth - 12f, 36f), LobbyText(26f, Gold, FontFace.SerifBold));
+        var text = UiFactory.Text(cover.transform, "Reason", Shorten(reason), new Vector2(0f, -40f), new Vector2(TileWidth - 24f, 120f), LobbyText(15f, Cream, FontFace.Sans));
+        text.wrap = true;
+    }
+
+    private static string Shorten(string reason) => reason.Length > 120 ? reason[..117] + "..." : reason;
 
     private static UnlockLevel BuildUnlockPanel(Transform screen, LobbyMachine machine)
     {
