@@ -45,6 +45,9 @@ public sealed class AuthManager : Component
     /// <summary>True while a request is out.</summary>
     public bool IsBusy { get; private set; }
 
+    /// <summary>How many requests the forms have sent since the window was made.</summary>
+    public int RequestsSent { get; private set; }
+
     /// <summary>Starts <see cref="Login"/> with the texts of the login fields; nothing while a request runs.</summary>
     public void LoginButton()
     {
@@ -179,6 +182,7 @@ public sealed class AuthManager : Component
     private PendingReply Send(Func<CancellationToken, Task<AuthReply>> call)
     {
         SetBusy(true);
+        RequestsSent++;
         var pending = new PendingReply();
         var queue = World.MainThread;
         var token = cancel.Token;
@@ -194,7 +198,8 @@ public sealed class AuthManager : Component
                 queue.Post(() => pending.Complete(reply));
             },
             CancellationToken.None,
-            TaskContinuationOptions.None,
+            // Posting is all it does: it may run on whichever thread finished the request.
+            TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
         return pending;
     }

@@ -83,15 +83,15 @@ public static class LoginTemplates
         var register = UiFactory.Node(p, RegisterFormName, Vector2.Zero, PanelSize);
         var rt = register.transform;
         Caption(rt, "CREATE ACCOUNT");
-        auth.usernameRegisterField = Field(rt, "UsernameRegisterField", "User name", 160f, InputContentType.Standard, UserNameLimit, "the name others see", window);
-        auth.emailRegisterField = Field(rt, "EmailRegisterField", "E-mail", 92f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
-        auth.passwordRegisterField = Field(rt, "PasswordRegisterField", "Password (at least 8 characters)", 24f, InputContentType.Password, PasswordLimit, "a new password", window);
-        auth.passwordRegisterVerifyField = Field(rt, "PasswordRegisterVerifyField", "Password again", -44f, InputContentType.Password, PasswordLimit, "the same password", window);
-        auth.warningRegisterText = Message(rt, "WarningRegisterText", -90f, Warning);
-        var registerButton = ShellTemplates.WindowButton(rt, RegisterButtonName, ArtKeys.GreenButton, new Vector2(0f, -142f), new Vector2(240f, 58f), "REGISTER");
+        auth.usernameRegisterField = Field(rt, "UsernameRegisterField", "User name", 166f, InputContentType.Standard, UserNameLimit, "the name others see", window);
+        auth.emailRegisterField = Field(rt, "EmailRegisterField", "E-mail", 90f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
+        auth.passwordRegisterField = Field(rt, "PasswordRegisterField", "Password (at least 8 characters)", 14f, InputContentType.Password, PasswordLimit, "a new password", window);
+        auth.passwordRegisterVerifyField = Field(rt, "PasswordRegisterVerifyField", "Password again", -62f, InputContentType.Password, PasswordLimit, "the same password", window);
+        auth.warningRegisterText = Message(rt, "WarningRegisterText", -104f, Warning);
+        var registerButton = ShellTemplates.WindowButton(rt, RegisterButtonName, ArtKeys.GreenButton, new Vector2(0f, -150f), new Vector2(240f, 54f), "REGISTER");
         registerButton.onClick += auth.RegisterButton;
-        auth.spinners.Add(Spinner(rt, new Vector2(172f, -142f)));
-        var toLogin = ShellTemplates.WindowButton(rt, ToLoginButtonName, ArtKeys.BlueButton, new Vector2(0f, -200f), new Vector2(300f, 50f), "BACK TO SIGN IN");
+        auth.spinners.Add(Spinner(rt, new Vector2(172f, -150f)));
+        var toLogin = ShellTemplates.WindowButton(rt, ToLoginButtonName, ArtKeys.BlueButton, new Vector2(0f, -205f), new Vector2(300f, 46f), "BACK TO SIGN IN");
         toLogin.onClick += forms.LoginScreen;
         register.SetActive(false);
 
@@ -120,7 +120,7 @@ public static class LoginTemplates
     /// <summary>A labelled one-line field: a frame that lights up while the field has the keyboard, the plate with the field, its text and a placeholder.</summary>
     private static InputField Field(Transform form, string name, string label, float y, InputContentType type, int limit, string hint, LoginWindow window)
     {
-        UiFactory.Text(form, name + "Label", label, new Vector2(0f, y + 36f), new Vector2(FieldSize.X, 24f), ShellTemplates.WindowText(20f, Cream) with { Font = FontFace.Sans, Align = TextAlign.Left });
+        UiFactory.Text(form, name + "Label", label, new Vector2(0f, y + 37f), new Vector2(FieldSize.X, 24f), ShellTemplates.WindowText(20f, Cream) with { Font = FontFace.Sans, Align = TextAlign.Left });
         var frame = UiFactory.Panel(form, name + "Frame", LoginWindow.FrameIdle, new Vector2(0f, y), FieldSize + new Vector2(6f, 6f), 2, radius: 12f);
         var plate = UiFactory.Image(form, name, null, new Vector2(0f, y), FieldSize, 3);
         plate.color = FieldPlate;
