@@ -68,7 +68,8 @@ internal static class Program
         var dataFolder = AppPaths.ResolveDataFolder(options.DataDir);
         var log = new DebugLog { Writer = Console.Out };
         Debug.Current = log;
-        var settings = SettingsFile.Load(AppPaths.PersistentDataPath, log).Settings;
+        // The data folder of this run (--data-dir, the variable or the default): its settings file counts.
+        var settings = SettingsFile.Load(dataFolder, log).Settings;
         SqliteKeyValueStore store;
         try
         {
@@ -158,14 +159,14 @@ internal static class Program
 
     /// <summary>
     /// The place where the online services (server, sign-in, country lookup, house adverts) are made
-    /// from the implementer's settings for the world. None is made yet: with no server configured the
-    /// game plays offline on its own store, and it never needs one.
+    /// from the implementer's settings for the world. With no server configured the game plays offline
+    /// on its own store, and it never needs one.
     /// </summary>
     private static void StartServices(World world, GameSettings settings, DebugLog log)
     {
-        _ = world;
         // The host only: the rest of an address may carry a key or a token.
         log.Log(settings.ServerAddress is { } server ? "Settings: server at " + server.Host : "Settings: no server configured, playing offline");
+        AccountConnection.Start(world, settings, log);
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Progression;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Services;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -26,6 +27,12 @@ internal static class GameProbes
         reporter.AddProbe("message", () => ShownMessage(world));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
         reporter.AddProbe("chest", () => ChestMiniGamePU.Describe(world));
+        // The login window: its form ("login" or "register"), its texts and whether a request runs.
+        reporter.AddProbe("loginForm", () => LoginWindow.Find(world)?.FormName ?? "");
+        reporter.AddProbe("loginWarning", () => LoginWindow.Find(world)?.LoginWarning ?? "");
+        reporter.AddProbe("loginConfirm", () => LoginWindow.Find(world)?.LoginConfirm ?? "");
+        reporter.AddProbe("registerWarning", () => LoginWindow.Find(world)?.RegisterWarning ?? "");
+        reporter.AddProbe("loginBusy", () => LoginWindow.Find(world) is { IsBusy: true } ? "true" : "false");
     }
 
     /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>

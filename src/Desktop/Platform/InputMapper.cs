@@ -44,6 +44,16 @@ internal sealed class InputMapper
         {
             input.QueuePointerUp(mouse);
         }
+        // raylib gives a frame's typed characters and its key presses apart, not in their order. The
+        // characters go first: the key that ends typing (Tab to the next field, Enter to send) often
+        // comes in the same frame as the last character, which must reach the field before it.
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                input.QueueText((char)c);
+            }
+        }
         foreach (var (raylib, engine) in Keys)
         {
             if (Raylib.IsKeyPressed(raylib))
@@ -53,13 +63,6 @@ internal sealed class InputMapper
             if (Raylib.IsKeyReleased(raylib))
             {
                 input.QueueKeyUp(engine);
-            }
-        }
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-        {
-            if (c < 0x10000)
-            {
-                input.QueueText((char)c);
             }
         }
     }

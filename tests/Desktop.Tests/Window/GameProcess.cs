@@ -118,6 +118,13 @@ internal sealed class GameProcess : IDisposable
     /// </summary>
     public void PressKey(string key) => HoldKey(key, 80);
 
+    /// <summary>Types the text into the game's window as key presses, one character after the other.</summary>
+    public void Type(string text)
+    {
+        Xdotool("windowfocus", "--sync", WindowId);
+        Xdotool("type", "--delay", "60", "--", text);
+    }
+
     /// <summary>Holds a key down for the given time.</summary>
     public void HoldKey(string key, int milliseconds)
     {

@@ -192,6 +192,7 @@ public static class LobbySceneBuilder
 
         LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
         TimeGiftBuilder.AddToLobby(bar);
+        Services.AccountLobby.Build(bar);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)
