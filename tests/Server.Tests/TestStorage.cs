@@ -73,7 +73,8 @@ internal sealed class TestStorage : IAsyncDisposable
         await using var connection = await OpenAsync();
         await using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
-        return await cmd.ExecuteScalarAsync();
+        var value = await cmd.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
     }
 
     /// <summary>Every row of the query, each column as text (null stays null).</summary>
