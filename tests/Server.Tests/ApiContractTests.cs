@@ -167,4 +167,22 @@ public abstract class ApiContractTests : ServerTest
         Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, "{}")).StatusCode);
         Assert.Equal((403, "collection-not-allowed"), await (await client.Send(HttpMethod.Post, "/v1/documents/userData", token, "{}")).Outcome());
     }
+
+    [SkippableFact]
+    public async Task Servers_starting_together_on_one_database_migrate_it_once()
+    {
+        Storage = await TestStorage.CreateAsync(Engine);
+        var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => RunningServer.StartAsync(Storage, Time, new LogSink())));
+        try
+        {
+            Assert.Equal(2, await Storage.CountAsync("schema_migrations"));
+            await servers[0].Client.RegisteredToken("hu@example.com", "password1");
+            Assert.Equal(HttpStatusCode.OK, (await servers[2].Client.SignIn("hu@example.com", "password1")).StatusCode);
+        }
+        finally
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync();
+        }
+    }
 }

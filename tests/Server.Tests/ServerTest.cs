@@ -10,7 +10,7 @@ public abstract class ServerTest : IAsyncLifetime
 
     protected abstract string Engine { get; }
 
-    internal TestStorage Storage { get; private set; } = null!;
+    internal TestStorage Storage { get; set; } = null!;
 
     internal ManualTime Time { get; } = new();
 
