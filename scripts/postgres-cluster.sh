@@ -6,6 +6,10 @@
 #                      REALM_REELS_TEST_POSTGRES (an Npgsql connection string); returns non-zero on failure
 #   pg_cluster_stop    stops the cluster and removes the folder (safe to call twice)
 
+PG_CLUSTER_DIR=""
+PG_CLUSTER_BIN=""
+PG_CLUSTER_AS=()
+
 pg_cluster_bin() {
   ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1
 }
@@ -37,6 +41,7 @@ pg_cluster_start() {
   local bin
   bin=$(pg_cluster_bin)
   [ -n "$bin" ] || { echo "postgresql: no server binaries under /usr/lib/postgresql" >&2; return 1; }
+  PG_CLUSTER_BIN=$bin
   PG_CLUSTER_DIR=$(mktemp -d -t realm-reels-pg.XXXXXX)
   chmod 700 "$PG_CLUSTER_DIR"
   # The server refuses to run as root: as root, the cluster belongs to the unprivileged "nobody".
@@ -54,7 +59,6 @@ pg_cluster_start() {
   "${PG_CLUSTER_AS[@]}" "$bin/pg_ctl" -D "$PG_CLUSTER_DIR/data" -l "$PG_CLUSTER_DIR/server.log" -w -t 60 \
       -o "-p $port -k $PG_CLUSTER_DIR -c listen_addresses='' -c max_connections=300" start >/dev/null ||
     { echo "postgresql: the cluster did not start:" >&2; cat "$PG_CLUSTER_DIR/server.log" >&2; return 1; }
-  PG_CLUSTER_BIN=$bin
   export REALM_REELS_TEST_POSTGRES="Host=$PG_CLUSTER_DIR;Port=$port;Username=realm_reels;Database=postgres;Pooling=true;Maximum Pool Size=100"
   echo "postgresql: throwaway cluster on socket $PG_CLUSTER_DIR port $port"
 }
