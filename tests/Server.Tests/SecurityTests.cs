@@ -104,6 +104,13 @@ public abstract class SecurityTests : ServerTest
         Assert.Equal("60", limited.Headers.GetValues("Retry-After").Single());
         Assert.Equal((429, "rate-limited"), await (await client.SignIn("u0@example.com", "password1")).Outcome());
         Assert.Equal(0, await Storage.CountAsync("accounts"));
+        // Behind a proxy on this machine each player's address counts on its own.
+        var proxied = new HttpRequestMessage(HttpMethod.Post, "/v1/sessions")
+        {
+            Content = System.Net.Http.Json.JsonContent.Create(new { email = "u0@example.com", password = "password1" }),
+        };
+        proxied.Headers.Add("X-Forwarded-For", "203.0.113.7");
+        Assert.Equal((404, "user-not-found"), await (await client.SendAsync(proxied)).Outcome());
 
         Time.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.Created, (await client.Register("new@example.com", "password1")).StatusCode);
