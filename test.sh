@@ -4,6 +4,17 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh
+# The server's storage tests also run on a real PostgreSQL: a throwaway cluster, removed on exit.
+# Under CI a cluster that does not start fails the run; elsewhere those tests skip, saying why.
+source scripts/postgres-cluster.sh
+trap pg_cluster_stop EXIT
+if ! pg_cluster_start; then
+  if [ "${CI:-}" = "true" ]; then
+    echo "postgresql: the throwaway cluster is required under CI" >&2
+    exit 1
+  fi
+  echo "postgresql: no cluster; the PostgreSQL server tests will skip" >&2
+fi
 export LIBGL_ALWAYS_SOFTWARE=1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build RealmReels.slnx -c Release -nologo -v quiet

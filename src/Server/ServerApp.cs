@@ -9,6 +9,9 @@ namespace RealmReels.Server;
 /// <summary>Builds the server: settings, logging, the storage engine (migrated before the first request) and the API.</summary>
 public static class ServerApp
 {
+    /// <summary>Names a JSON settings file (same shape as appsettings.json) read over the built-in one.</summary>
+    public const string SettingsFileVariable = "REALM_REELS_SERVER_SETTINGS";
+
     /// <summary>
     /// Builds a migrated, not yet started server. <paramref name="configure"/> runs last on the builder
     /// (tests swap the clock and the log sink there).
@@ -20,6 +23,15 @@ public static class ServerApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // An operator's settings file outside the build output; the environment and the command line
+        // still win over it.
+        var file = Environment.GetEnvironmentVariable(SettingsFileVariable);
+        if (!string.IsNullOrWhiteSpace(file))
+        {
+            builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false);
+            builder.Configuration.AddEnvironmentVariables();
+            builder.Configuration.AddCommandLine(args);
+        }
         var section = builder.Configuration.GetSection(ServerSettings.SectionName);
         var settings = section.Get<ServerSettings>() ?? new ServerSettings();
 
