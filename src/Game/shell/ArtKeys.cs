@@ -161,4 +161,12 @@ public static class ArtKeys
 
     /// <summary>The rayed glow behind an opened chest.</summary>
     public const string ChestLight = "chest/light";
+
+    // ----- win presentation and celebrations -----
+
+    /// <summary>The glowing frame round a winning symbol (white, tinted by its line's colour).</summary>
+    public const string WinFrame = "fx/winframe";
+
+    /// <summary>White light rays fading out from the centre, tinted and turned behind a celebration.</summary>
+    public const string LightRays = "fx/rays";
 }

@@ -32,6 +32,9 @@ public sealed partial class WinController
     /// <summary>True from the start of a show until it is cancelled.</summary>
     public bool IsShowing { get; private set; }
 
+    /// <summary>Frames the symbols of what is shown and dims the rest of the window (none: nothing is framed).</summary>
+    public WinHighlight? Highlight { get; set; }
+
     /// <summary>Raises the show time to at least 3 seconds.</summary>
     public void ValidatePresentation() => lineWinShowTime = MathF.Max(3f, lineWinShowTime);
 
@@ -127,12 +130,14 @@ public sealed partial class WinController
                 {
                     symbol.ShowWinPrefab(tag);
                 }
+                Highlight?.ShowScatters(scatterWinSymbols);
                 TweenExt.DelayAction(gameObject, showTime, () =>
                 {
                     if (run != showRun)
                     {
                         return;
                     }
+                    Highlight?.HideScatters();
                     scatterWinCallBack?.Invoke();
                     done();
                 });
@@ -153,12 +158,14 @@ public sealed partial class WinController
             line.LineFlashing(true);
             line.SetLineVisible(true);
         }
+        Highlight?.ShowLine(line);
         line.LineWinPlay(tag, showTime, win =>
         {
             if (run != showRun)
             {
                 return;
             }
+            Highlight?.HideLine(line);
             if (flash)
             {
                 line.LineFlashing(false);
@@ -186,6 +193,7 @@ public sealed partial class WinController
         SimpleTween.Cancel(gameObject, false);
         CancelLineShows();
         RemoveScatterWinObjects();
+        Highlight?.Clear();
         // A line the broken show was flashing would otherwise flash on.
         HideAllLines();
     }
