@@ -96,6 +96,9 @@ internal static class ArtCatalog
 
         .. BuildWheelEntries(only: 12),
 
+        // ----- win celebrations -----
+        new(ArtKeys.LightRays, 900, 900),
+
         // ----- chest game -----
         new(ArtKeys.ChestClosed, 230, 200),
         new(ArtKeys.ChestOpen, 230, 200),
@@ -249,6 +252,10 @@ internal static class ArtCatalog
 
         list.AddRange(BuildWheelEntries());
 
+        // ----- win presentation and celebrations -----
+        list.Add(new ArtEntry(ArtKeys.WinFrame, 154, 138));
+        list.Add(new ArtEntry(ArtKeys.LightRays, 900, 900));
+
         // ----- expanding wild: the tall picture over a fully wild reel (one reel wide, three windows high) -----
         foreach (var theme in Theme.All)
         {
@@ -292,6 +299,10 @@ internal static class ArtCatalog
             [ArtKeys.GiftBox] = (c, w, h, _) => GiftPainter.Box(c, w, h),
             [ArtKeys.GiftButton] = (c, w, h, _) => GiftPainter.Button(c, w, h),
         };
+        // Win presentation and celebrations.
+        painters[ArtKeys.WinFrame] = (c, w, h, _) => WinPainter.Frame(c, w, h);
+        painters[ArtKeys.LightRays] = (c, w, h, _) => WinPainter.Rays(c, w, h);
+
         // Chest game.
         painters[ArtKeys.ChestClosed] = (c, w, h, _) => ChestPainter.Closed(c, w, h);
         painters[ArtKeys.ChestOpen] = (c, w, h, _) => ChestPainter.Open(c, w, h);

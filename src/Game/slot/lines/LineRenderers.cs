@@ -38,6 +38,8 @@ public abstract class SlotLineRenderer : Component
     public float flashRate = 2f;
     public float flashMinAlpha = 0.25f;
 
+    // Extra strokes drawn along the same path (a glow, an outline), with their own colours.
+    private readonly List<(LineRenderer line, Color start, Color end)> layers = new();
     private Vector2[] points = Array.Empty<Vector2>();
     private float[] lengths = Array.Empty<float>();
     private Color baseStart;
@@ -128,6 +130,35 @@ public abstract class SlotLineRenderer : Component
         {
             Line.enabled = visible;
         }
+        for (var i = 0; i < layers.Count; i++)
+        {
+            layers[i].line.enabled = visible;
+        }
+    }
+
+    /// <summary>The extra strokes of the drawing, in the order they were added.</summary>
+    public int LayerCount => layers.Count;
+
+    public LineRenderer Layer(int index) => layers[index].line;
+
+    /// <summary>
+    /// Adds a stroke along the line's path on a child object, drawn <paramref name="orderOffset"/> above
+    /// (or below, when negative) the line itself. Kinds call it from <see cref="Configure"/>.
+    /// </summary>
+    protected LineRenderer AddLayer(string name, int orderOffset, float layerWidth, Color color)
+    {
+        var child = new GameObject(name, transform);
+        var line = child.AddComponent<LineRenderer>();
+        line.useWorldSpace = true;
+        line.style = LineStyle.Solid;
+        line.startWidth = layerWidth;
+        line.endWidth = layerWidth;
+        line.startColor = color;
+        line.endColor = color;
+        line.order = sortingOrder + orderOffset;
+        line.enabled = false;
+        layers.Add((line, color, color));
+        return line;
     }
 
     /// <summary>Pulses the line's colour until switched off, which restores it.</summary>
@@ -137,8 +168,7 @@ public abstract class SlotLineRenderer : Component
         flashTime = 0f;
         if (!flashing && Line is not null)
         {
-            Line.startColor = baseStart;
-            Line.endColor = baseEnd;
+            ApplyAlpha(1f);
         }
     }
 
@@ -192,10 +222,25 @@ public abstract class SlotLineRenderer : Component
             return;
         }
         flashTime += World.Time.deltaTime;
-        var pulse = 0.5f + (0.5f * MathF.Cos(flashTime * flashRate * MathF.Tau));
-        var alpha = flashMinAlpha + ((1f - flashMinAlpha) * pulse);
+        // With flashing switched off in the play options the line stays lit instead of pulsing.
+        var pulse = Services.PlayOptions.Current.Flashing ? 0.5f + (0.5f * MathF.Cos(flashTime * flashRate * MathF.Tau)) : 1f;
+        ApplyAlpha(flashMinAlpha + ((1f - flashMinAlpha) * pulse));
+    }
+
+    private void ApplyAlpha(float alpha)
+    {
+        if (Line is null)
+        {
+            return;
+        }
         Line.startColor = baseStart.WithAlpha(baseStart.a * alpha);
         Line.endColor = baseEnd.WithAlpha(baseEnd.a * alpha);
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var (line, start, end) = layers[i];
+            line.startColor = start.WithAlpha(start.a * alpha);
+            line.endColor = end.WithAlpha(end.a * alpha);
+        }
     }
 
     protected override void OnDisable()
@@ -219,6 +264,7 @@ public abstract class SlotLineRenderer : Component
         positions.Clear();
         if (points.Length == 0)
         {
+            CopyToLayers(positions);
             return;
         }
         var total = lengths[^1];
@@ -235,6 +281,20 @@ public abstract class SlotLineRenderer : Component
             var t = segment <= 0f ? 1f : (reach - lengths[i - 1]) / segment;
             positions.Add(Vector2.Lerp(points[i - 1], points[i], t));
             break;
+        }
+        CopyToLayers(positions);
+    }
+
+    private void CopyToLayers(List<Vector2> positions)
+    {
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var target = layers[i].line.positions;
+            target.Clear();
+            for (var k = 0; k < positions.Count; k++)
+            {
+                target.Add(positions[k]);
+            }
         }
     }
 }
@@ -279,6 +339,29 @@ public sealed class GradientLineRenderer : SlotLineRenderer
         line.style = LineStyle.Gradient;
         line.startColor = lineBehavior?.lineInfoColor ?? Color.white;
         line.endColor = lineBehavior?.lineInfoBGColor ?? Color.white;
+    }
+}
+
+/// <summary>
+/// A payline that cannot be missed on any background: a wide soft glow in the line's colour, a dark
+/// outline, the thick line itself and a light streak along its middle.
+/// </summary>
+public sealed class GlowLineRenderer : SlotLineRenderer
+{
+    /// <summary>Colour of the outline round the line.</summary>
+    public Color outlineColor = new(0.04f, 0.02f, 0.07f, 0.95f);
+
+    public GlowLineRenderer() => flashMinAlpha = 0.65f;
+
+    protected override void Configure(LineRenderer line, LineBehavior? lineBehavior)
+    {
+        var color = lineBehavior?.lineInfoColor ?? Color.white;
+        line.style = LineStyle.Solid;
+        line.startColor = color;
+        line.endColor = color;
+        AddLayer("Glow", -3, width * 3.2f, color.WithAlpha(0.28f));
+        AddLayer("Outline", -2, width + 7f, outlineColor);
+        AddLayer("Shine", 1, MathF.Max(2f, width * 0.28f), Color.Lerp(color, Color.white, 0.7f));
     }
 }
 
