@@ -51,4 +51,89 @@ public sealed class WinHighlightTests
 
         Assert.Empty(TextsUnderTheReels(h));
     }
+
+    [Fact]
+    public void While_a_line_shows_only_its_winning_symbols_are_framed_the_rest_dimmed_and_its_badge_lit_and_all_is_restored_after()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
+        h.ForceStops(h.FindStops(e => e.GetWinLinesCount() >= 2 && e.ScatterWin is null && e.GetWinSpins() == 0));
+        h.PressSpin();
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
+        var win = h.Scene.WinController;
+        win.WinShowCancel();
+        var highlight = win.Highlight!;
+        var reels = h.Slot.slotGroupsBeh;
+        var winning = win.Lines.Where(l => l.IsWinningLine).ToList();
+        var completed = false;
+        win.WinSymbolShowOnce(null, null, null, () => completed = true);
+        var seen = new HashSet<int>();
+        while (!completed && seen.Count <= winning.Count)
+        {
+            h.World.Step(0.1f);
+            var shown = winning.Where(l => l.sLR!.IsVisible).ToList();
+            if (shown.Count == 0)
+            {
+                continue;
+            }
+            var line = Assert.Single(shown);
+            seen.Add(line.number);
+            var cells = line.win!.Symbols.Select(c => (c.Reel, c.Row)).ToHashSet();
+            for (var r = 0; r < reels.Length; r++)
+            {
+                for (var k = 0; k < reels[r].rayCasters.Length; k++)
+                {
+                    var part = cells.Contains((r, k));
+                    Assert.True(part == highlight.IsFramed(r, k), $"line {line.number}: window {r},{k} framed {!part}");
+                    Assert.Equal(part ? Engine.Core.Color.white : WinHighlight.DimColor, reels[r].rayCasters[k].Symbol!.SymbolImage!.color);
+                }
+            }
+            Assert.Equal(line.lineInfoColor, line.LineButton!.spriteRenderer!.color);
+            Assert.True(line.LineButton.transform.localScale.X > 1f);
+            Assert.All(winning.Where(l => l != line), other => Assert.Equal(1f, other.LineButton!.transform.localScale.X));
+        }
+        Assert.True(completed);
+        Assert.Equal(winning.Select(l => l.number).ToHashSet(), seen);
+
+        Assert.False(highlight.IsShowing);
+        Assert.All(reels.SelectMany(r => r.SlotSymbols), t => Assert.Equal(Engine.Core.Color.white, t.SymbolImage!.color));
+        for (var r = 0; r < reels.Length; r++)
+        {
+            for (var k = 0; k < reels[r].rayCasters.Length; k++)
+            {
+                Assert.False(highlight.IsFramed(r, k));
+            }
+        }
+        Assert.All(winning, l => Assert.Equal(1f, l.LineButton!.transform.localScale.X));
+        Assert.All(winning, l => Assert.Equal(l.LineButton!.pressedColor, l.LineButton.spriteRenderer!.color));
+    }
+
+    [Fact]
+    public void A_new_spin_during_a_line_show_takes_every_frame_and_dimming_away()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
+        h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
+        h.PressSpin();
+        h.RunUntil(() => h.Scene.WinController.Highlight!.IsShowing);
+        Assert.Contains(h.Slot.slotGroupsBeh.SelectMany(r => r.SlotSymbols), t => t.SymbolImage!.color == WinHighlight.DimColor);
+
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        h.PressSpin();
+        Assert.False(h.Scene.WinController.Highlight!.IsShowing);
+        Assert.All(h.Slot.slotGroupsBeh.SelectMany(r => r.SlotSymbols), t => Assert.Equal(Engine.Core.Color.white, t.SymbolImage!.color));
+        Assert.False(h.Scene.WinController.Banner!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_win_banner_counts_up_to_the_win_grouped_and_shows_nothing_for_a_loss()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
+        var banner = h.Scene.WinController.Banner!;
+        h.ForceStops(h.FindStops(e => MachineHarness.PlainLineWin(e) && e.GetWinCoins() >= 1000 / h.Definition.DefLineBet));
+        h.PressSpin();
+        h.RunUntil(() => banner.gameObject.activeSelf);
+        h.Step();
+        Assert.True(banner.Shown < h.Player.WinCoins);
+        h.Step(30);
+        Assert.Equal("WIN " + h.Player.WinCoins.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), banner.amountText!.text);
+    }
 }
