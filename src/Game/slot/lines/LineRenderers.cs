@@ -39,7 +39,7 @@ public abstract class SlotLineRenderer : Component
     public float flashMinAlpha = 0.25f;
 
     // Extra strokes drawn along the same path (a glow, an outline), with their own colours.
-    private readonly List<(LineRenderer line, Color start, Color end)> layers = new();
+    private readonly List<(LineRenderer line, Color start, Color end, bool pulses)> layers = new();
     private Vector2[] points = Array.Empty<Vector2>();
     private float[] lengths = Array.Empty<float>();
     private Color baseStart;
@@ -136,6 +136,9 @@ public abstract class SlotLineRenderer : Component
         }
     }
 
+    /// <summary>Whether the line itself fades with the flashing pulse (kinds with layers may keep it solid and pulse those).</summary>
+    protected virtual bool CorePulses => true;
+
     /// <summary>The extra strokes of the drawing, in the order they were added.</summary>
     public int LayerCount => layers.Count;
 
@@ -145,7 +148,7 @@ public abstract class SlotLineRenderer : Component
     /// Adds a stroke along the line's path on a child object, drawn <paramref name="orderOffset"/> above
     /// (or below, when negative) the line itself. Kinds call it from <see cref="Configure"/>.
     /// </summary>
-    protected LineRenderer AddLayer(string name, int orderOffset, float layerWidth, Color color)
+    protected LineRenderer AddLayer(string name, int orderOffset, float layerWidth, Color color, bool pulses = true)
     {
         var child = new GameObject(name, transform);
         var line = child.AddComponent<LineRenderer>();
@@ -157,7 +160,7 @@ public abstract class SlotLineRenderer : Component
         line.endColor = color;
         line.order = sortingOrder + orderOffset;
         line.enabled = false;
-        layers.Add((line, color, color));
+        layers.Add((line, color, color, pulses));
         return line;
     }
 
@@ -233,13 +236,15 @@ public abstract class SlotLineRenderer : Component
         {
             return;
         }
-        Line.startColor = baseStart.WithAlpha(baseStart.a * alpha);
-        Line.endColor = baseEnd.WithAlpha(baseEnd.a * alpha);
+        var core = CorePulses ? alpha : 1f;
+        Line.startColor = baseStart.WithAlpha(baseStart.a * core);
+        Line.endColor = baseEnd.WithAlpha(baseEnd.a * core);
         for (var i = 0; i < layers.Count; i++)
         {
-            var (line, start, end) = layers[i];
-            line.startColor = start.WithAlpha(start.a * alpha);
-            line.endColor = end.WithAlpha(end.a * alpha);
+            var (line, start, end, pulses) = layers[i];
+            var a = pulses ? alpha : 1f;
+            line.startColor = start.WithAlpha(start.a * a);
+            line.endColor = end.WithAlpha(end.a * a);
         }
     }
 
@@ -351,7 +356,10 @@ public sealed class GlowLineRenderer : SlotLineRenderer
     /// <summary>Colour of the outline round the line.</summary>
     public Color outlineColor = new(0.04f, 0.02f, 0.07f, 0.95f);
 
-    public GlowLineRenderer() => flashMinAlpha = 0.65f;
+    public GlowLineRenderer() => flashMinAlpha = 0.3f;
+
+    // The outline and the line stay solid; the glow and the streak pulse.
+    protected override bool CorePulses => false;
 
     protected override void Configure(LineRenderer line, LineBehavior? lineBehavior)
     {
@@ -359,8 +367,8 @@ public sealed class GlowLineRenderer : SlotLineRenderer
         line.style = LineStyle.Solid;
         line.startColor = color;
         line.endColor = color;
-        AddLayer("Glow", -3, width * 3.2f, color.WithAlpha(0.28f));
-        AddLayer("Outline", -2, width + 7f, outlineColor);
+        AddLayer("Glow", -3, width * 3.2f, color.WithAlpha(0.4f));
+        AddLayer("Outline", -2, width + 7f, outlineColor, pulses: false);
         AddLayer("Shine", 1, MathF.Max(2f, width * 0.28f), Color.Lerp(color, Color.white, 0.7f));
     }
 }

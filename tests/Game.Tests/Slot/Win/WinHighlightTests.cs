@@ -136,4 +136,31 @@ public sealed class WinHighlightTests
         h.Step(30);
         Assert.Equal("WIN " + h.Player.WinCoins.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), banner.amountText!.text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_flashing_off_the_shown_line_and_the_frames_stay_lit_instead_of_pulsing(bool flashing)
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
+        Game.Services.PlayOptions.Current.Flashing = flashing;
+        h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
+        h.PressSpin();
+        var win = h.Scene.WinController;
+        h.RunUntil(() => win.Highlight!.IsShowing);
+        var line = win.Lines.First(l => l.IsWinningLine && l.sLR!.IsVisible);
+        var cell = line.win!.Symbols[0];
+        var frame = h.Slot.slotGroupsBeh[cell.Reel].rayCasters[cell.Row].transform.Find("WinFrame")!.gameObject.GetComponent<Image>()!;
+        var glows = new HashSet<float>();
+        var frames = new HashSet<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            h.Step();
+            glows.Add(line.sLR!.Layer(0).startColor.a);
+            frames.Add(frame.color.a);
+        }
+        Assert.Equal(flashing, glows.Count > 1);
+        Assert.Equal(flashing, frames.Count > 1);
+        Assert.Equal(1f, line.sLR!.Line!.startColor.a);
+    }
 }
