@@ -4,6 +4,7 @@ using RealmReels.Game.Flow;
 using RealmReels.Game.Services;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
+using RealmReels.Game.Sound;
 using RealmReels.Game.Tests.Flow;
 using RealmReels.Tests.Shared;
 
@@ -17,9 +18,15 @@ public sealed class CelebrationTests
         WinResolver.Resolve(e, SpinBet.ForLineBet(machine.DefLineBet, machine.BetMinimum), machine.PayRules).Tier;
 
     /// <summary>A machine with its real windows, spun once onto a plain line win of the tier (no scatter, no free spins).</summary>
-    private static MachineHarness SpunOnto(CelebrationTier tier)
+    private static MachineHarness SpunOnto(CelebrationTier tier, List<string>? played = null)
     {
-        var h = MachineHarness.Create(Machine, coins: 10_000_000, windowLayer: true);
+        var h = MachineHarness.Create(Machine, coins: 10_000_000, windowLayer: true, configure: _ =>
+        {
+            if (played is not null)
+            {
+                new Engine.Core.GameObject("SoundMaster").AddComponent<SoundMaster>().EffectPlayEvent += played.Add;
+            }
+        });
         h.ForceStops(h.FindStops(e => e.ScatterWin is null && e.GetWinSpins() == 0 && TierOf(h.Definition, e) == tier));
         h.PressSpin();
         return h;
@@ -43,13 +50,15 @@ public sealed class CelebrationTests
     private static string Grouped(long coins) => coins.ToString("#,0", CultureInfo.InvariantCulture);
 
     [Theory]
-    [InlineData(CelebrationTier.Big, "bigwin", "BIG WIN!")]
-    [InlineData(CelebrationTier.Huge, "hugewin", "HUGE WIN!")]
-    [InlineData(CelebrationTier.Mega, "megawin", "MEGA WIN!")]
-    public void Each_tier_opens_its_own_celebration_that_counts_up_to_the_win_grouped_like_the_win_display(CelebrationTier tier, string window, string title)
+    [InlineData(CelebrationTier.Big, "bigwin", "BIG WIN!", SoundClips.BigWin)]
+    [InlineData(CelebrationTier.Huge, "hugewin", "HUGE WIN!", SoundClips.HugeWin)]
+    [InlineData(CelebrationTier.Mega, "megawin", "MEGA WIN!", SoundClips.MegaWin)]
+    public void Each_tier_opens_its_own_celebration_with_its_fanfare_and_counts_up_to_the_win_grouped_like_the_win_display(CelebrationTier tier, string window, string title, string fanfare)
     {
-        using var h = SpunOnto(tier);
+        var played = new List<string>();
+        using var h = SpunOnto(tier, played);
         var show = WaitForCelebration(h);
+        Assert.Equal(new[] { fanfare }, played.Where(c => c is SoundClips.BigWin or SoundClips.HugeWin or SoundClips.MegaWin));
 
         Assert.Equal(window, show.GetComponent<PopUpsController>()!.description);
         Assert.Equal(tier, show.Tier);
@@ -59,6 +68,7 @@ public sealed class CelebrationTests
         h.RunUntil(() => show.Finished, 200);
         Assert.Equal(Grouped(h.Slot.LastOutcome.Coins), show.amountText!.text);
         Assert.Equal(h.Controls.FormatCoins(h.Slot.LastOutcome.Coins), show.amountText.text);
+        Assert.Contains(SoundClips.WinCount, played);
     }
 
     [Fact]

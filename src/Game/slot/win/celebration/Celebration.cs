@@ -209,7 +209,7 @@ public sealed class CelebrationShow : Component, IPointerHandler
                 // Quick at first, slowing into the final amount.
                 var eased = 1f - ((1f - t) * (1f - t));
                 Show(t >= 1f ? Target : (long)(Target * (double)eased));
-                SoundMaster.Instance?.PlayClipSpaced(SoundClips.CoinTick, tickInterval);
+                SoundMaster.Instance?.PlayClipSpaced(SoundClips.WinCount, tickInterval);
             }
         }
         if (Finished && skipHint is { } hint && hint.gameObject.activeSelf)
