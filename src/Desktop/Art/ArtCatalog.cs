@@ -96,8 +96,12 @@ internal static class ArtCatalog
 
         .. BuildWheelEntries(only: 12),
 
-        // ----- win celebrations -----
-        new(ArtKeys.LightRays, 900, 900),
+        // ----- win celebrations: each tier's two ray wheels -----
+        new(ArtKeys.LightRays, 640, 640),
+        new(ArtKeys.LightRays, 780, 780),
+        new(ArtKeys.LightRays, 546, 546),
+        new(ArtKeys.LightRays, 920, 920),
+        new(ArtKeys.LightRays, 644, 644),
 
         // ----- chest game -----
         new(ArtKeys.ChestClosed, 230, 200),
@@ -114,6 +118,12 @@ internal static class ArtCatalog
         (FontFace.SansBold, 40f),
         (FontFace.SansBold, 72f),
         (FontFace.SansBold, 80f),
+
+        // ----- win celebrations: the skip hint, the amount and the three titles -----
+        (FontFace.SansBold, 20f),
+        (FontFace.SansBold, 84f),
+        (FontFace.SansBold, 104f),
+        (FontFace.SansBold, 124f),
     ];
 
     /// <summary>Every symbol key of a machine, wild first, letters last.</summary>

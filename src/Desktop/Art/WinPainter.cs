@@ -35,7 +35,7 @@ internal static class WinPainter
         c.Translate((w - (100 * s)) / 2, (h - (100 * s)) / 2);
         c.Scale(s);
         using (var rays = Ink.Rays(50, 50, 50, 16, 0.42f))
-        using (var shader = Radial(50, 50, 50, [SKColors.White.WithAlpha(235), SKColors.White.WithAlpha(110), SKColors.White.WithAlpha(0)], [0f, 0.45f, 1f]))
+        using (var shader = Radial(50, 50, 50, [SKColors.White, SKColors.White.WithAlpha(215), SKColors.White.WithAlpha(0)], [0f, 0.5f, 1f]))
         using (var paint = Fill(shader))
         {
             c.DrawPath(rays, paint);

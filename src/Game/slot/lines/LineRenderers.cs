@@ -42,6 +42,10 @@ public abstract class SlotLineRenderer : Component
     private readonly List<(LineRenderer line, Color start, Color end, bool pulses)> layers = new();
     private Vector2[] points = Array.Empty<Vector2>();
     private float[] lengths = Array.Empty<float>();
+    private int[] pointReels = Array.Empty<int>();
+
+    // Points drawn: all of them, or those up to the last winning reel while a win is shown.
+    private int drawnPoints;
     private Color baseStart;
     private Color baseEnd;
     private bool flashing;
@@ -92,15 +96,19 @@ public abstract class SlotLineRenderer : Component
         }
         points = new Vector2[count];
         lengths = new float[count];
+        pointReels = new int[count];
+        drawnPoints = count;
         var k = 0;
         var total = 0f;
-        foreach (var window in rayCasters)
+        for (var reel = 0; reel < rayCasters.Length; reel++)
         {
+            var window = rayCasters[reel];
             if (window is null)
             {
                 continue;
             }
             var p = window.transform.position;
+            pointReels[k] = reel;
             points[k] = new Vector2(p.X, p.Y);
             if (k > 0)
             {
@@ -119,6 +127,29 @@ public abstract class SlotLineRenderer : Component
         baseEnd = Line.endColor;
         Reveal(1f);
         Line.enabled = false;
+    }
+
+    /// <summary>
+    /// Draws the path only as far as <paramref name="lastReel"/> (through the symbols that won, not past
+    /// them); a negative reel draws the whole path again.
+    /// </summary>
+    public void LimitToReel(int lastReel)
+    {
+        var count = points.Length;
+        if (lastReel >= 0)
+        {
+            count = 0;
+            while (count < points.Length && pointReels[count] <= lastReel)
+            {
+                count++;
+            }
+            count = count < 2 ? points.Length : count;
+        }
+        if (count != drawnPoints)
+        {
+            drawnPoints = count;
+            Reveal(Revealed);
+        }
     }
 
     /// <summary>Sets the kind's style and colours on the engine line.</summary>
@@ -267,15 +298,16 @@ public abstract class SlotLineRenderer : Component
         }
         var positions = Line.positions;
         positions.Clear();
-        if (points.Length == 0)
+        var drawn = Math.Min(drawnPoints, points.Length);
+        if (drawn == 0)
         {
             CopyToLayers(positions);
             return;
         }
-        var total = lengths[^1];
+        var total = lengths[drawn - 1];
         var reach = total * Revealed;
         positions.Add(points[0]);
-        for (var i = 1; i < points.Length; i++)
+        for (var i = 1; i < drawn; i++)
         {
             if (lengths[i] <= reach)
             {

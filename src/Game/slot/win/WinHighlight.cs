@@ -10,7 +10,8 @@ namespace RealmReels.Game.Slot;
 /// Makes the part of the window that won stand out while the win presentation shows it: a glowing
 /// frame in the line's colour pulses round every winning symbol, every other symbol of the window is
 /// dimmed, and the line's number badge lights up in the line's colour. Scatter wins get the same frame
-/// in gold. Everything goes back as it was when the line's show ends or the show is cancelled.
+/// in gold. Everything goes back as it was when the line's show ends or the show is cancelled. While the
+/// player has holds to place nothing is dimmed, so every reel can be judged by what it shows.
 /// </summary>
 /// <remarks>
 /// The frames are made once per window and reused; the pulse runs on cached arrays, so a show allocates
@@ -48,6 +49,9 @@ public sealed class WinHighlight : Component
 
     /// <summary>True while some line or scatter is highlighted.</summary>
     public bool IsShowing => shownLines.Count > 0 || shownScatters.Count > 0;
+
+    /// <summary>True while the machine's hold feature has holds the player can place (nothing is dimmed then).</summary>
+    public bool HoldsToPlace => slot?.controls?.hold is { HasHolds: true };
 
     /// <summary>Whether the window at <paramref name="reel"/>, <paramref name="row"/> is framed now.</summary>
     public bool IsFramed(int reel, int row) =>
@@ -238,6 +242,8 @@ public sealed class WinHighlight : Component
         {
             time = 0f;
         }
+        // While the player has holds to place, every reel stays in full view: they choose by what it shows.
+        var dim = showing && !HoldsToPlace;
         for (var r = 0; r < reels.Length && r < frames.Length; r++)
         {
             var windows = reels[r].rayCasters;
@@ -255,7 +261,7 @@ public sealed class WinHighlight : Component
                 }
                 if (windows[k]?.Symbol?.SymbolImage is { } image)
                 {
-                    image.color = showing && !on ? DimColor : Color.white;
+                    image.color = dim && !on ? DimColor : Color.white;
                 }
             }
             if (!showing)

@@ -155,6 +155,8 @@ public sealed partial class WinController
     {
         if (flash)
         {
+            // The shown line runs through its winning symbols and stops at the last of them.
+            line.sLR?.LimitToReel(LastReelOf(line.win));
             line.LineFlashing(true);
             line.SetLineVisible(true);
         }
@@ -170,10 +172,24 @@ public sealed partial class WinController
             {
                 line.LineFlashing(false);
                 line.SetLineVisible(false);
+                line.sLR?.LimitToReel(-1);
             }
             lineWinCallBack?.Invoke(win);
             done();
         });
+    }
+
+    private static int LastReelOf(WinData? win)
+    {
+        var last = -1;
+        if (win is not null)
+        {
+            foreach (var cell in win.Symbols)
+            {
+                last = Math.Max(last, cell.Reel);
+            }
+        }
+        return last;
     }
 
     /// <summary>Stops everything a show started: no further callback runs and every win object goes.</summary>
@@ -194,6 +210,10 @@ public sealed partial class WinController
         CancelLineShows();
         RemoveScatterWinObjects();
         Highlight?.Clear();
+        for (var i = 0; i < Lines.Count; i++)
+        {
+            Lines[i].sLR?.LimitToReel(-1);
+        }
         // A line the broken show was flashing would otherwise flash on.
         HideAllLines();
     }

@@ -53,7 +53,7 @@ public sealed class WinHighlightTests
     }
 
     [Fact]
-    public void While_a_line_shows_only_its_winning_symbols_are_framed_the_rest_dimmed_and_its_badge_lit_and_all_is_restored_after()
+    public void While_a_line_shows_only_its_winning_symbols_are_framed_the_rest_dimmed_its_badge_lit_and_its_drawing_ends_at_the_last_of_them_and_all_is_restored_after()
     {
         using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
         h.ForceStops(h.FindStops(e => e.GetWinLinesCount() >= 2 && e.ScatterWin is null && e.GetWinSpins() == 0));
@@ -87,6 +87,9 @@ public sealed class WinHighlightTests
                     Assert.Equal(part ? Engine.Core.Color.white : WinHighlight.DimColor, reels[r].rayCasters[k].Symbol!.SymbolImage!.color);
                 }
             }
+            // The line is drawn through its winning symbols and stops at the last of them.
+            Assert.Equal(line.win.Symbols.Max(c => c.Reel) + 1, line.sLR!.Line!.positions.Count);
+            Assert.All(Enumerable.Range(0, line.sLR.LayerCount), i => Assert.Equal(line.sLR.Line.positions, line.sLR.Layer(i).positions));
             Assert.Equal(line.lineInfoColor, line.LineButton!.spriteRenderer!.color);
             Assert.True(line.LineButton.transform.localScale.X > 1f);
             Assert.All(winning.Where(l => l != line), other => Assert.Equal(1f, other.LineButton!.transform.localScale.X));
@@ -105,6 +108,24 @@ public sealed class WinHighlightTests
         }
         Assert.All(winning, l => Assert.Equal(1f, l.LineButton!.transform.localScale.X));
         Assert.All(winning, l => Assert.Equal(l.LineButton!.pressedColor, l.LineButton.spriteRenderer!.color));
+        Assert.All(winning, l => Assert.Equal(reels.Length, l.sLR!.Line!.positions.Count));
+    }
+
+    [Fact]
+    public void While_holds_wait_to_be_placed_the_winning_symbols_are_framed_but_no_reel_is_dimmed()
+    {
+        using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
+        h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
+        h.PressSpin();
+        h.RunUntil(() => h.State == SpinStateId.FreeInputWin);
+        var win = h.Scene.WinController;
+        win.WinShowCancel();
+        h.Controls.hold!.Grant(2, 3);
+        win.WinSymbolShowOnce(null, null, null, null);
+        h.Step();
+        var cell = win.Lines.First(l => l.IsWinningLine).win!.Symbols[0];
+        Assert.True(win.Highlight!.IsFramed(cell.Reel, cell.Row));
+        Assert.All(h.Slot.slotGroupsBeh.SelectMany(r => r.SlotSymbols), t => Assert.Equal(Engine.Core.Color.white, t.SymbolImage!.color));
     }
 
     [Fact]
@@ -138,29 +159,35 @@ public sealed class WinHighlightTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void With_flashing_off_the_shown_line_and_the_frames_stay_lit_instead_of_pulsing(bool flashing)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void With_flashing_off_the_line_and_frames_stay_lit_and_with_reduced_motion_nothing_grows(bool flashing, bool reducedMotion)
     {
         using var h = MachineHarness.Create(coins: 1_000_000, configure: s => s.Player.useBigWinCongratulation = false);
         Game.Services.PlayOptions.Current.Flashing = flashing;
+        Game.Services.PlayOptions.Current.ReducedMotion = reducedMotion;
         h.ForceStops(h.FindStops(MachineHarness.PlainLineWin));
         h.PressSpin();
         var win = h.Scene.WinController;
         h.RunUntil(() => win.Highlight!.IsShowing);
         var line = win.Lines.First(l => l.IsWinningLine && l.sLR!.IsVisible);
         var cell = line.win!.Symbols[0];
-        var frame = h.Slot.slotGroupsBeh[cell.Reel].rayCasters[cell.Row].transform.Find("WinFrame")!.gameObject.GetComponent<Image>()!;
+        var window = h.Slot.slotGroupsBeh[cell.Reel].rayCasters[cell.Row];
+        var frame = window.transform.Find("WinFrame")!.gameObject.GetComponent<Image>()!;
         var glows = new HashSet<float>();
-        var frames = new HashSet<float>();
+        var frameAlphas = new HashSet<float>();
+        var sizes = new HashSet<float>();
         for (var i = 0; i < 8; i++)
         {
             h.Step();
             glows.Add(line.sLR!.Layer(0).startColor.a);
-            frames.Add(frame.color.a);
+            frameAlphas.Add(frame.color.a);
+            sizes.Add(frame.transform.localScale.X);
+            sizes.Add(window.Symbol!.transform.localScale.X);
         }
         Assert.Equal(flashing, glows.Count > 1);
-        Assert.Equal(flashing, frames.Count > 1);
+        Assert.Equal(flashing, frameAlphas.Count > 1);
         Assert.Equal(1f, line.sLR!.Line!.startColor.a);
+        Assert.Equal(!reducedMotion, sizes.Count > 1);
     }
 }
