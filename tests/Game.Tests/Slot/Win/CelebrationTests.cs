@@ -157,6 +157,7 @@ public sealed class CelebrationTests
         Assert.Equal(reducedMotion, show.rays.transform.localRotation == angle);
         Assert.Equal(reducedMotion ? CelebrationWindows.ReducedCoinsPerSecond : CelebrationLook.Mega.CoinsPerSecond, show.shower!.emissionRate);
         Assert.Equal(reducedMotion, scales.Count == 1);
+        Assert.Equal(reducedMotion ? WinAnimType.AlphaFade : WinAnimType.Scale, show.GetComponent<GuiFader_v2>()!.Options.inAnim);
         Assert.Equal(!flashing, colors.Count == 1);
     }
 

@@ -127,8 +127,11 @@ public static class CelebrationWindows
         show.skipHint = UiFactory.Text(panel.transform, SkipHintName, SkipHint, new Vector2(0f, -150f), new Vector2(PanelSize.X, 30f),
             ShellTemplates.WindowText(20f, new Color(0.85f, 0.85f, 0.9f), 6));
 
+        // The window springs up from nothing; with reduced motion (read as the window is made) it fades in.
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.3f };
-        root.GetComponent<GuiFader_v2>()!.winOptions = new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };
+        root.GetComponent<GuiFader_v2>()!.winOptions = World.Current is not null && PlayOptions.Current.ReducedMotion
+            ? new WindowOpions()
+            : new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };
         return root;
     }
 }
