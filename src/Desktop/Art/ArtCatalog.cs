@@ -109,6 +109,13 @@ internal static class ArtCatalog
 
         .. BuildWheelEntries(only: 12),
 
+        // ----- win celebrations: each tier's two ray wheels -----
+        new(ArtKeys.LightRays, 640, 640),
+        new(ArtKeys.LightRays, 780, 780),
+        new(ArtKeys.LightRays, 546, 546),
+        new(ArtKeys.LightRays, 920, 920),
+        new(ArtKeys.LightRays, 644, 644),
+
         // ----- chest game -----
         new(ArtKeys.ChestClosed, 230, 200),
         new(ArtKeys.ChestOpen, 230, 200),
@@ -124,6 +131,12 @@ internal static class ArtCatalog
         (FontFace.SansBold, 40f),
         (FontFace.SansBold, 72f),
         (FontFace.SansBold, 80f),
+
+        // ----- win celebrations: the skip hint, the amount and the three titles -----
+        (FontFace.SansBold, 20f),
+        (FontFace.SansBold, 84f),
+        (FontFace.SansBold, 104f),
+        (FontFace.SansBold, 124f),
     ];
 
     /// <summary>Every symbol key of a machine, wild first, letters last.</summary>
@@ -262,6 +275,10 @@ internal static class ArtCatalog
 
         list.AddRange(BuildWheelEntries());
 
+        // ----- win presentation and celebrations -----
+        list.Add(new ArtEntry(ArtKeys.WinFrame, 154, 138));
+        list.Add(new ArtEntry(ArtKeys.LightRays, 900, 900));
+
         // ----- expanding wild: the tall picture over a fully wild reel (one reel wide, three windows high) -----
         foreach (var theme in Theme.All)
         {
@@ -309,6 +326,10 @@ internal static class ArtCatalog
             [ArtKeys.GiftBox] = (c, w, h, _) => GiftPainter.Box(c, w, h),
             [ArtKeys.GiftButton] = (c, w, h, _) => GiftPainter.Button(c, w, h),
         };
+        // Win presentation and celebrations.
+        painters[ArtKeys.WinFrame] = (c, w, h, _) => WinPainter.Frame(c, w, h);
+        painters[ArtKeys.LightRays] = (c, w, h, _) => WinPainter.Rays(c, w, h);
+
         // Chest game.
         painters[ArtKeys.ChestClosed] = (c, w, h, _) => ChestPainter.Closed(c, w, h);
         painters[ArtKeys.ChestOpen] = (c, w, h, _) => ChestPainter.Open(c, w, h);

@@ -45,6 +45,9 @@ internal static class Synth
             case SoundClips.WheelTick: WheelTick(mix); break;
             case SoundClips.WheelSpin: WheelSpin(mix); break;
             case SoundClips.WheelWin: WheelWin(mix); break;
+            case SoundClips.HugeWin: HugeWin(mix); break;
+            case SoundClips.MegaWin: MegaWin(mix); break;
+            case SoundClips.WinCount: WinCount(mix); break;
             default: Music(mix, clip); break;
         }
         if (!mix.Loop)
@@ -58,6 +61,7 @@ internal static class Synth
     private static float LevelOf(string clip) => clip switch
     {
         SoundClips.ButtonClick or SoundClips.CoinTick => 0.55f,
+        SoundClips.WinCount => 0.45f,
         SoundClips.PopupOpen or SoundClips.PopupClose => 0.6f,
         SoundClips.ReelStop => 0.8f,
         SoundClips.WheelTick => 0.5f,
@@ -118,6 +122,62 @@ internal static class Synth
         m.Kick(0.66, 0.4, 110, 45, 0.8f);
         m.Noise(0.66, 1.6, 0.22f, 0.7, seed: 9);
         m.Tone(0.9, 1.4, Note(96), Voice.Bell, 0.12f, attack: 0.005, decay: 0.4);
+    }
+
+    // ----- win celebrations -----
+
+    /// <summary>A longer, lower fanfare than the big win's: two rising calls, a fuller chord and a long roll.</summary>
+    private static void HugeWin(Mix m)
+    {
+        int[] call = { 55, 60, 64, 67, 72, 76 };
+        for (var i = 0; i < call.Length; i++)
+        {
+            var t = i * 0.13;
+            m.Tone(t, 0.18, Note(call[i]), Voice.Horn, 0.5f, attack: 0.012, decay: 0.5);
+            m.Tone(t, 0.18, Note(call[i] - 12), Voice.Horn, 0.28f, attack: 0.012, decay: 0.5);
+        }
+        int[] chord = { 48, 55, 60, 64, 67, 72, 76 };
+        foreach (var n in chord)
+        {
+            m.Tone(0.8, 1.9, Note(n), Voice.Horn, 0.24f, attack: 0.03, decay: 1.4);
+        }
+        for (var i = 0; i < 14; i++)
+        {
+            m.Kick(i * 0.057, 0.1, 130, 65, 0.25f + (i * 0.03f));
+        }
+        m.Kick(0.8, 0.5, 100, 40, 0.9f);
+        m.Noise(0.8, 1.9, 0.26f, 0.9, seed: 13);
+        m.Tone(1.0, 1.6, Note(91), Voice.Bell, 0.14f, attack: 0.005, decay: 0.5);
+    }
+
+    /// <summary>The grandest fanfare: a fast run up two octaves, a high chord with bells ringing over it.</summary>
+    private static void MegaWin(Mix m)
+    {
+        int[] run = { 60, 64, 67, 72, 76, 79, 84, 88 };
+        for (var i = 0; i < run.Length; i++)
+        {
+            var t = i * 0.1;
+            m.Tone(t, 0.16, Note(run[i]), Voice.Horn, 0.45f, attack: 0.01, decay: 0.4);
+            m.Tone(t, 0.16, Note(run[i] - 12), Voice.Triangle, 0.3f, attack: 0.01, decay: 0.4);
+        }
+        int[] chord = { 48, 60, 64, 67, 72, 76, 79, 84 };
+        foreach (var n in chord)
+        {
+            m.Tone(0.85, 2.3, Note(n), Voice.Horn, 0.2f, attack: 0.03, decay: 1.8);
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            m.Tone(0.9 + (i * 0.25), 0.5, Note(i % 2 == 0 ? 96 : 100), Voice.Bell, 0.16f, attack: 0.003, decay: 0.3);
+        }
+        m.Kick(0.85, 0.5, 95, 38, 1f);
+        m.Noise(0.85, 2.3, 0.28f, 1.2, seed: 17);
+    }
+
+    /// <summary>The soft tick of an amount counting up: lighter than a coin's.</summary>
+    private static void WinCount(Mix m)
+    {
+        m.Tone(0, 0.045, 1980, Voice.Bell, 0.55f, attack: 0.001, decay: 0.016);
+        m.Tone(0.008, 0.035, 2970, Voice.Sine, 0.2f, attack: 0.001, decay: 0.01);
     }
 
     private static void CoinTick(Mix m)

@@ -142,23 +142,13 @@ public static class MachinePresentation
             templates.Register(LineRendererTemplate, parent =>
             {
                 var o = new GameObject("LineRenderer", parent);
-                o.AddComponent<SolidLineRenderer>().width = 6f;
+                o.AddComponent<GlowLineRenderer>().width = 11f;
                 return o;
             });
         }
         if (!templates.Has(WinTextTemplate))
         {
-            templates.Register(WinTextTemplate, parent =>
-            {
-                var o = new GameObject("WinText", parent);
-                o.transform.size = new Vector2(140f, 40f);
-                var text = o.AddComponent<Text>();
-                text.fontSize = 30f;
-                text.color = Color.white;
-                text.order = 40;
-                text.shadowColor = new Color(0f, 0f, 0f, 0.8f);
-                return o;
-            });
+            templates.Register(WinTextTemplate, LineAmountPlate.Build);
         }
         if (!templates.Has(ParticlesTemplate))
         {

@@ -531,8 +531,8 @@ public sealed class SlotControls : Component
     private void ShowWin(long value)
     {
         shownWin = value;
+        // The win under the reels is the win banner's (Slot.WinBanner); the info line keeps its hints.
         ShowAmount(WinAmountText, value);
-        ShowAmount(InfoText, value);
     }
 
     /// <summary>A win amount written into the text's own buffer, so a counting win allocates nothing.</summary>

@@ -172,4 +172,12 @@ public static class ArtKeys
 
     /// <summary>A Greek stone band with a meander.</summary>
     public const string FriezeOrnament = "ornament/frieze/greek";
+
+    // ----- win presentation and celebrations -----
+
+    /// <summary>The glowing frame round a winning symbol (white, tinted by its line's colour).</summary>
+    public const string WinFrame = "fx/winframe";
+
+    /// <summary>White light rays fading out from the centre, tinted and turned behind a celebration.</summary>
+    public const string LightRays = "fx/rays";
 }

@@ -59,9 +59,7 @@ public static class ShellTemplates
         world.Templates.Register(FloatingText, BuildFloatingText);
         world.Templates.Register(LoadingWindow, BuildLoadingWindow);
         world.Templates.Register(Coin, BuildCoin);
-        world.Templates.Register(BigWin, p => BuildCelebration(BigWin, "BIG WIN!", new Color(1f, 0.8f, 0.2f), p));
-        world.Templates.Register(HugeWin, p => BuildCelebration(HugeWin, "HUGE WIN!", new Color(1f, 0.55f, 0.15f), p));
-        world.Templates.Register(MegaWin, p => BuildCelebration(MegaWin, "MEGA WIN!", new Color(1f, 0.3f, 0.6f), p));
+        Slot.CelebrationWindows.Register(world);
         world.Templates.Register(FreeSpinsWin, p => BuildCelebration(FreeSpinsWin, "FREE SPINS", new Color(0.4f, 0.9f, 1f), p, startButton: true));
     }
 

@@ -24,6 +24,11 @@ public static class SoundClips
     public const string WheelSpin = "wheel_spin";
     public const string WheelWin = "wheel_win";
 
+    // Win celebrations: the huge and mega fanfares (the big one is BigWin) and the tick of a counting amount.
+    public const string HugeWin = "huge_win";
+    public const string MegaWin = "mega_win";
+    public const string WinCount = "win_count";
+
     public const string MusicLobby = "music_lobby";
     public const string MusicViking = "music_viking";
     public const string MusicChina = "music_china";
@@ -48,6 +53,9 @@ public static class SoundClips
         (WheelTick, 0.05f),
         (WheelSpin, 0.6f),
         (WheelWin, 1.1f),
+        (HugeWin, 2.8f),
+        (MegaWin, 3.2f),
+        (WinCount, 0.05f),
         (MusicLobby, 9.6f),
         (MusicViking, 8f),
         (MusicChina, 10f),

@@ -10,7 +10,7 @@ namespace RealmReels.Desktop.Tests.Audio;
 public sealed class AudioDeviceTests
 {
     [Theory]
-    [InlineData("pcm.!default {\n  type null\n}\n", "played 20 clips, 20 sounded\nmix: 20 one-shots, 1 voice(s) left (the music)\n0 bytes allocated by steady audio frames")]
+    [InlineData("pcm.!default {\n  type null\n}\n", "played 23 clips, 23 sounded\nmix: 20 one-shots, 1 voice(s) left (the music)\n0 bytes allocated by steady audio frames")]
     [InlineData("pcm.!default {\n  type hw\n  card 97\n}\n", "no audio device: nothing played")]
     public async Task Every_clip_plays_through_the_layer_without_allocating_or_it_stays_silent_without_a_device(string alsaConfig, string expected)
     {

@@ -38,8 +38,14 @@ public abstract class SlotLineRenderer : Component
     public float flashRate = 2f;
     public float flashMinAlpha = 0.25f;
 
+    // Extra strokes drawn along the same path (a glow, an outline), with their own colours.
+    private readonly List<(LineRenderer line, Color start, Color end, bool pulses)> layers = new();
     private Vector2[] points = Array.Empty<Vector2>();
     private float[] lengths = Array.Empty<float>();
+    private int[] pointReels = Array.Empty<int>();
+
+    // Points drawn: all of them, or those up to the last winning reel while a win is shown.
+    private int drawnPoints;
     private Color baseStart;
     private Color baseEnd;
     private bool flashing;
@@ -90,15 +96,19 @@ public abstract class SlotLineRenderer : Component
         }
         points = new Vector2[count];
         lengths = new float[count];
+        pointReels = new int[count];
+        drawnPoints = count;
         var k = 0;
         var total = 0f;
-        foreach (var window in rayCasters)
+        for (var reel = 0; reel < rayCasters.Length; reel++)
         {
+            var window = rayCasters[reel];
             if (window is null)
             {
                 continue;
             }
             var p = window.transform.position;
+            pointReels[k] = reel;
             points[k] = new Vector2(p.X, p.Y);
             if (k > 0)
             {
@@ -119,6 +129,29 @@ public abstract class SlotLineRenderer : Component
         Line.enabled = false;
     }
 
+    /// <summary>
+    /// Draws the path only as far as <paramref name="lastReel"/> (through the symbols that won, not past
+    /// them); a negative reel draws the whole path again.
+    /// </summary>
+    public void LimitToReel(int lastReel)
+    {
+        var count = points.Length;
+        if (lastReel >= 0)
+        {
+            count = 0;
+            while (count < points.Length && pointReels[count] <= lastReel)
+            {
+                count++;
+            }
+            count = count < 2 ? points.Length : count;
+        }
+        if (count != drawnPoints)
+        {
+            drawnPoints = count;
+            Reveal(Revealed);
+        }
+    }
+
     /// <summary>Sets the kind's style and colours on the engine line.</summary>
     protected abstract void Configure(LineRenderer line, LineBehavior? lineBehavior);
 
@@ -128,6 +161,38 @@ public abstract class SlotLineRenderer : Component
         {
             Line.enabled = visible;
         }
+        for (var i = 0; i < layers.Count; i++)
+        {
+            layers[i].line.enabled = visible;
+        }
+    }
+
+    /// <summary>Whether the line itself fades with the flashing pulse (kinds with layers may keep it solid and pulse those).</summary>
+    protected virtual bool CorePulses => true;
+
+    /// <summary>The extra strokes of the drawing, in the order they were added.</summary>
+    public int LayerCount => layers.Count;
+
+    public LineRenderer Layer(int index) => layers[index].line;
+
+    /// <summary>
+    /// Adds a stroke along the line's path on a child object, drawn <paramref name="orderOffset"/> above
+    /// (or below, when negative) the line itself. Kinds call it from <see cref="Configure"/>.
+    /// </summary>
+    protected LineRenderer AddLayer(string name, int orderOffset, float layerWidth, Color color, bool pulses = true)
+    {
+        var child = new GameObject(name, transform);
+        var line = child.AddComponent<LineRenderer>();
+        line.useWorldSpace = true;
+        line.style = LineStyle.Solid;
+        line.startWidth = layerWidth;
+        line.endWidth = layerWidth;
+        line.startColor = color;
+        line.endColor = color;
+        line.order = sortingOrder + orderOffset;
+        line.enabled = false;
+        layers.Add((line, color, color, pulses));
+        return line;
     }
 
     /// <summary>Pulses the line's colour until switched off, which restores it.</summary>
@@ -137,8 +202,7 @@ public abstract class SlotLineRenderer : Component
         flashTime = 0f;
         if (!flashing && Line is not null)
         {
-            Line.startColor = baseStart;
-            Line.endColor = baseEnd;
+            ApplyAlpha(1f);
         }
     }
 
@@ -192,10 +256,27 @@ public abstract class SlotLineRenderer : Component
             return;
         }
         flashTime += World.Time.deltaTime;
-        var pulse = 0.5f + (0.5f * MathF.Cos(flashTime * flashRate * MathF.Tau));
-        var alpha = flashMinAlpha + ((1f - flashMinAlpha) * pulse);
-        Line.startColor = baseStart.WithAlpha(baseStart.a * alpha);
-        Line.endColor = baseEnd.WithAlpha(baseEnd.a * alpha);
+        // With flashing switched off in the play options the line stays lit instead of pulsing.
+        var pulse = Services.PlayOptions.Current.Flashing ? 0.5f + (0.5f * MathF.Cos(flashTime * flashRate * MathF.Tau)) : 1f;
+        ApplyAlpha(flashMinAlpha + ((1f - flashMinAlpha) * pulse));
+    }
+
+    private void ApplyAlpha(float alpha)
+    {
+        if (Line is null)
+        {
+            return;
+        }
+        var core = CorePulses ? alpha : 1f;
+        Line.startColor = baseStart.WithAlpha(baseStart.a * core);
+        Line.endColor = baseEnd.WithAlpha(baseEnd.a * core);
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var (line, start, end, pulses) = layers[i];
+            var a = pulses ? alpha : 1f;
+            line.startColor = start.WithAlpha(start.a * a);
+            line.endColor = end.WithAlpha(end.a * a);
+        }
     }
 
     protected override void OnDisable()
@@ -217,14 +298,16 @@ public abstract class SlotLineRenderer : Component
         }
         var positions = Line.positions;
         positions.Clear();
-        if (points.Length == 0)
+        var drawn = Math.Min(drawnPoints, points.Length);
+        if (drawn == 0)
         {
+            CopyToLayers(positions);
             return;
         }
-        var total = lengths[^1];
+        var total = lengths[drawn - 1];
         var reach = total * Revealed;
         positions.Add(points[0]);
-        for (var i = 1; i < points.Length; i++)
+        for (var i = 1; i < drawn; i++)
         {
             if (lengths[i] <= reach)
             {
@@ -235,6 +318,20 @@ public abstract class SlotLineRenderer : Component
             var t = segment <= 0f ? 1f : (reach - lengths[i - 1]) / segment;
             positions.Add(Vector2.Lerp(points[i - 1], points[i], t));
             break;
+        }
+        CopyToLayers(positions);
+    }
+
+    private void CopyToLayers(List<Vector2> positions)
+    {
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var target = layers[i].line.positions;
+            target.Clear();
+            for (var k = 0; k < positions.Count; k++)
+            {
+                target.Add(positions[k]);
+            }
         }
     }
 }
@@ -279,6 +376,32 @@ public sealed class GradientLineRenderer : SlotLineRenderer
         line.style = LineStyle.Gradient;
         line.startColor = lineBehavior?.lineInfoColor ?? Color.white;
         line.endColor = lineBehavior?.lineInfoBGColor ?? Color.white;
+    }
+}
+
+/// <summary>
+/// A payline that cannot be missed on any background: a wide soft glow in the line's colour, a dark
+/// outline, the thick line itself and a light streak along its middle.
+/// </summary>
+public sealed class GlowLineRenderer : SlotLineRenderer
+{
+    /// <summary>Colour of the outline round the line.</summary>
+    public Color outlineColor = new(0.04f, 0.02f, 0.07f, 0.95f);
+
+    public GlowLineRenderer() => flashMinAlpha = 0.3f;
+
+    // The outline and the line stay solid; the glow and the streak pulse.
+    protected override bool CorePulses => false;
+
+    protected override void Configure(LineRenderer line, LineBehavior? lineBehavior)
+    {
+        var color = lineBehavior?.lineInfoColor ?? Color.white;
+        line.style = LineStyle.Solid;
+        line.startColor = color;
+        line.endColor = color;
+        AddLayer("Glow", -3, width * 3.2f, color.WithAlpha(0.4f));
+        AddLayer("Outline", -2, width + 7f, outlineColor, pulses: false);
+        AddLayer("Shine", 1, MathF.Max(2f, width * 0.28f), Color.Lerp(color, Color.white, 0.7f));
     }
 }
 

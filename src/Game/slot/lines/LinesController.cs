@@ -429,11 +429,16 @@ public sealed partial class LineBehavior
                 label.transform.localScale = Vector3.One;
                 label.transform.position = MiddlePosition();
                 winText = label.GetComponent<Text>() ?? label.GetComponentInChildren<Text>(includeInactive: true);
+                // A plate label wears the line's colour on its rim.
+                if (label.transform.Find(LineAmountPlate.RimName)?.gameObject.GetComponent<Image>() is { } rim)
+                {
+                    rim.color = lineInfoColor;
+                }
             }
             if (winText is not null)
             {
                 winText.gameObject.SetActive(true);
-                winText.text = amount.ToString(CultureInfo.InvariantCulture);
+                winText.SetAmount(amount, "#,0", CultureInfo.InvariantCulture);
             }
             return;
         }

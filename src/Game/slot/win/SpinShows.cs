@@ -69,7 +69,12 @@ public sealed class SpinShows
             {
                 yield return PopUpWait();
                 winCoins = offer.Apply(winCoins);
-                SoundMaster.Instance?.PlayClip(0f, SoundClips.BigWin);
+                SoundMaster.Instance?.PlayClip(0f, tier switch
+                {
+                    CelebrationTier.Huge => SoundClips.HugeWin,
+                    CelebrationTier.Mega => SoundClips.MegaWin,
+                    _ => SoundClips.BigWin,
+                });
                 PopUps.ShowMessage(celebration, " ", winCoins.ToString(CultureInfo.InvariantCulture), slot.celebrationTime, null);
             }
             slot.Credit(player, winCoins);

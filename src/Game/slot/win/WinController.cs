@@ -89,6 +89,9 @@ public sealed partial class WinController : Component
     public int scatter_id;
     public bool useScatter;
 
+    /// <summary>The "WIN" plate under the reels (made when the machine starts).</summary>
+    public WinBanner? Banner { get; private set; }
+
     public WinData? scatterWin;
 
     /// <summary>Index in the scatter table of the scatter win; -1 without one.</summary>
@@ -118,6 +121,16 @@ public sealed partial class WinController : Component
         useScatter = slot.useScatter;
         icons = slot.slotIcons;
         ValidatePresentation();
+        if (Highlight is null)
+        {
+            Highlight = GetComponent<WinHighlight>() ?? gameObject.AddComponent<WinHighlight>();
+            Highlight.slot = slot;
+        }
+        if (Banner is null && slot.transform.Find(WinBanner.ObjectName) is null)
+        {
+            Banner = WinBanner.Create(slot, new Color(1f, 0.78f, 0.25f));
+            Banner.Attach();
+        }
         if (linesController is null && slot.controls is { } controls)
         {
             controls.ChangeSelectedLinesEvent -= OnSelectedLines;

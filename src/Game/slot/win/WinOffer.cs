@@ -32,14 +32,23 @@ public sealed class WinOffer
     /// <summary>Countdown that decides between the double and the triple offer.</summary>
     public int TripleCounter { get; set; } = 3;
 
-    /// <summary>Writes the win and its doubled and tripled amounts into the offer panels.</summary>
+    /// <summary>
+    /// Writes into the offer panels what each one gives: the win to be doubled or tripled and what the
+    /// player would get, amounts grouped like the WIN display ("Double your 5,132 coins: watch an advert").
+    /// </summary>
     public void ShowAmounts(long coins)
     {
-        SetText(slot.currentWinText, CoinsText(coins));
-        SetText(slot.currentWinTextT, CoinsText(coins));
+        SetText(slot.currentWinText, OfferText("Double", coins));
+        SetText(slot.currentWinTextT, OfferText("Triple", coins));
         SetText(slot.doubledWinText, CoinsText(WinResolver.SaturatingMultiply(coins, 2)));
         SetText(slot.tripleWinText, CoinsText(WinResolver.SaturatingMultiply(coins, 3)));
     }
+
+    /// <summary>What an offer panel says it gives: "Double your 5,132 coins: watch an advert".</summary>
+    public static string OfferText(string verb, long coins) => verb + " your " + FormatCoins(coins) + " coins: watch an advert";
+
+    /// <summary>A coin amount as the WIN display shows it: thousands grouped.</summary>
+    public static string FormatCoins(long coins) => coins.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>Whether the machine has a double panel to offer.</summary>
     public bool CanOffer => slot.doubleWinPU is not null;
@@ -128,7 +137,7 @@ public sealed class WinOffer
         Continue = true;
     }
 
-    private static string CoinsText(long coins) => coins.ToString(CultureInfo.InvariantCulture) + " coins!";
+    private static string CoinsText(long coins) => "You get " + FormatCoins(coins) + " coins!";
 
     private static void SetText(Text? target, string value)
     {

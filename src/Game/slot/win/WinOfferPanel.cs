@@ -80,6 +80,9 @@ public sealed class WinOfferPanel : Component
         }
     }
 
+    /// <summary>The countdown's label: "Offer ends in 3".</summary>
+    public static string CountdownText(int seconds) => "Offer ends in " + seconds.ToString(CultureInfo.InvariantCulture);
+
     // Whole seconds shown so far; the text is only rewritten when the shown second changes.
     private int shownSeconds = -1;
 
@@ -93,7 +96,7 @@ public sealed class WinOfferPanel : Component
             if (countdownText is not null && seconds != shownSeconds)
             {
                 shownSeconds = seconds;
-                countdownText.text = seconds.ToString(CultureInfo.InvariantCulture);
+                countdownText.text = CountdownText(seconds);
             }
             yield return null;
             left -= World.Time.deltaTime;

@@ -32,6 +32,9 @@ public sealed partial class WinController
     /// <summary>True from the start of a show until it is cancelled.</summary>
     public bool IsShowing { get; private set; }
 
+    /// <summary>Frames the symbols of what is shown and dims the rest of the window (none: nothing is framed).</summary>
+    public WinHighlight? Highlight { get; set; }
+
     /// <summary>Raises the show time to at least 3 seconds.</summary>
     public void ValidatePresentation() => lineWinShowTime = MathF.Max(3f, lineWinShowTime);
 
@@ -127,12 +130,14 @@ public sealed partial class WinController
                 {
                     symbol.ShowWinPrefab(tag);
                 }
+                Highlight?.ShowScatters(scatterWinSymbols);
                 TweenExt.DelayAction(gameObject, showTime, () =>
                 {
                     if (run != showRun)
                     {
                         return;
                     }
+                    Highlight?.HideScatters();
                     scatterWinCallBack?.Invoke();
                     done();
                 });
@@ -150,23 +155,41 @@ public sealed partial class WinController
     {
         if (flash)
         {
+            // The shown line runs through its winning symbols and stops at the last of them.
+            line.sLR?.LimitToReel(LastReelOf(line.win));
             line.LineFlashing(true);
             line.SetLineVisible(true);
         }
+        Highlight?.ShowLine(line);
         line.LineWinPlay(tag, showTime, win =>
         {
             if (run != showRun)
             {
                 return;
             }
+            Highlight?.HideLine(line);
             if (flash)
             {
                 line.LineFlashing(false);
                 line.SetLineVisible(false);
+                line.sLR?.LimitToReel(-1);
             }
             lineWinCallBack?.Invoke(win);
             done();
         });
+    }
+
+    private static int LastReelOf(WinData? win)
+    {
+        var last = -1;
+        if (win is not null)
+        {
+            foreach (var cell in win.Symbols)
+            {
+                last = Math.Max(last, cell.Reel);
+            }
+        }
+        return last;
     }
 
     /// <summary>Stops everything a show started: no further callback runs and every win object goes.</summary>
@@ -186,6 +209,11 @@ public sealed partial class WinController
         SimpleTween.Cancel(gameObject, false);
         CancelLineShows();
         RemoveScatterWinObjects();
+        Highlight?.Clear();
+        for (var i = 0; i < Lines.Count; i++)
+        {
+            Lines[i].sLR?.LimitToReel(-1);
+        }
         // A line the broken show was flashing would otherwise flash on.
         HideAllLines();
     }

@@ -137,7 +137,8 @@ public sealed class WinSpriteScaleBehavior : WinSymbolBehavior
 
     public override void PlayWin()
     {
-        if (Symbol is null)
+        // With reduced motion the symbol keeps its size; its frame still shows that it won.
+        if (Symbol is null || Services.PlayOptions.Current.ReducedMotion)
         {
             return;
         }
