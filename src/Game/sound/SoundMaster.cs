@@ -540,8 +540,10 @@ public sealed class SoundMaster : Component
                         }
                         if (!float.IsNaN(row.volume))
                         {
-                            // The scene's level is taken at the player's volume, so a silenced game stays silent.
-                            musicSource.volume = row.volume * (useMusicVolumeControl ? VolumeMusic : Volume);
+                            // The scene's level is taken at the music's own target (the player's volume times the
+                            // music factor), so a scene change never plays the music louder than the player set
+                            // it, and the lobby sounds the same at start and on the way back.
+                            musicSource.volume = row.volume * MusicTarget;
                         }
                     }
                 }

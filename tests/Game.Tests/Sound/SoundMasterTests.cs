@@ -326,12 +326,12 @@ public sealed class SoundMasterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, SoundClips.MusicViking, 1f, "play music")]
-    [InlineData(2, SoundClips.MusicChina, 0.5f, "play china")]
-    [InlineData(3, SoundClips.MusicEgypt, 0.5f, "play egypt")]
-    [InlineData(4, SoundClips.MusicGreek, 1f, null)]
+    [InlineData(1, SoundClips.MusicViking, 0.1f, "play music")]
+    [InlineData(2, SoundClips.MusicChina, 0.05f, "play china")]
+    [InlineData(3, SoundClips.MusicEgypt, 0.05f, "play egypt")]
+    [InlineData(4, SoundClips.MusicGreek, 0.1f, null)]
     [InlineData(5, SoundClips.MusicIndian, 0.1f, null)]
-    public void Loading_a_machine_switches_to_its_music_at_the_scene_volume(int scene, string clip, float volume, string? log)
+    public void Loading_a_machine_switches_to_its_music_at_the_scene_level_of_the_music_target(int scene, string clip, float volume, string? log)
     {
         var master = Boot();
         world.StepFrames(70, Frame);
@@ -351,15 +351,16 @@ public sealed class SoundMasterTests : IDisposable
         world.Scenes.LoadScene(0);
         world.Step(Frame);
         Assert.Equal(SoundClips.MusicLobby, channel.clip);
-        Assert.Equal(1f, channel.volume);
+        // Back in the lobby the music plays as loud as it did at the start (0.1 at full volume).
+        Assert.Equal(0.1f, channel.volume, 4);
         Assert.True(world.Log.Contains("play music lobby"));
         Assert.True(world.Log.Contains("play the lobby"));
     }
 
     [Theory]
     [InlineData(0f, 2, 0f)]
-    [InlineData(0.5f, 2, 0.25f)]
-    [InlineData(0.5f, 1, 0.5f)]
+    [InlineData(0.5f, 2, 0.025f)]
+    [InlineData(0.5f, 1, 0.05f)]
     public void The_scene_music_level_is_taken_at_the_players_volume(float volume, int scene, float expected)
     {
         var master = Boot();
