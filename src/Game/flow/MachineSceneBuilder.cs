@@ -138,6 +138,10 @@ public static class MachineSceneBuilder
         lines.controls = controls;
         controls.linesController = lines;
         var panelParts = BuildPanel(controlsObject.transform, controls, accent, options.countingBalance);
+        panelParts.spin.freeSpinRound = FreeSpinRound.Install(controlsObject.transform, slot, controls, accent);
+        panelParts.spin.freeText = AddText(panelParts.spin.transform, "FreeText", "", new Vector2(0f, 34f), new Vector2(110f, 24f), 20f, accent, 53);
+        panelParts.spin.freeText.gameObject.SetActive(false);
+        BetWarning.Install(controlsObject.transform, controls);
 
         BuildMenuPanel(panelParts.menuButton);
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
