@@ -162,7 +162,7 @@ public static class LobbySceneBuilder
         title.outlineColor = new Color(0.35f, 0.12f, 0f, 0.9f);
 
         var levelGroup = UiFactory.Node(bar, LevelDisplayName, new Vector2(440f, 0f), new Vector2(300f, 80f));
-        UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-110f, 0f), new Vector2(72f, 72f), catchesPointer: false);
+        LevelXP_PU.AttachTo(UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-110f, 0f), new Vector2(72f, 72f), catchesPointer: false));
         var levelText = UiFactory.Text(levelGroup.transform, "LevelNumber", "1", new Vector2(-110f, 1f), new Vector2(60f, 40f), LobbyText(28f, Color.white));
         levelText.outlineColor = new Color(0f, 0f, 0f, 0.6f);
         UiFactory.Text(levelGroup.transform, "LevelCaption", "LEVEL", new Vector2(10f, 18f), new Vector2(190f, 26f), LobbyText(20f, Cream, FontFace.Sans, TextAlign.Left));
