@@ -102,7 +102,7 @@ public static class LobbySceneBuilder
         }
 
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
-        UiFactory.Text(screen, "FooterText", "Viking is always open. Buy a realm once and it stays yours.", new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
+        var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
 
         var unlockSets = new List<UnlockLevel>();
@@ -119,6 +119,8 @@ public static class LobbySceneBuilder
             unlock.greekOverlay = lobby.greekOverlay;
             unlock.indiaOverlay = lobby.indiaOverlay;
         }
+
+        AddAffordability(machines, footer, unlockSets);
 
         DailyRewardLobby.Build(screen, options?.dailyReward);
         AchievementsLobby.Build(screen);
@@ -329,6 +331,24 @@ public static class LobbySceneBuilder
         else if (machine == LobbyMachines.India)
         {
             lobby.indiaUnlock = panel;
+        }
+    }
+
+    // What each locked machine costs the player now (tile and panel), its purchase burst, and the
+    // footer hint that changes once every realm is bought.
+    private static void AddAffordability(Transform machines, Text footer, List<UnlockLevel> unlockSets)
+    {
+        var hint = footer.gameObject.AddComponent<LobbyHint>();
+        hint.text = footer;
+        for (var i = 0; i < LobbyMachines.Locked.Count && i < unlockSets.Count; i++)
+        {
+            var machine = LobbyMachines.Locked[i];
+            var unlock = unlockSets[i];
+            var tile = machines.Find(TileName(machine))!.gameObject;
+            var overlay = tile.transform.Find(OverlayName)!.gameObject;
+            var window = unlock.transform.Find("Window")!;
+            var buy = window.Find(BuyButtonName)!.gameObject.GetComponent<Button>()!;
+            UnlockAffordability.Install(tile, overlay, unlock, window, buy, machine, hint.Refresh);
         }
     }
 
