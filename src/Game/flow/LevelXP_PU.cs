@@ -61,6 +61,7 @@ public sealed class LevelXP_PU : PopUpsController
         ArgumentNullException.ThrowIfNull(badge);
         badge.catchesPointer = true;
         var button = badge.gameObject.AddComponent<Button>();
+        badge.gameObject.AddComponent<Sound.ButtonClickSound>();
         button.onClick += static () => Open();
         return button;
     }
