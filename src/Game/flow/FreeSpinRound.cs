@@ -219,8 +219,9 @@ public static class FreeSpinSummary
         title.outlineColor = new Color(0f, 0.15f, 0.3f, 0.9f);
         w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, 84f), new Vector2(width, 34f), ShellTemplates.WindowText(26f, Color.white));
         UiFactory.Text(panel.transform, "TotalLabel", TotalLabel, new Vector2(0f, 36f), new Vector2(width, 30f), ShellTemplates.WindowText(22f, new Color(1f, 0.95f, 0.84f)));
-        UiFactory.Image(panel.transform, "Coin", ArtKeys.Coin, new Vector2(-190f, -22f), new Vector2(56f, 56f), 2, catchesPointer: false);
-        w.message = UiFactory.Text(panel.transform, "TotalAmount", "", new Vector2(20f, -22f), new Vector2(380f, 80f), ShellTemplates.WindowText(64f, ShellTemplates.CaptionColor));
+        UiFactory.Image(panel.transform, "CoinLeft", ArtKeys.Coin, new Vector2(-236f, -22f), new Vector2(52f, 52f), 2, catchesPointer: false);
+        UiFactory.Image(panel.transform, "CoinRight", ArtKeys.Coin, new Vector2(236f, -22f), new Vector2(52f, 52f), 2, catchesPointer: false);
+        w.message = UiFactory.Text(panel.transform, "TotalAmount", "", new Vector2(0f, -22f), new Vector2(400f, 80f), ShellTemplates.WindowText(64f, ShellTemplates.CaptionColor));
         w.cancelButton = ShellTemplates.WindowButton(panel.transform, "CancelButton", ShellTemplates.YesSprite, new Vector2(0f, (-PanelSize.Y / 2f) + 62f), new Vector2(220f, 64f), ButtonCaption);
         w.cancelButton.onClick += w.Cancel_Click;
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
