@@ -61,7 +61,7 @@ public sealed class UnlockAffordabilityTests
         Assert.True(affordability.Celebrating);
         Assert.NotNull(run.Tile(machine).transform.Find("UnlockBurst"));
         Assert.Contains(master!.TempAudioSources, a => a.clip == SoundClips.LevelUp && a.isPlaying);
-        run.World.StepFrames(90, LobbyWorld.Frame);
+        run.World.StepFrames(120, LobbyWorld.Frame);
         Assert.False(affordability.Celebrating);
         Assert.Null(run.Tile(machine).transform.Find("UnlockBurst"));
     }

@@ -22,12 +22,18 @@ public sealed class UnlockAffordability : Component
     public const string BoughtText = "UNLOCKED!";
 
     /// <summary>Tint of a BUY the player cannot pay for.</summary>
-    public static readonly Color DimmedTint = new(0.45f, 0.45f, 0.45f, 1f);
+    public static readonly Color DimmedTint = new(0.4f, 0.4f, 0.4f, 1f);
+
+    /// <summary>Colour of the BUY caption while the machine is too dear.</summary>
+    public static readonly Color DimmedCaption = new(0.6f, 0.6f, 0.6f, 1f);
 
     public LobbyMachine? machine;
 
     /// <summary>The unlock panel's BUY button picture.</summary>
     public Image? buyImage;
+
+    /// <summary>The BUY button's caption.</summary>
+    public Text? buyCaption;
 
     /// <summary>The panel's second line under its message: the coins missing.</summary>
     public Text? panelShortfall;
@@ -37,7 +43,7 @@ public sealed class UnlockAffordability : Component
 
     /// <summary>Coins in the burst of a purchase, and its length in seconds.</summary>
     public int burstCoins = 14;
-    public float burstTime = 0.9f;
+    public float burstTime = 1.4f;
 
     private SlotPlayer? wallet;
     private UnlockLevel? unlock;
@@ -67,6 +73,7 @@ public sealed class UnlockAffordability : Component
         var a = tile.AddComponent<UnlockAffordability>();
         a.machine = machine;
         a.buyImage = buy.GetComponent<Image>();
+        a.buyCaption = buy.GetComponentInChildren<Text>();
         a.panelShortfall = shortfall;
         a.tileLine = line;
         a.unlock = unlock;
@@ -127,6 +134,10 @@ public sealed class UnlockAffordability : Component
         {
             buyImage.color = Shortfall > 0 ? DimmedTint : Color.white;
         }
+        if (buyCaption is not null)
+        {
+            buyCaption.color = Shortfall > 0 ? DimmedCaption : Color.white;
+        }
     }
 
     /// <summary>The machine was bought: a burst of coins out of the tile, a sound and a word over it.</summary>
@@ -145,7 +156,7 @@ public sealed class UnlockAffordability : Component
     {
         Celebrating = true;
         var root = UiFactory.Node(transform, "UnlockBurst", Vector2.Zero, transform.size).transform;
-        var word = UiFactory.Text(root, "Word", BoughtText, new Vector2(0f, 20f), new Vector2(LobbySceneBuilder.TileWidth + 40f, 50f), LobbyText(36f, Gold, FontFace.SerifBold) with { Outline = new Color(0.3f, 0.1f, 0f, 0.9f) });
+        var word = UiFactory.Text(root, "Word", BoughtText, new Vector2(0f, 20f), new Vector2(LobbySceneBuilder.TileWidth + 40f, 50f), LobbyText(36f, Gold, FontFace.SerifBold) with { Order = 6, Outline = new Color(0.3f, 0.1f, 0f, 0.9f) });
         var coins = new Image[burstCoins];
         var directions = new Vector2[burstCoins];
         for (var i = 0; i < coins.Length; i++)
