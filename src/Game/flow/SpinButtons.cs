@@ -46,6 +46,7 @@ public sealed class SpinButtonBehavior : Component
     private bool keyPress;
     private double downTime;
     private bool freeLook;
+    private Image? buttonImage;
 
     /// <summary>Released before a long press.</summary>
     public event Action? ClickEvent;
@@ -187,7 +188,7 @@ public sealed class SpinButtonBehavior : Component
     // Free spins switch the button off (they play by themselves), but it must not look unavailable.
     private void KeepBright()
     {
-        if (freeLook && GetComponent<Image>() is { } image)
+        if (freeLook && (buttonImage ??= GetComponent<Image>()) is { } image)
         {
             image.stateTint = Color.white;
         }
