@@ -167,7 +167,8 @@ public sealed class WindowLayoutTests
         public Transform Show(Action open, Func<Transform> window)
         {
             open();
-            World.StepFrames(60, Frame);
+            // Long enough for a delayed panel to come up and a celebration to finish its count.
+            World.StepFrames(150, Frame);
             return window();
         }
 
