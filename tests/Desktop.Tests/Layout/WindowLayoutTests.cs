@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Desktop.Rendering;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
@@ -24,7 +25,10 @@ public sealed class WindowLayoutTests
     /// <summary>Large amounts, so that the widest figures a window shows are the ones measured.</summary>
     private const long BigAmount = 12_345_678;
 
-    private static readonly Dictionary<string, Func<Run, Transform>> Windows = new()
+    /// <summary>Seconds for a celebration to count up to its amount, or for the hold bonus panel to come up after its delay.</summary>
+    private const float Counted = 4f;
+
+    internal static readonly Dictionary<string, Func<Run, Transform>> Windows = WithPayTables(new()
     {
         ["lobby menu"] = r => r.Lobby().ClickAndShow("MenuButton", () => r.Object(LobbySceneBuilder.MenuPanelName)),
         ["lobby settings"] = r => r.Lobby().Click("MenuButton").ClickAndShow(Game.Sound.SettingsWindow.MenuItemName, r.NewestWindow),
@@ -43,23 +47,33 @@ public sealed class WindowLayoutTests
         ["not saved, lobby"] = r => r.Lobby().Show(() => SaveProblems.For(r.World).Add("coins", new StoreWriteException("No space left on device")), r.NewestWindow),
         ["machine menu"] = r => r.Machine("viking").ClickAndShow("MenuButton", () => r.Object("MenuPanel")),
         ["machine settings"] = r => r.Machine("viking").Click("MenuButton").ClickAndShow(Game.Sound.SettingsWindow.MenuItemName, r.NewestWindow),
-        ["pay table, symbols"] = r => r.Machine("viking").ClickAndShow(MachineSceneBuilder.InfoButtonName, r.NewestWindow),
-        ["pay table, lines"] = r => r.Machine("viking").Click(MachineSceneBuilder.InfoButtonName).ClickAndShow(PayTableTemplates.NextButtonName, r.NewestWindow),
-        ["pay table, rules"] = r => r.Machine("viking").Click(MachineSceneBuilder.InfoButtonName).Click(PayTableTemplates.NextButtonName).ClickAndShow(PayTableTemplates.NextButtonName, r.NewestWindow),
         ["no coins"] = r => r.Machine("viking", coins: 0).Show(() => SlotControls.Live!.SpinButton!.Press(), r.NewestWindow),
         ["level up"] = r => r.Machine("viking").Show(() => SlotPlayer.Instance!.AddLevelProgress(100f), r.NewestWindow),
         ["free spins start"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.FreeGamesPUPrefab, "", "25"), r.NewestWindow),
-        ["big win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.BigWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow),
-        ["huge win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.HugeWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow),
-        ["mega win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.MegaWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow),
+        ["big win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.BigWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow, Counted),
+        ["huge win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.HugeWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow, Counted),
+        ["mega win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.MegaWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow, Counted),
         ["double offer"] = r => r.Machine("viking").Show(() => r.OpenOffer(triple: false), () => r.Slot.doubleWinPU!.transform),
         ["triple offer"] = r => r.Machine("viking").Show(() => r.OpenOffer(triple: true), () => r.Slot.tripleWinPU!.transform),
-        ["jackpot win"] = r => r.Machine("egypt").Show(() => r.ShowMessage(JackpotTemplates.WinPopUp, "", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow),
+        ["jackpot win"] = r => r.Machine("egypt").Show(() => r.ShowMessage(JackpotTemplates.WinPopUp, "", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow, Counted),
         ["chest game"] = r => r.Machine("china").Show(() => SlotEvents.Instance!.ShowChestMiniGame(), r.NewestWindow),
-        ["hold bonus pick"] = r => r.Machine("china").Show(() => SlotEvents.Instance!.AddBonusHolds(), () => r.Object(Game.Slot.Features.Hold.HoldFeatureBuilder.BonusName)),
+        ["hold bonus pick"] = r => r.Machine("china").Show(() => SlotEvents.Instance!.AddBonusHolds(), () => r.Object(Game.Slot.Features.Hold.HoldFeatureBuilder.BonusName), Counted),
         ["bonus wheel"] = r => r.Machine("viking").Show(() => SlotEvents.Instance!.ShowFortuneWheel(false), r.NewestWindow),
         ["not saved, machine"] = r => r.Machine("viking").Show(() => SaveProblems.For(r.World).Add("coins", new StoreWriteException("No space left on device")), r.NewestWindow),
-    };
+    });
+
+    /// <summary>The pay table's three pages on every machine: each has its own symbols, features and lines.</summary>
+    private static Dictionary<string, Func<Run, Transform>> WithPayTables(Dictionary<string, Func<Run, Transform>> windows)
+    {
+        foreach (var result in MachineLoader.LoadAll(MachineLoader.DefaultDirectory))
+        {
+            var machine = result.Definition!.ShortName;
+            windows[$"pay table of {machine}, symbols"] = r => r.Machine(machine).ClickAndShow(MachineSceneBuilder.InfoButtonName, r.NewestWindow);
+            windows[$"pay table of {machine}, lines"] = r => r.Machine(machine).Click(MachineSceneBuilder.InfoButtonName).ClickAndShow(PayTableTemplates.NextButtonName, r.NewestWindow);
+            windows[$"pay table of {machine}, rules"] = r => r.Machine(machine).Click(MachineSceneBuilder.InfoButtonName).Click(PayTableTemplates.NextButtonName).ClickAndShow(PayTableTemplates.NextButtonName, r.NewestWindow);
+        }
+        return windows;
+    }
 
     public static TheoryData<string, int, int> WindowsAndSizes()
     {
@@ -101,7 +115,8 @@ public sealed class WindowLayoutTests
 
         public Run()
         {
-            World = new World(new WorldOptions { Seed = 7, Store = store });
+            // A still wall clock: a countdown that reads it (the offer's, the gift's) holds while the window is read.
+            World = new World(new WorldOptions { Seed = 7, Store = store, Clock = new ManualClock(new DateTime(2026, 3, 1, 10, 0, 0)) });
             World.MakeCurrent();
             Machines = GameScenes.Register(World.Scenes);
         }
@@ -164,11 +179,10 @@ public sealed class WindowLayoutTests
         public Transform ClickAndShow(string name, Func<Transform> window) => Show(() => Click(name), window);
 
         /// <summary>Does <paramref name="open"/>, runs the opening animation, and returns the window it opened.</summary>
-        public Transform Show(Action open, Func<Transform> window)
+        public Transform Show(Action open, Func<Transform> window, float settle = 2f)
         {
             open();
-            // Long enough for a delayed panel to come up and a celebration to finish its count.
-            World.StepFrames(150, Frame);
+            World.StepFrames((int)(settle / Frame), Frame);
             return window();
         }
 
