@@ -131,7 +131,7 @@ public sealed class LevelGUIController : Component
         {
             return;
         }
-        var caption = reward.ToString(CultureInfo.InvariantCulture);
+        var caption = FormatReward(reward);
         var message = newLevel.ToString(CultureInfo.InvariantCulture);
         Action yes = () =>
         {
@@ -141,13 +141,35 @@ public sealed class LevelGUIController : Component
             }
         };
         Action nothing = static () => { };
-        if (levelUpPrefab is not null)
+        var window = levelUpPrefab is not null
+            ? gui.ShowMessageWithYesNoCloseButton(levelUpPrefab, caption, message, yes, nothing, nothing)
+            : gui.ShowMessageWithYesNoCloseButton(caption, message, yes, nothing, nothing);
+        if (window is not null)
         {
-            gui.ShowMessageWithYesNoCloseButton(levelUpPrefab, caption, message, yes, nothing, nothing);
+            SetHint(window.yesButton, CollectHint(reward));
+            SetHint(window.cancelButton, CloseHint);
+            SetHint(window.noButton, DeclineHint(reward));
         }
-        else
+    }
+
+    /// <summary>Name of the line under a level-up window button that says what the button does.</summary>
+    public const string ButtonHintName = "Hint";
+
+    /// <summary>What closing the window without collecting means: the reward is not paid.</summary>
+    public const string CloseHint = "Close, no coins";
+
+    /// <summary>The reward as the window shows it: digits grouped in threes ("3,000").</summary>
+    public static string FormatReward(long reward) => Math.Max(0, reward).ToString("#,0", CultureInfo.InvariantCulture);
+
+    public static string CollectHint(long reward) => "Adds " + FormatReward(reward) + " coins";
+
+    public static string DeclineHint(long reward) => "Gives up " + FormatReward(reward) + " coins";
+
+    private static void SetHint(Button? button, string hint)
+    {
+        if (button?.transform.Find(ButtonHintName)?.gameObject.GetComponent<Text>() is { } text)
         {
-            gui.ShowMessageWithYesNoCloseButton(caption, message, yes, nothing, nothing);
+            text.text = hint;
         }
     }
 

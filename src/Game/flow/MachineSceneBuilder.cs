@@ -141,6 +141,10 @@ public static class MachineSceneBuilder
         lines.controls = controls;
         controls.linesController = lines;
         var panelParts = BuildPanel(controlsObject.transform, controls, accent, options.countingBalance);
+        panelParts.spin.freeSpinRound = FreeSpinRound.Install(controlsObject.transform, slot, controls, accent);
+        panelParts.spin.freeText = AddText(panelParts.spin.transform, "FreeText", "", new Vector2(0f, 34f), new Vector2(110f, 24f), 20f, accent, 53);
+        panelParts.spin.freeText.gameObject.SetActive(false);
+        BetWarning.Install(controlsObject.transform, controls);
 
         BuildMenuPanel(panelParts.menuButton);
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
@@ -457,6 +461,7 @@ public static class MachineSceneBuilder
         var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 3f), new Vector2(280f, 80f));
         LayoutRole.Mark(group, LayoutKind.Control);
         var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-100f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
+        LevelXP_PU.AttachTo(badge);
         var number = UiFactory.Text(badge.transform, "LevelNumber", "1", new Vector2(0f, 1f), new Vector2(60f, 40f), ShellTemplates.WindowText(26f, Color.white, 41) with { Outline = new Color(0f, 0f, 0f, 0.6f) });
         UiFactory.Text(group.transform, "LevelCaption", "LEVEL", new Vector2(20f, 18f), new Vector2(170f, 24f), ShellTemplates.WindowText(18f, new Color(1f, 0.95f, 0.84f), 41) with { Align = TextAlign.Left });
         UiFactory.Image(group.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(35f, -12f), new Vector2(170f, 26f), 40, catchesPointer: false);

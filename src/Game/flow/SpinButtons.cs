@@ -25,6 +25,16 @@ public sealed class SpinButtonBehavior : Component
     public string autoSpinModeText = "AUTO";
     public string singleSpinModeText = "Hold for AutoSpin";
 
+    /// <summary>Caption under the button while free spins run (they follow one another by themselves).</summary>
+    public string freeSpinModeText = "SPINS LEFT";
+
+    /// <summary>The word above the spins-left count while free spins run.</summary>
+    public Text? freeText;
+    public string freeSpinWord = "FREE";
+
+    /// <summary>The machine's free-spin round; without one, pending free spins alone give the free-spin look.</summary>
+    public FreeSpinRound? freeSpinRound;
+
     /// <summary>The hold feature's object, on machines that have one.</summary>
     public GameObject? hold;
     public bool noHold = true;
@@ -35,6 +45,8 @@ public sealed class SpinButtonBehavior : Component
     private bool longPress;
     private bool keyPress;
     private double downTime;
+    private bool freeLook;
+    private Image? buttonImage;
 
     /// <summary>Released before a long press.</summary>
     public event Action? ClickEvent;
@@ -48,6 +60,22 @@ public sealed class SpinButtonBehavior : Component
     public event Action? LongPointerDownEvent;
 
     public bool IsUp => up;
+
+    /// <summary>
+    /// Whether the button shows free spins: the word "FREE" over the spins left, full brightness though
+    /// the free spins leave it switched off, and no hint about holding for auto-spin.
+    /// </summary>
+    public bool ShowsFreeSpins => freeLook;
+
+    /// <summary>What the button reads: "SPIN", "STOP", or "FREE 7" while free spins run.</summary>
+    public string Caption
+    {
+        get
+        {
+            var caption = slotControls?.SpinText?.text ?? "";
+            return freeLook ? freeSpinWord + " " + caption : caption;
+        }
+    }
 
     protected override void Awake() => Bind();
 
@@ -78,6 +106,7 @@ public sealed class SpinButtonBehavior : Component
 
     protected override void Update()
     {
+        UpdateFreeLook();
         var input = World.Input;
         if (!keyPress && input.GetKeyDown(KeyCode.Space) && up && input.focused is null && ReachableByPointer())
         {
@@ -121,6 +150,7 @@ public sealed class SpinButtonBehavior : Component
         {
             button.interactable = interactable;
         }
+        KeepBright();
     }
 
     public bool IsInteractable() => button?.interactable ?? true;
@@ -129,7 +159,38 @@ public sealed class SpinButtonBehavior : Component
     {
         if (autoText is not null)
         {
-            autoText.text = auto ? autoSpinModeText : singleSpinModeText;
+            autoText.text = freeLook ? freeSpinModeText : auto ? autoSpinModeText : singleSpinModeText;
+        }
+    }
+
+    /// <summary>Switches the free-spin look on while free spins wait or run, and off after the round.</summary>
+    private void UpdateFreeLook()
+    {
+        var free = freeSpinRound is { IsDestroyed: false } round ? round.ShowsFreeSpins : slotControls?.HasFreeSpin ?? false;
+        if (free != freeLook)
+        {
+            freeLook = free;
+            if (freeText is not null)
+            {
+                freeText.text = freeSpinWord;
+                freeText.gameObject.SetActive(free);
+            }
+            SetSpinModeText(slotControls?.Auto ?? false);
+            if (!free && button is not null)
+            {
+                // Back to the tint of the button's own state.
+                button.interactable = button.interactable;
+            }
+        }
+        KeepBright();
+    }
+
+    // Free spins switch the button off (they play by themselves), but it must not look unavailable.
+    private void KeepBright()
+    {
+        if (freeLook && (buttonImage ??= GetComponent<Image>()) is { } image)
+        {
+            image.stateTint = Color.white;
         }
     }
 

@@ -274,6 +274,43 @@ public sealed class GuiController : Component, IPopUpHost
         return false;
     }
 
+    /// <summary>
+    /// Enter is the keyboard answer of a window that Escape cannot dismiss because it hands something out:
+    /// the topmost open window, when it must be answered and shows a yes (the level-up reward's COLLECT), or
+    /// shows a yes and nothing else (a START button), is given its yes. A question with a no (a purchase)
+    /// is not: buying takes a click. True when a window took the key.
+    /// </summary>
+    public bool TakeConfirm()
+    {
+        if (!World.Input.GetKeyDown(Engine.Input.KeyCode.Return) || TopmostOpenWindow() is not WarningMessController message)
+        {
+            return false;
+        }
+        bool yes = Shown(message.yesButton), cancel = Shown(message.cancelButton), no = Shown(message.noButton);
+        if (!yes || !(message.mustAnswer || (!cancel && !no)))
+        {
+            return false;
+        }
+        message.Yes_Click();
+        return true;
+
+        static bool Shown(Button? button) => button is { IsDestroyed: false } b && b.gameObject.activeInHierarchy && b.interactable;
+    }
+
+    // The open window or panel drawn on top; of two drawn at the same order, the one created later.
+    private IEscapeAnswer? TopmostOpenWindow()
+    {
+        IEscapeAnswer? top = null;
+        foreach (var window in World.FindObjectsOfType<IEscapeAnswer>())
+        {
+            if (window.IsOpen && (top is null || window.DrawOrder >= top.DrawOrder))
+            {
+                top = window;
+            }
+        }
+        return top;
+    }
+
     // ----- failed writes -----
 
     /// <summary>The message for a change of the wallet that the store could not keep.</summary>
@@ -291,7 +328,11 @@ public sealed class GuiController : Component, IPopUpHost
         saveProblems.Reported += ShowNotSaved;
     }
 
-    protected override void Update() => TakeEscape();
+    protected override void Update()
+    {
+        TakeEscape();
+        TakeConfirm();
+    }
 
     protected override void OnDestroy()
     {

@@ -188,16 +188,21 @@ public static class ShellTemplates
         // The window hands out a reward: Escape must not dismiss it as if the player had declined.
         w.mustAnswer = true;
         var width = MessagePanelSize.X - 60f;
-        var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 64f), WindowText(52f, CaptionColor));
+        var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 56f), WindowText(48f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
-        UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 72f), new Vector2(width, 32f), WindowText(24f, Color.white));
-        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 26f), new Vector2(240f, 60f), WindowText(52f, Color.white));
-        UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, -26f), new Vector2(width, 30f), WindowText(22f, Color.white));
-        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -66f), new Vector2(width, 50f), WindowText(42f, CaptionColor));
-        var buttonsY = (-MessagePanelSize.Y / 2f) + 60f;
+        UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 84f), new Vector2(width, 32f), WindowText(24f, Color.white));
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 44f), new Vector2(240f, 48f), WindowText(44f, Color.white));
+        UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, 6f), new Vector2(width, 30f), WindowText(22f, Color.white));
+        w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -30f), new Vector2(width, 44f), WindowText(40f, CaptionColor));
+        var buttonsY = (-MessagePanelSize.Y / 2f) + 92f;
         w.yesButton = WindowButton(panel.transform, "YesButton", YesSprite, new Vector2(0f, buttonsY), ButtonSize, "COLLECT");
         w.cancelButton = WindowButton(panel.transform, "CancelButton", CancelSprite, new Vector2(0f, buttonsY), ButtonSize, "CLOSE");
         w.noButton = WindowButton(panel.transform, "NoButton", NoSprite, new Vector2(0f, buttonsY), ButtonSize, "NO");
+        // Under each button what it does; the level display fills in the amount.
+        foreach (var button in new[] { w.yesButton, w.cancelButton, w.noButton })
+        {
+            UiFactory.Text(button.transform, Flow.LevelGUIController.ButtonHintName, "", new Vector2(0f, -44f), new Vector2(ButtonSize.X + 14f, 22f), WindowText(16f, new Color(1f, 0.95f, 0.84f)));
+        }
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;
         w.noButton.onClick += w.No_Click;

@@ -139,7 +139,7 @@ public sealed class MachineFeatureWindowTests
         return sum / n;
     }
 
-    private static MachineDefinition Machine(string name)
+    internal static MachineDefinition Machine(string name)
     {
         var result = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, name + ".json"));
         return result.Definition ?? throw new InvalidOperationException(string.Join("\n", result.Errors));
@@ -175,7 +175,7 @@ public sealed class MachineFeatureWindowTests
         throw new InvalidOperationException("no stops for " + action);
     }
 
-    private static int LinesOf(MachineDefinition definition, SpinEvaluation evaluation, SlotEventBinding binding)
+    internal static int LinesOf(MachineDefinition definition, SpinEvaluation evaluation, SlotEventBinding binding)
     {
         var entry = definition.FullPayTable.First(p => p.line.Take(binding.PayLine!.Length).SequenceEqual(binding.PayLine!) && p.line.Skip(binding.PayLine!.Length).All(id => id == -1)).LineEvent;
         return evaluation.LineWins.Count(w => w is not null && ReferenceEquals(w.WinEvent, entry));

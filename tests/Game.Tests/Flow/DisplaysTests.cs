@@ -193,7 +193,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevelProgress(2f);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("3000", "3"), (window.caption?.text, window.message?.text));
+        Assert.Equal(("3,000", "3"), (window.caption?.text, window.message?.text));
         Assert.Equal(1_000, wallet.Coins);
         window.Yes_Click();
         world.StepFrames(20, Frame);
@@ -201,7 +201,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevel(2);
         var second = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6000", "5"), (second.caption?.text, second.message?.text));
+        Assert.Equal(("6,000", "5"), (second.caption?.text, second.message?.text));
         second.Cancel_Click();
         world.StepFrames(20, Frame);
         Assert.Equal(4_000, wallet.Coins);
@@ -243,7 +243,7 @@ public sealed class DisplaysTests : IDisposable
         Level();
         world.StepFrames(3, Frame);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6000", "6"), (window.caption?.text, window.message?.text));
+        Assert.Equal(("6,000", "6"), (window.caption?.text, window.message?.text));
     }
 
     [Fact]

@@ -66,6 +66,45 @@ public sealed class EscapeWindowTests : ShellFixture
         }
     }
 
+    private bool PressEnter()
+    {
+        World.Input.QueueKeyDown(KeyCode.Return);
+        World.Step(Frame);
+        World.Input.QueueKeyUp(KeyCode.Return);
+        var closedAtOnce = answers.Count > 0;
+        Run(0.5f);
+        return closedAtOnce;
+    }
+
+    [Theory]
+    [InlineData("level-up reward", "yes")]
+    [InlineData("yes-no-close message", "")]
+    [InlineData("yes-no question", "")]
+    [InlineData("close message", "")]
+    public void Enter_collects_a_reward_that_Escape_cannot_dismiss_and_never_answers_a_question_with_a_no_or_a_cancel(string kind, string answer)
+    {
+        var window = Open(kind);
+        Run(0.5f);
+
+        PressEnter();
+
+        Assert.Equal(answer.Length == 0 ? [] : [answer], answers);
+        Assert.Equal(answer.Length > 0, window.gameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Enter_answers_only_the_topmost_window()
+    {
+        var reward = Open("level-up reward");
+        var note = Open("close message");
+        Run(0.5f);
+
+        PressEnter();
+
+        Assert.Empty(answers);
+        Assert.False(reward.gameObject.IsDestroyed || note.gameObject.IsDestroyed);
+    }
+
     [Fact]
     public void Escape_answers_the_topmost_window_first_and_a_window_to_be_answered_shields_the_ones_below()
     {

@@ -84,7 +84,7 @@ public sealed class MachineWindowsTests
         world.StepFrames(30, MachineHarness.FrameTime);
 
         var window = (WarningMessController)gui.GetPopUpWindowByDescription(ShellTemplates.LevelUpWindow)!;
-        Assert.Equal(scene.Player.LevelUpReward.ToString(CultureInfo.InvariantCulture), window.Caption);
+        Assert.Equal(scene.Player.LevelUpReward.ToString("#,0", CultureInfo.InvariantCulture), window.Caption);
         Assert.Equal((level + 1).ToString(CultureInfo.InvariantCulture), window.Message);
         Assert.Equal("LEVEL UP!", window.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text);
         Assert.True(window.yesButton!.gameObject.activeSelf && window.cancelButton!.gameObject.activeSelf && window.noButton!.gameObject.activeSelf);

@@ -113,7 +113,7 @@ public static class LobbySceneBuilder
         }
 
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
-        UiFactory.Text(screen, "FooterText", "Viking is always open. Buy a realm once and it stays yours.", new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
+        var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
 
         var unlockSets = new List<UnlockLevel>();
@@ -130,6 +130,8 @@ public static class LobbySceneBuilder
             unlock.greekOverlay = lobby.greekOverlay;
             unlock.indiaOverlay = lobby.indiaOverlay;
         }
+
+        AddAffordability(machines, footer, unlockSets);
 
         DailyRewardLobby.Build(screen, options?.dailyReward);
         AchievementsLobby.Build(screen);
@@ -176,7 +178,7 @@ public static class LobbySceneBuilder
         // The star, caption and bar keep between the account button and the menu button.
         var levelGroup = UiFactory.Node(bar, LevelDisplayName, new Vector2(420f, 0f), new Vector2(260f, 80f));
         LayoutRole.Mark(levelGroup, LayoutKind.Control);
-        UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-84f, 0f), new Vector2(72f, 72f), catchesPointer: false);
+        LevelXP_PU.AttachTo(UiFactory.Image(levelGroup.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-84f, 0f), new Vector2(72f, 72f), catchesPointer: false));
         var levelText = UiFactory.Text(levelGroup.transform, "LevelNumber", "1", new Vector2(-84f, 1f), new Vector2(60f, 40f), LobbyText(28f, Color.white));
         levelText.outlineColor = new Color(0f, 0f, 0f, 0.6f);
         UiFactory.Text(levelGroup.transform, "LevelCaption", "LEVEL", new Vector2(38f, 18f), new Vector2(160f, 26f), LobbyText(20f, Cream, FontFace.Sans, TextAlign.Left));
@@ -383,6 +385,24 @@ public static class LobbySceneBuilder
         else if (machine == LobbyMachines.India)
         {
             lobby.indiaUnlock = panel;
+        }
+    }
+
+    // What each locked machine costs the player now (tile and panel), its purchase burst, and the
+    // footer hint that changes once every realm is bought.
+    private static void AddAffordability(Transform machines, Text footer, List<UnlockLevel> unlockSets)
+    {
+        var hint = footer.gameObject.AddComponent<LobbyHint>();
+        hint.text = footer;
+        for (var i = 0; i < LobbyMachines.Locked.Count && i < unlockSets.Count; i++)
+        {
+            var machine = LobbyMachines.Locked[i];
+            var unlock = unlockSets[i];
+            var tile = machines.Find(TileName(machine))!.gameObject;
+            var overlay = tile.transform.Find(OverlayName)!.gameObject;
+            var window = unlock.transform.Find("Window")!;
+            var buy = window.Find(BuyButtonName)!.gameObject.GetComponent<Button>()!;
+            UnlockAffordability.Install(tile, overlay, unlock, window, buy, machine, hint.Refresh);
         }
     }
 

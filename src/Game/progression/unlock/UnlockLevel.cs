@@ -39,6 +39,9 @@ public sealed class UnlockLevel : Component, IEscapeAnswer
     /// <summary>The unlock panel hidden after a purchase; the component's own object when not set.</summary>
     public GameObject? unlockPanel;
 
+    /// <summary>A purchase was made and kept (after the overlay and the panel were hidden).</summary>
+    public event Action? BoughtEvent;
+
     protected override void Start()
     {
         LobbyController.ApplyOverlay(LobbyMachines.China, chinaOverlay);
@@ -108,6 +111,7 @@ public sealed class UnlockLevel : Component, IEscapeAnswer
             overlay.SetActive(false);
         }
         (unlockPanel ?? gameObject).SetActive(false);
+        BoughtEvent?.Invoke();
     }
 
     /// <summary>The panel is answered by its close button, which Escape gives while the panel is open.</summary>

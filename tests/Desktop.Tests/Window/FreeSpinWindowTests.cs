@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Json;
+using RealmReels.Engine.Storage;
+using RealmReels.Engine.Timing;
+using RealmReels.Game.Flow;
+using RealmReels.Game.Shell;
+using RealmReels.Game.Slot;
+using RealmReels.Game.Slot.Features.Hold;
+using static RealmReels.Desktop.Tests.Window.StatusFile;
+
+namespace RealmReels.Desktop.Tests.Window;
+
+/// <summary>
+/// A round of free spins in the real program: the first paid spin stops where the force-stops aid says,
+/// on a free-spin award; the free spins themselves are the game's own draws, and the summary window
+/// that ends them is answered with the real Escape key.
+/// </summary>
+public sealed class FreeSpinWindowTests
+{
+    private const string ForceStopsVariable = "REALM_REELS_FORCE_STOPS";
+    private const long Seeded = 500_000;
+
+    [Fact]
+    public void A_seeded_free_spin_round_ends_in_a_summary_of_its_spins_and_coins_that_Escape_closes()
+    {
+        var definition = MachineFeatureWindowTests.Machine("viking");
+        var stops = AwardStops(definition);
+        using var game = StartForced(SeededData(), stops, "--scene", "viking", "--seed", "3");
+        var idle = game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+
+        game.Click(ButtonPoint(idle, "SpinButton"));
+        var award = game.WaitForState(s => Str(s, "popups").StartsWith(ShellTemplates.FreeSpinsWin, StringComparison.Ordinal) && HasButton(s, "StartButton"), "the free spins window", 30);
+        var awarded = int.Parse(Str(award, "popups").Split(" / ")[1], CultureInfo.InvariantCulture);
+        Assert.True(awarded > 0);
+        var atStart = Balance(award);
+        game.Click(ButtonPoint(award, "StartButton"));
+        var running = game.WaitForState(s => Str(s, "slotState") == SpinStateId.FreeSpin.StatusText() && Balance(s) > atStart, "a free spin turning after a win", 120);
+        game.Screenshot("free-spins-running").Dispose();
+        Assert.False(HasButton(running, "SpinButton"), "free spins play by themselves: the spin button takes no press");
+
+        var (summary, collected) = PlayUntilSummary(game);
+        var shown = Str(summary, "popups");
+        var won = Balance(summary) - atStart - collected;
+        Assert.Equal(FreeSpinSummary.Description + ": " + FreeSpinSummary.SpinsLine(awarded) + " / " + FreeSpinSummary.Amount(won), shown);
+        game.WaitForState(s => Frame(s) > Frame(summary) + 30, "the summary opened fully");
+        game.Screenshot("free-spins-summary").Dispose();
+
+        game.PressKey("Escape");
+        var after = game.WaitForState(s => Str(s, "popups").Length == 0 && HasButton(s, "SpinButton"), "the summary closed and the spin button back", 30);
+        Assert.Contains(Str(after, "slotState"), new[] { SpinStateId.FreeInputWin.StatusText(), SpinStateId.Lose.StatusText() });
+        Assert.False(game.HasExited, "Escape closed the summary, not the game");
+
+        // Play goes on: the next press is a paid spin.
+        var before = Balance(after);
+        game.Click(ButtonPoint(after, "SpinButton"));
+        game.WaitForState(s => Balance(s) < before, "the next spin charged", 20);
+    }
+
+    /// <summary>
+    /// Waits for the summary while the round plays, answering what the round's own draws may open on the
+    /// way: the level-up reward (collected, its coins counted apart), the double-win offer (declined),
+    /// the chest (first chest) and the hold bonus (second option, then start).
+    /// </summary>
+    private static (JsonElement summary, long collected) PlayUntilSummary(GameProcess game)
+    {
+        long collected = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 240)
+        {
+            var s = game.WaitForState(s => Blocked(s) is not null, "the summary or a window of the round", 240 - watch.Elapsed.TotalSeconds);
+            var popups = Str(s, "popups");
+            switch (Blocked(s))
+            {
+                case "summary":
+                    return (s, collected);
+                case "level":
+                    collected += long.Parse(popups[(popups.IndexOf(": ", StringComparison.Ordinal) + 2)..popups.IndexOf(" / ", StringComparison.Ordinal)], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+                    game.Click(ButtonPoint(s, "YesButton"));
+                    game.WaitForState(n => !Str(n, "popups").Contains(ShellTemplates.LevelUpWindow, StringComparison.Ordinal), "the level-up window closed", 10);
+                    break;
+                default:
+                    game.Click(ButtonPoint(s, Blocked(s)!));
+                    game.WaitForState(n => Frame(n) > Frame(s) + 30, "frames after the answer", 10);
+                    break;
+            }
+        }
+        Assert.Fail("no summary within four minutes");
+        return default;
+    }
+
+    private static string? Blocked(JsonElement s)
+    {
+        var popups = Str(s, "popups");
+        if (popups.StartsWith(FreeSpinSummary.Description, StringComparison.Ordinal))
+        {
+            return "summary";
+        }
+        if (popups.StartsWith(ShellTemplates.LevelUpWindow, StringComparison.Ordinal) && HasButton(s, "YesButton"))
+        {
+            return "level";
+        }
+        foreach (var button in new[] { "CloseButton", "ChestButton1", HoldFeatureBuilder.OptionButtonPrefix + "2", HoldFeatureBuilder.StartButtonName })
+        {
+            if (HasButton(s, button))
+            {
+                return button;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Stops of a free-spin award with a small line win and nothing else that waits for the player.</summary>
+    private static int[] AwardStops(MachineDefinition definition)
+    {
+        var evaluator = definition.CreateReferenceEvaluator();
+        var random = new Random(3);
+        var stops = new int[definition.Reels];
+        for (var attempt = 0; attempt < 500_000; attempt++)
+        {
+            for (var r = 0; r < stops.Length; r++)
+            {
+                stops[r] = random.Next(definition.Strips[r].Count);
+            }
+            var window = definition.GetWindow(stops);
+            var evaluation = evaluator.SearchWinSymbols(window, definition.Lines.Count);
+            if (evaluation.GetWinSpins() > 0 && evaluation.GetCreditedCoins(1, true) < 3 * definition.BetMinimum
+                && !definition.Jackpots.Any(j => JackpotRules.SearchWin(window, j.SymbolId, j.SymbolsCount) >= 0)
+                && definition.SlotEvents.All(b => MachineFeatureWindowTests.LinesOf(definition, evaluation, b) == 0))
+            {
+                return (int[])stops.Clone();
+            }
+        }
+        throw new InvalidOperationException("no free-spin award");
+    }
+
+    private static string SeededData()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "realm-reels-freespins-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        using var store = new SqliteKeyValueStore(data, SystemClock.Instance);
+        store.SetInt("nextrewarddaymodern", 1);
+        store.SetString("qz_slot_coins", Seeded.ToString(CultureInfo.InvariantCulture));
+        store.Save();
+        return data;
+    }
+
+    // The program reads the variable once at start; the window tests run one at a time.
+    private static GameProcess StartForced(string data, int[] stops, params string[] args)
+    {
+        Environment.SetEnvironmentVariable(ForceStopsVariable, string.Join(",", stops));
+        try
+        {
+            return GameProcess.Start(data, args);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ForceStopsVariable, null);
+        }
+    }
+
+    private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
+
+    private static long Balance(JsonElement s) => long.Parse(s.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
+}
