@@ -1,4 +1,5 @@
 using System.Globalization;
+using RealmReels.Desktop.Art;
 using RealmReels.Desktop.Rendering;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
@@ -21,6 +22,12 @@ namespace RealmReels.Desktop.Tests.Layout;
 public sealed class WindowLayoutTests
 {
     private const float Frame = 1f / 30f;
+
+    /// <summary>Where the window art's flat panel starts inside its frame, as a share of the art's border.</summary>
+    private const float FlatPanelInset = 0.7f;
+
+    /// <summary>Slack in virtual pixels: a shared edge or a rounding pixel is no fault.</summary>
+    private const float Slack = 1f;
 
     /// <summary>Large amounts, so that the widest figures a window shows are the ones measured.</summary>
     private const long BigAmount = 12_345_678;
@@ -48,6 +55,10 @@ public sealed class WindowLayoutTests
         ["machine menu"] = r => r.Machine("viking").ClickAndShow("MenuButton", () => r.Object("MenuPanel")),
         ["machine settings"] = r => r.Machine("viking").Click("MenuButton").ClickAndShow(Game.Sound.SettingsWindow.MenuItemName, r.NewestWindow),
         ["no coins"] = r => r.Machine("viking", coins: 0).Show(() => SlotControls.Live!.SpinButton!.Press(), r.NewestWindow),
+        ["level progress, lobby"] = r => r.Lobby().ClickAndShow("LevelBadge", r.NewestWindow),
+        ["level progress, machine"] = r => r.Machine("viking").ClickAndShow("LevelBadge", r.NewestWindow),
+        ["realm bought"] = r => r.Lobby(coins: 10_000_000).Click(LobbySceneBuilder.TileName(LobbyMachines.Locked[0])).ClickAndShow(LobbySceneBuilder.BuyButtonName, () => r.Object("Machines"), 0.5f),
+        ["free spins summary"] = r => r.Machine("viking").Show(() => FreeSpinSummary.Show(25, BigAmount), r.NewestWindow),
         ["level up"] = r => r.Machine("viking").Show(() => SlotPlayer.Instance!.AddLevelProgress(100f), r.NewestWindow),
         ["free spins start"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.FreeGamesPUPrefab, "", "25"), r.NewestWindow),
         ["big win"] = r => r.Machine("viking").Show(() => r.ShowMessage(r.Slot.BigWinPrefab, " ", BigAmount.ToString(CultureInfo.InvariantCulture)), r.NewestWindow, Counted),
@@ -105,7 +116,38 @@ public sealed class WindowLayoutTests
         var where = $"{window} at {width}x{height}: ";
         var faults = probe.Spills.Where(s => s.StartsWith(rootPath + "/", StringComparison.Ordinal)).Select(s => where + "text spills: " + s).ToList();
         faults.AddRange(SceneLayoutTests.Overlaps(pieces).Select(o => where + o));
+        faults.AddRange(OnTheFrame(root, pieces, Letterbox.For(width, height).Scale).Select(o => where + o));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Texts of a window whose panel is framed with the window art that run onto the frame: the art's
+    /// flat panel starts a share of its border in from its edge, the border taken at the size the art is
+    /// painted for this window size.
+    /// </summary>
+    private static IEnumerable<string> OnTheFrame(Transform root, List<LayoutPiece> pieces, float scale)
+    {
+        if (root.gameObject.GetComponent<GuiFader_v2>()?.guiPanel is not { } panelObject || panelObject.GetComponent<Image>() is not { sprite: ArtKeys.PlainWindow, color.a: > 0.02f })
+        {
+            yield break;
+        }
+        var panel = panelObject.transform;
+        var outer = LayoutProbe.BoxOf(panel);
+        var paint = ArtMetrics.PaintScale(ArtKeys.PlainWindow, scale);
+        var ring = ArtMetrics.WindowBorderFor(outer.Width * paint, outer.Height * paint) * FlatPanelInset / paint;
+        var opening = new Box(outer.MinX + ring, outer.MinY + ring, outer.MaxX - ring, outer.MaxY - ring);
+        foreach (var piece in pieces)
+        {
+            var box = piece.Box;
+            // The round close button sits on the frame's corner on purpose.
+            if (piece.Piece.gameObject.GetComponent<Text>() is null || !piece.Piece.IsChildOf(panel)
+                || piece.Owner?.gameObject.GetComponent<Image>() is { sprite: ArtKeys.RoundButton }
+                || (box.MinX >= opening.MinX - Slack && box.MaxX <= opening.MaxX + Slack && box.MinY >= opening.MinY - Slack && box.MaxY <= opening.MaxY + Slack))
+            {
+                continue;
+            }
+            yield return $"text {piece.Path} {box} runs onto the frame of {LayoutProbe.PathOf(panel)}, whose opening is {opening}";
+        }
     }
 
     /// <summary>One headless run of the game's scenes, on a fresh memory store.</summary>
@@ -169,14 +211,12 @@ public sealed class WindowLayoutTests
         /// <summary>Presses a shown button by its object name, as a click on it does, and lets it settle.</summary>
         public Run Click(string name)
         {
-            var buttons = World.FindObjectsOfType<Button>().Where(b => b.gameObject.name == name && b.gameObject.activeInHierarchy).ToList();
-            var button = buttons.Count > 0 ? buttons[^1] : throw new InvalidOperationException("no shown button " + name);
-            button.Click();
+            Press(name);
             World.StepFrames(60, Frame);
             return this;
         }
 
-        public Transform ClickAndShow(string name, Func<Transform> window) => Show(() => Click(name), window);
+        public Transform ClickAndShow(string name, Func<Transform> window, float settle = 2f) => Show(() => Press(name), window, settle);
 
         /// <summary>Does <paramref name="open"/>, runs the opening animation, and returns the window it opened.</summary>
         public Transform Show(Action open, Func<Transform> window, float settle = 2f)
@@ -184,6 +224,13 @@ public sealed class WindowLayoutTests
             open();
             World.StepFrames((int)(settle / Frame), Frame);
             return window();
+        }
+
+        private void Press(string name)
+        {
+            var buttons = World.FindObjectsOfType<Button>().Where(b => b.gameObject.name == name && b.gameObject.activeInHierarchy).ToList();
+            var button = buttons.Count > 0 ? buttons[^1] : throw new InvalidOperationException("no shown button " + name);
+            button.Click();
         }
 
         public Transform NewestWindow() =>
