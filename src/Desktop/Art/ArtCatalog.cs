@@ -31,6 +31,15 @@ internal static class ArtMetrics
         Math.Min(WindowBorder, Math.Min(width, height) / 3f);
 
     /// <summary>
+    /// Pixels per virtual unit at which a picture is painted for a window drawn at <paramref name="scale"/>.
+    /// A pop-up window's frame is painted at no less than the native size and drawn smaller in a smaller
+    /// window, so its border shrinks with the window instead of staying its full pixel width and covering
+    /// the window's contents.
+    /// </summary>
+    public static float PaintScale(string? key, float scale) =>
+        key is not null && key.StartsWith(ArtKeys.WindowPrefix, StringComparison.Ordinal) ? Math.Max(scale, 1f) : scale;
+
+    /// <summary>
     /// Gap in pixels between the edge of "bar/frame" and its inner track, for a bar of this height:
     /// draw "bar/fill" inside the frame shrunk by this much on every side, cut to the progress.
     /// </summary>

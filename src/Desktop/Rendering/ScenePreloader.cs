@@ -41,7 +41,8 @@ internal sealed class ScenePreloader
         fontSizes.Clear();
         foreach (var image in world.FindObjectsOfType<EImage>(includeInactive: true))
         {
-            AddSprite(image.sprite, image.transform.size.X * scale, image.transform.size.Y * scale);
+            var paint = ArtMetrics.PaintScale(image.sprite, scale);
+            AddSprite(image.sprite, image.transform.size.X * paint, image.transform.size.Y * paint);
         }
         foreach (var sprite in world.FindObjectsOfType<SpriteRenderer>(includeInactive: true))
         {
@@ -61,7 +62,7 @@ internal sealed class ScenePreloader
         }
         foreach (var (key, w, h) in ArtCatalog.PopUpEntries)
         {
-            AddSprite(key, w * scale, h * scale);
+            AddSprite(key, w * ArtMetrics.PaintScale(key, scale), h * ArtMetrics.PaintScale(key, scale));
         }
         foreach (var text in world.FindObjectsOfType<Text>(includeInactive: true))
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using RealmReels.Desktop.Art;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.UI;
@@ -161,7 +162,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawPlainRect(centre, w, h, rotation, image, fill, tint);
             return;
         }
-        var tex = textures.Get(image.sprite, size.X * Box.Scale, size.Y * Box.Scale);
+        var paint = ArtMetrics.PaintScale(image.sprite, Box.Scale);
+        var tex = textures.Get(image.sprite, size.X * paint, size.Y * paint);
         if (tex.Id == 0)
         {
             // Art the game has no picture for still shows as its coloured shape.

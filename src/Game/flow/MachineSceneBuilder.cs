@@ -300,7 +300,8 @@ public static class MachineSceneBuilder
         image.sprite = windowArt;
         image.order = 10;
         AddText(panel.transform, "Title", title, new Vector2(0f, 110f), new Vector2(520f, 50f), 36f, accent, 11);
-        current = AddText(panel.transform, "CurrentWinText", "", new Vector2(0f, 50f), new Vector2(520f, 40f), 26f, Color.white, 11);
+        // The offer's sentence carries the amount: the full width of the panel, at a size that takes eight digits.
+        current = AddText(panel.transform, "CurrentWinText", "", new Vector2(0f, 50f), new Vector2(540f, 40f), 22f, Color.white, 11);
         offered = AddText(panel.transform, "OfferedWinText", "", new Vector2(0f, 5f), new Vector2(520f, 40f), 30f, accent, 11);
         var countdown = AddText(panel.transform, "CountdownText", "", new Vector2(0f, -40f), new Vector2(320f, 36f), 24f, LabelColor, 11);
         var watch = AddButton(panel.transform, "WatchAdButton", "WATCH AD", new Vector2(-120f, -110f), new Vector2(200f, 60f), ArtKeys.GreenButton, 11);

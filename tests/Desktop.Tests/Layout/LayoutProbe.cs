@@ -30,6 +30,61 @@ internal readonly record struct Box(float MinX, float MinY, float MaxX, float Ma
 internal sealed record LayoutPiece(string Path, Box Box, Transform Piece, Transform? Owner)
 {
     public bool IsDecoration => Owner is null;
+
+    /// <summary>The piece's corners on the screen when it is turned (a wheel's sector label); null when it is upright and fills <see cref="Box"/>.</summary>
+    public Vector2[]? Turned { get; init; }
+
+    /// <summary>Whether the two pieces share more than a sliver, turned pieces by their own edges rather than by the rectangles around them.</summary>
+    public bool Overlaps(LayoutPiece other, float slack)
+    {
+        if (!Box.Overlaps(other.Box, slack))
+        {
+            return false;
+        }
+        if (Turned is null && other.Turned is null)
+        {
+            return true;
+        }
+        var mine = Corners();
+        var theirs = other.Corners();
+        // Two convex shapes overlap when no edge direction of either separates them.
+        return !(Separated(mine, theirs, slack) || Separated(theirs, mine, slack));
+    }
+
+    private Vector2[] Corners() => Turned ?? [new(Box.MinX, Box.MinY), new(Box.MaxX, Box.MinY), new(Box.MaxX, Box.MaxY), new(Box.MinX, Box.MaxY)];
+
+    private static bool Separated(Vector2[] edges, Vector2[] other, float slack)
+    {
+        for (var i = 0; i < edges.Length; i++)
+        {
+            var edge = edges[(i + 1) % edges.Length] - edges[i];
+            if (edge.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            var axis = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+            var (minA, maxA) = Project(edges, axis);
+            var (minB, maxB) = Project(other, axis);
+            if (Math.Min(maxA, maxB) - Math.Max(minA, minB) <= slack)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static (float min, float max) Project(Vector2[] corners, Vector2 axis)
+    {
+        var min = float.MaxValue;
+        var max = float.MinValue;
+        foreach (var c in corners)
+        {
+            var d = Vector2.Dot(c, axis);
+            min = Math.Min(min, d);
+            max = Math.Max(max, d);
+        }
+        return (min, max);
+    }
 }
 
 /// <summary>
@@ -92,8 +147,24 @@ internal sealed class LayoutProbe
     /// <summary>The rectangle of an object's transform on the virtual screen.</summary>
     public static Box BoxOf(Transform t)
     {
-        var m = t.localToWorldMatrix;
         var (min, max) = t.LocalRect;
+        return Cover(t.localToWorldMatrix, min, max);
+    }
+
+    /// <summary>The screen corners of a local rectangle that <paramref name="m"/> turns off the screen's axes; null when it stays upright.</summary>
+    private static Vector2[]? TurnedCorners(Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var across = Vector2.TransformNormal(Vector2.UnitX, m);
+        if (Math.Abs(across.Y) < 1e-4f * across.Length() || Math.Abs(across.X) < 1e-4f * across.Length())
+        {
+            return null;
+        }
+        return [Vector2.Transform(min, m), Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(max, m), Vector2.Transform(new Vector2(min.X, max.Y), m)];
+    }
+
+    /// <summary>The screen rectangle that covers a local rectangle carried by <paramref name="m"/>.</summary>
+    private static Box Cover(Matrix3x2 m, Vector2 min, Vector2 max)
+    {
         Span<Vector2> corners = [Vector2.Transform(min, m), Vector2.Transform(max, m), Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(new Vector2(max.X, min.Y), m)];
         var box = new Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         foreach (var c in corners)
@@ -128,7 +199,8 @@ internal sealed class LayoutProbe
         var box = BoxOf(t);
         if (box.OnScreen)
         {
-            Pieces.Add(new LayoutPiece(PathOf(t) + (sprite is null ? "" : " (" + sprite + ")"), box, t, Owner(t)));
+            var (min, max) = t.LocalRect;
+            Pieces.Add(new LayoutPiece(PathOf(t) + (sprite is null ? "" : " (" + sprite + ")"), box, t, Owner(t)) { Turned = TurnedCorners(t.localToWorldMatrix, min, max) });
         }
     }
 
@@ -140,10 +212,16 @@ internal sealed class LayoutProbe
         {
             return;
         }
+        // A turned text (a wheel's sector label) is measured along its own axes, not across the
+        // rectangle it covers on the screen.
+        var m = t.localToWorldMatrix;
+        var (min, max) = t.LocalRect;
+        var unitsX = Vector2.TransformNormal(Vector2.UnitX, m).Length();
+        var unitsY = Vector2.TransformNormal(Vector2.UnitY, m).Length();
         var content = text.text;
         var pixels = TextSizing.Pixels(text.fontSize, scale);
-        var boxWidth = box.Width * scale;
-        var boxHeight = box.Height * scale;
+        var boxWidth = (max.X - min.X) * unitsX * scale;
+        var boxHeight = (max.Y - min.Y) * unitsY * scale;
         var lines = TextMeasurer.Lines(text.font, content, pixels, text.wrap ? boxWidth : float.PositiveInfinity);
         var inkWidth = lines.Max(l => TextMeasurer.Width(text.font, l, pixels));
         var inkHeight = TextMeasurer.BlockHeight(lines.Count, pixels);
@@ -153,26 +231,26 @@ internal sealed class LayoutProbe
             Spills.Add(string.Create(CultureInfo.InvariantCulture,
                 $"{path} \"{content.Replace("\n", "\\n", StringComparison.Ordinal)}\" at {pixels} px needs {inkWidth:0}x{inkHeight:0} px, its box {box} is {boxWidth:0}x{boxHeight:0} px"));
         }
-        // The ink, placed in the box as the renderer aligns it (in virtual units).
-        var w = inkWidth / scale;
-        var h = inkHeight / scale;
-        var cx = (box.MinX + box.MaxX) / 2f;
-        var cy = (box.MinY + box.MaxY) / 2f;
+        // The ink, placed in the box as the renderer aligns it (in the text's own units), then turned onto the screen.
+        var w = inkWidth / scale / unitsX;
+        var h = inkHeight / scale / unitsY;
+        var cx = (min.X + max.X) / 2f;
+        var cy = (min.Y + max.Y) / 2f;
         var (left, right) = text.alignment switch
         {
-            TextAlign.Left => (box.MinX, box.MinX + w),
-            TextAlign.Right => (box.MaxX - w, box.MaxX),
+            TextAlign.Left => (min.X, min.X + w),
+            TextAlign.Right => (max.X - w, max.X),
             _ => (cx - (w / 2f), cx + (w / 2f)),
         };
         var (bottom, top) = text.verticalAlignment switch
         {
-            TextVAlign.Top => (box.MaxY - h, box.MaxY),
-            TextVAlign.Bottom => (box.MinY, box.MinY + h),
+            TextVAlign.Top => (max.Y - h, max.Y),
+            TextVAlign.Bottom => (min.Y, min.Y + h),
             _ => (cy - (h / 2f), cy + (h / 2f)),
         };
-        var ink = new Box(left, bottom, right, top);
+        var ink = Cover(m, new Vector2(left, bottom), new Vector2(right, top));
         var owner = Owner(t) ?? t;
-        Pieces.Add(new LayoutPiece(path + " \"" + Shorten(content) + "\"", ink, t, owner));
+        Pieces.Add(new LayoutPiece(path + " \"" + Shorten(content) + "\"", ink, t, owner) { Turned = TurnedCorners(m, new Vector2(left, bottom), new Vector2(right, top)) });
         if (owner != t && owner.gameObject.GetComponent<Image>() is { sprite: { } art } face && ArtMetrics.Domes.Contains(art))
         {
             CheckInsideDome(path, content, ink, owner, face);

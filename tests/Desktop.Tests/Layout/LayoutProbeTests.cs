@@ -113,4 +113,53 @@ public sealed class LayoutProbeTests
             Assert.Equal(reported, faults.Any(f => f.Contains("round button Screen/Spin", StringComparison.Ordinal)));
         }
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(270f)]
+    public void A_turned_label_is_measured_along_its_own_line_and_its_ink_turns_with_it(float turn)
+    {
+        var (world, root) = Screen();
+        using (world)
+        {
+            // A wheel's sector label: a long narrow box that is turned, with a dot just beside its line.
+            var words = "10 000";
+            var width = TextMeasurer.Width(FontFace.SansBold, words, 28) + 4f;
+            var spoke = UiFactory.Node(root, "Spoke", Vector2.Zero, new Vector2(10f, 10f)).transform;
+            spoke.localRotation = turn;
+            UiFactory.Text(spoke, "Fits", words, new Vector2(width / 2f, 0f), new Vector2(width, 36f), new TextStyle(28f, Color.white));
+            UiFactory.Text(spoke, "TooNarrow", words, new Vector2(0f, -80f), new Vector2(width - 20f, 36f), new TextStyle(28f, Color.white));
+            UiFactory.Image(spoke, "Dot", ArtKeys.Coin, new Vector2(width / 2f, 40f), new Vector2(20f, 20f), catchesPointer: false);
+
+            var faults = Faults(world, 1f);
+
+            var spill = Assert.Single(faults, f => f.Contains("needs", StringComparison.Ordinal));
+            Assert.Contains("Spoke/TooNarrow", spill, StringComparison.Ordinal);
+            Assert.DoesNotContain(faults, f => f.Contains("Spoke/Fits", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(4f, true)]
+    public void Labels_on_neighbouring_spokes_overlap_only_where_their_own_edges_meet(float apart, bool reported)
+    {
+        var (world, root) = Screen();
+        using (world)
+        {
+            // Two sector labels running out from a hub at 45 degrees and at 45 + apart: the screen
+            // rectangles around them cross either way, the labels themselves only when close.
+            foreach (var (name, turn) in new[] { ("A", 45f), ("B", 45f + apart) })
+            {
+                var spoke = UiFactory.Node(root, "Spoke" + name, Vector2.Zero, new Vector2(10f, 10f)).transform;
+                spoke.localRotation = turn;
+                UiFactory.Text(spoke, "Label", "1 000", new Vector2(160f, 0f), new Vector2(120f, 30f), new TextStyle(24f, Color.white));
+            }
+
+            var faults = Faults(world, 1f);
+
+            Assert.Equal(reported, faults.Any(f => f.Contains("SpokeA/Label", StringComparison.Ordinal) && f.Contains("SpokeB/Label", StringComparison.Ordinal)));
+        }
+    }
 }

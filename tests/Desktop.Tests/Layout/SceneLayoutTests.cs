@@ -69,7 +69,7 @@ public sealed class SceneLayoutTests
                 var a = pieces[i];
                 var b = pieces[j];
                 if ((a.IsDecoration && b.IsDecoration) || (a.Owner is not null && a.Owner == b.Owner)
-                    || a.Piece.IsChildOf(b.Piece) || b.Piece.IsChildOf(a.Piece) || !a.Box.Overlaps(b.Box, Slack))
+                    || a.Piece.IsChildOf(b.Piece) || b.Piece.IsChildOf(a.Piece) || !a.Overlaps(b, Slack))
                 {
                     continue;
                 }

@@ -58,9 +58,10 @@ public static class AchievementsTemplates
         var window = root.AddComponent<AchievementsPU>();
         window.description = WindowTemplate;
         var p = panel.transform;
-        UiFactory.Image(p, "Trophy", ArtKeys.AchievementsTrophy, new Vector2(-190f, 282f), new Vector2(58f, 58f), 2, catchesPointer: false);
-        UiFactory.Image(p, "Trophy2", ArtKeys.AchievementsTrophy, new Vector2(190f, 282f), new Vector2(58f, 58f), 2, catchesPointer: false);
-        var caption = UiFactory.Text(p, "Caption", "ACHIEVEMENTS", new Vector2(0f, 282f), new Vector2(320f, 56f), ShellTemplates.WindowText(42f, Gold));
+        // The trophies stand clear of the caption, which is raised to 12 px and more at small windows.
+        UiFactory.Image(p, "Trophy", ArtKeys.AchievementsTrophy, new Vector2(-222f, 282f), new Vector2(58f, 58f), 2, catchesPointer: false);
+        UiFactory.Image(p, "Trophy2", ArtKeys.AchievementsTrophy, new Vector2(222f, 282f), new Vector2(58f, 58f), 2, catchesPointer: false);
+        var caption = UiFactory.Text(p, "Caption", "ACHIEVEMENTS", new Vector2(0f, 282f), new Vector2(370f, 56f), ShellTemplates.WindowText(42f, Gold));
         caption.font = FontFace.SerifBold;
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         window.LinesParent = UiFactory.Node(p, LinesParentName, Vector2.Zero, PanelSize).transform;
@@ -82,12 +83,14 @@ public static class AchievementsTemplates
         line.titleText = UiFactory.Text(t, "Title", "", new Vector2(-52f, 20f), new Vector2(300f, 30f), ShellTemplates.WindowText(22f, Cream, 4) with { Align = TextAlign.Left });
         const float barHeight = 26f;
         var barCentre = new Vector2(-52f, -16f);
-        UiFactory.Image(t, "BarFrame", ArtKeys.BarFrame, barCentre, new Vector2(300f, barHeight), 3, catchesPointer: false);
+        // The count is written on the bar: frame and fill are its backdrop.
+        LayoutRole.Mark(UiFactory.Image(t, "BarFrame", ArtKeys.BarFrame, barCentre, new Vector2(300f, barHeight), 3, catchesPointer: false), LayoutKind.Backdrop);
         var inset = MathF.Round(barHeight * 0.2f);
         var fill = UiFactory.Image(t, "BarFill", ArtKeys.BarFill, barCentre, new Vector2(300f - (2f * inset), barHeight - (2f * inset)), 4, catchesPointer: false);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
+        LayoutRole.Mark(fill, LayoutKind.Backdrop);
         line.progressFill = fill;
         line.countText = UiFactory.Text(t, "Count", "0 / 0", barCentre + new Vector2(0f, 1f), new Vector2(290f, 24f), ShellTemplates.WindowText(17f, Color.white, 5));
 

@@ -71,7 +71,8 @@ public static class DailyRewardTemplates
         line.coinImage = UiFactory.Image(cell, "Coin", ArtKeys.Coin, new Vector2(0f, 10f * scale), new Vector2(56f, 56f) * scale, 3, catchesPointer: false);
         line.coinsText = UiFactory.Text(cell, "Coins", "", new Vector2(0f, -36f * scale), new Vector2(size.X - 8f, 32f * scale), WindowText(26f * scale, CaptionColor, 4));
         line.tagText = UiFactory.Text(cell, "Tag", "", new Vector2(0f, -66f * scale), new Vector2(size.X - 10f, 24f * scale), WindowText(17f * scale, new Color(1f, 0.95f, 0.84f), 4));
-        line.currentRewardImage = UiFactory.Image(cell, "Glow", ArtKeys.Star, new Vector2(size.X / 2f - (10f * scale), size.Y / 2f - (10f * scale)), new Vector2(44f, 44f) * scale, 5, catchesPointer: false);
+        // Today's star sits on the cell's corner, clear of the day's caption.
+        line.currentRewardImage = UiFactory.Image(cell, "Glow", ArtKeys.Star, new Vector2(size.X / 2f - (4f * scale), size.Y / 2f - (4f * scale)), new Vector2(44f, 44f) * scale, 5, catchesPointer: false);
         line.rewardReceivedImage = UiFactory.Image(cell, "Received", ArtKeys.DailyCheck, new Vector2(0f, 8f * scale), new Vector2(78f, 78f) * scale, 5, catchesPointer: false);
         line.rewardReceivedImage.gameObject.SetActive(false);
         line.currentRewardImage.gameObject.SetActive(false);

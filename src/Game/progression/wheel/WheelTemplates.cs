@@ -71,7 +71,10 @@ public static class WheelTemplates
         wheel.rotDir = config.rotDir;
         wheel.audioSource = root.AddComponent<AudioSource>();
 
-        UiFactory.Image(root.transform, "Shadow", ArtKeys.WheelHub, new Vector2(8f, -12f), new Vector2(WheelSize + 10f, WheelSize + 10f), 0, catchesPointer: false).color = new Color(0f, 0f, 0f, 0.45f);
+        // The shadow and the rim frame the board the sector labels are written on.
+        var shadow = UiFactory.Image(root.transform, "Shadow", ArtKeys.WheelHub, new Vector2(8f, -12f), new Vector2(WheelSize + 10f, WheelSize + 10f), 0, catchesPointer: false);
+        shadow.color = new Color(0f, 0f, 0f, 0.45f);
+        LayoutRole.Mark(shadow, LayoutKind.Backdrop);
         var board = UiFactory.Image(root.transform, ReelName, ArtKeys.WheelBoard(count), Vector2.Zero, new Vector2(BoardSize, BoardSize), 1, catchesPointer: false);
         wheel.Reel = board.transform;
         var d = WheelMath.SectorAngle(count);
@@ -97,7 +100,7 @@ public static class WheelTemplates
         glow.gameObject.SetActive(false);
         wheel.winSectorEffect = glow.gameObject;
 
-        UiFactory.Image(root.transform, "Rim", ArtKeys.WheelRim, Vector2.Zero, new Vector2(WheelSize, WheelSize), 4, catchesPointer: false);
+        LayoutRole.Mark(UiFactory.Image(root.transform, "Rim", ArtKeys.WheelRim, Vector2.Zero, new Vector2(WheelSize, WheelSize), 4, catchesPointer: false), LayoutKind.Backdrop);
         var lamps = root.AddComponent<LampsControllerGUI>();
         var lampRadius = (WheelSize * 0.5f) - 17f;
         for (var i = 0; i < LampCount; i++)
@@ -129,7 +132,8 @@ public static class WheelTemplates
         w.wheelHolder = UiFactory.Node(p, "WheelHolder", WheelPlace, new Vector2(WheelSize, WheelSize)).transform;
 
         const float x = 300f;
-        var title = UiFactory.Text(p, "Title", "FORTUNE WHEEL", new Vector2(x, 250f), new Vector2(480f, 64f), ShellTemplates.WindowText(48f, Gold));
+        // Sized to keep clear of the close button in the corner at every window size.
+        var title = UiFactory.Text(p, "Title", "FORTUNE WHEEL", new Vector2(x, 250f), new Vector2(480f, 64f), ShellTemplates.WindowText(44f, Gold));
         title.font = FontFace.SerifBold;
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         UiFactory.Text(p, "OddsCaption", "ODDS", new Vector2(x, 192f), new Vector2(440f, 30f), ShellTemplates.WindowText(22f, Gold));

@@ -207,7 +207,8 @@ public sealed class SettingsWindow : PopUpsController
     private static Transform Row(Transform panel, string name, string label, float y)
     {
         var row = UiFactory.Panel(panel, name, RowBack, new Vector2(0f, y), new Vector2(PanelSize.X - 60f, 66f), 2, radius: 14f).transform;
-        UiFactory.Text(row, "Label", label, new Vector2(-300f, 0f), new Vector2(200f, 40f), ShellTemplates.WindowText(24f, Cream, 3) with { Align = TextAlign.Left });
+        // The label runs from the row's left edge to the toggle ("REDUCED MOTION" is the longest).
+        UiFactory.Text(row, "Label", label, new Vector2(-298f, 0f), new Vector2(216f, 40f), ShellTemplates.WindowText(24f, Cream, 3) with { Align = TextAlign.Left });
         return row;
     }
 

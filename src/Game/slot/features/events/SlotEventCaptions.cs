@@ -7,8 +7,8 @@ using RealmReels.Game.Shell;
 namespace RealmReels.Game.Slot;
 
 /// <summary>
-/// Says in the pay-table window which entries start a feature: the symbol's entry gets a ribbon over
-/// the lower edge of its picture ("4 x + BONUS WHEEL") and the bound pay row turns the ribbon's colour.
+/// Says in the pay-table window which entries start a feature: the symbol's entry gets a ribbon under
+/// its (smaller) picture ("4 x + BONUS WHEEL") and the bound pay row turns the ribbon's colour.
 /// </summary>
 public static class SlotEventCaptions
 {
@@ -58,6 +58,12 @@ public static class SlotEventCaptions
         if (caption.Length == 0)
         {
             return;
+        }
+        // The picture makes room above the ribbon, so that the ribbon's words stand on their plate alone.
+        if (entry.image is { } picture)
+        {
+            picture.transform.localPosition = new Vector3(0f, 62f, 0f);
+            picture.transform.size = new Vector2(72f, 72f);
         }
         UiFactory.Panel(entry.transform, RibbonName + "Plate", new Color(0.02f, 0.06f, 0.03f, 0.82f), new Vector2(0f, 12f), new Vector2(188f, 24f), 6, radius: 10f).catchesPointer = false;
         var ribbon = UiFactory.Text(entry.transform, RibbonName, caption, new Vector2(0f, 12f), new Vector2(190f, 24f), ShellTemplates.WindowText(16f, CaptionColor, 7) with { Font = FontFace.SansBold });

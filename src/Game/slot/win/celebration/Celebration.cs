@@ -27,7 +27,7 @@ public sealed record CelebrationLook(
 {
     /// <summary>BIG: gold, one slow ray wheel, a light shower of coins.</summary>
     public static readonly CelebrationLook Big = new(CelebrationTier.Big, "BIG WIN!", new Color(1f, 0.84f, 0.2f), new Color(0.35f, 0.16f, 0f, 0.95f), 84f,
-        new Color(1f, 0.85f, 0.3f, 0.55f), Color.clear, 640f, 18f, 18f, 460f, 2f);
+        new Color(1f, 0.85f, 0.3f, 0.55f), Color.clear, 640f, 18f, 18f, 500f, 2f);
 
     /// <summary>HUGE: fiery orange, larger, two ray wheels turning against each other, a heavy shower.</summary>
     public static readonly CelebrationLook Huge = new(CelebrationTier.Huge, "HUGE WIN!", new Color(1f, 0.5f, 0.08f), new Color(0.4f, 0.04f, 0f, 0.95f), 104f,
@@ -87,12 +87,15 @@ public static class CelebrationWindows
         var show = root.AddComponent<CelebrationShow>();
         show.look = look;
 
+        // The rays turn behind the title and the amount: a backdrop, not a picture beside them.
         show.rays = UiFactory.Image(panel.transform, RaysName, ArtKeys.LightRays, new Vector2(0f, 20f), new Vector2(look.RaySize, look.RaySize), 1, catchesPointer: false);
+        LayoutRole.Mark(show.rays, LayoutKind.Backdrop);
         show.rays.color = look.RayColor;
         if (look.SecondRayColor.a > 0f)
         {
             show.secondRays = UiFactory.Image(panel.transform, SecondRaysName, ArtKeys.LightRays, new Vector2(0f, 20f), new Vector2(look.RaySize * 0.7f, look.RaySize * 0.7f), 1, catchesPointer: false);
             show.secondRays.color = look.SecondRayColor;
+            LayoutRole.Mark(show.secondRays, LayoutKind.Backdrop);
             show.secondRays.transform.localRotation = 11f;
         }
 
