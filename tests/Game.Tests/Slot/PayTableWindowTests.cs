@@ -214,6 +214,23 @@ public sealed class PayTableWindowTests
         Assert.Equal(("3960", "1056", "264"), (longship.pay5x!.text, longship.pay4x!.text, longship.pay3x!.text));
     }
 
+    [Theory]
+    [InlineData("viking", new[] { "3", "4", "5" })]
+    [InlineData("china", new[] { "3" })]
+    public void A_symbol_entry_shows_only_the_counts_its_reels_can_make(string machine, string[] counts)
+    {
+        using var h = Machine(machine);
+        var window = Open(h);
+        var grid = window.tabs[0].transform.Find("SymbolGrid")!;
+
+        for (var i = 0; i < grid.childCount; i++)
+        {
+            var entry = grid.GetChild(i);
+            var shown = new[] { "3", "4", "5" }.Where(n => entry.Find("Count" + n)!.gameObject.activeSelf && entry.Find("Pay" + n)!.gameObject.activeSelf);
+            Assert.Equal(counts, shown.ToArray());
+        }
+    }
+
     private static readonly PayLine[] Fixture =
     [
         new(new[] { 4, 4, 4, -1, -1 }, 10, 0),

@@ -121,6 +121,7 @@ public static class PayTableTemplates
                     new SymbolSprite(symbol.Name, symbol.ArtKey),
                     setNativeSize: false);
                 SlotEventCaptions.Mark(created, definition, id);
+                HideCountsAboveReels(created, definition.Reels);
             }
         }
 
@@ -253,6 +254,21 @@ public static class PayTableTemplates
         symb.pay4x = PayRow(entry.transform, "4", -59f);
         symb.pay3x = PayRow(entry.transform, "3", -82f);
         return entry;
+    }
+
+    // A machine of three reels has no four or five of a kind: their rows would only ever read 0.
+    private static void HideCountsAboveReels(PaytableSymb? entry, int reels)
+    {
+        if (entry is null)
+        {
+            return;
+        }
+        for (var count = reels + 1; count <= 5; count++)
+        {
+            var suffix = count.ToString(CultureInfo.InvariantCulture);
+            entry.transform.Find("Count" + suffix)?.gameObject.SetActive(false);
+            entry.transform.Find("Pay" + suffix)?.gameObject.SetActive(false);
+        }
     }
 
     private static Text PayRow(Transform entry, string count, float y)
