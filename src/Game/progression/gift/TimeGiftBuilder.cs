@@ -61,7 +61,9 @@ public static class TimeGiftBuilder
             new TextStyle(20f, Cream, order + 1, Shadow: Shade));
 
         var button = UiFactory.Button(root.transform, GiftButtonName, ArtKeys.GiftButton, Vector2.Zero, size, order);
-        UiFactory.Image(button.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 18f, 4f), new Vector2(54f, 54f), order + 2, catchesPointer: false);
+        // The box stays inside the button's own rectangle: larger or further out, it would hang over the
+        // balance pill beside the lobby's gift.
+        UiFactory.Image(button.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 26f, 0f), new Vector2(46f, 46f), order + 2, catchesPointer: false);
         UiFactory.Text(button.transform, "Label", "COLLECT", new Vector2(24f, 1f), new Vector2(size.X - 56f, 30f),
             new TextStyle(22f, Color.white, order + 1, Outline: new Color(0.35f, 0.05f, 0.1f, 0.9f)));
 
