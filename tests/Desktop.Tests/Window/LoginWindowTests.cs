@@ -73,8 +73,7 @@ public sealed class LoginWindowTests
 
         game.PressKey("Escape");
         game.WaitForState(s => Str(s, "loginForm") == "" && HasButton(s, "AccountButton"), "the window to close");
-        game.PressKey("Escape");
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.QuitFromLobby());
     }
 
     [Fact]

@@ -125,9 +125,9 @@ public sealed class WalletWriteTests : IDisposable
         world.StepFrames(60, Frame);
         Assert.Equal(4000, wallet.Coins);
         Assert.Equal(4000, StoredCoins);
-        Assert.DoesNotContain(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000");
+        Assert.DoesNotContain(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3,000");
 
-        WarningMessController LevelWindow() => Assert.Single(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3000" && w.IsOpen);
+        WarningMessController LevelWindow() => Assert.Single(gui.PopupsList.OfType<WarningMessController>(), w => w.Caption == "3,000" && w.IsOpen);
     }
 
     [Fact]
