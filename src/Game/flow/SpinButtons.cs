@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
@@ -182,7 +183,21 @@ public sealed class SpinButtonBehavior : Component
                 button.interactable = button.interactable;
             }
         }
+        ShowPendingCount();
         KeepBright();
+    }
+
+    // Free spins won on a paid spin wait while that spin's win and the award window show, and the
+    // caption is still that spin's "SPIN": under the word FREE and over "SPINS LEFT" it would read
+    // "FREE SPIN SPINS LEFT". It shows the spins waiting instead, as the free spins themselves do.
+    // Written only when a state has just put the plain word there, so steady frames allocate nothing.
+    private void ShowPendingCount()
+    {
+        if (freeLook && slotControls is { FreeSpins: > 0 } controls && controls.SpinText is { } caption
+            && caption.text == SlotState.SpinText)
+        {
+            controls.SetSpinButtonText(controls.FreeSpins.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     // Free spins switch the button off (they play by themselves), but it must not look unavailable.

@@ -98,6 +98,22 @@ public sealed class FreeSpinRoundTests
     }
 
     [Fact]
+    public void While_the_award_window_waits_the_spin_button_reads_FREE_with_the_spins_won()
+    {
+        using var h = MachineHarness.Create(coins: 10_000, windowLayer: true);
+        var gui = GuiController.Instance!;
+        h.ForceStops(h.FindStops(e => e.GetWinSpins() > 0 && e.GetCreditedCoins(1, true) < 300, seed: 3));
+        h.PressSpin();
+        h.RunUntil(() => gui.HasPopUp(ShellTemplates.FreeSpinsWin), 5000);
+        h.Step(3);
+
+        var spin = h.Scene.SpinButton;
+        Assert.True(spin.ShowsFreeSpins);
+        Assert.Equal("FREE " + h.Controls.FreeSpins.ToString(CultureInfo.InvariantCulture), spin.Caption);
+        Assert.Equal("SPINS LEFT", spin.autoText!.text);
+    }
+
+    [Fact]
     public void A_spin_button_switched_off_outside_free_spins_still_looks_off()
     {
         using var h = MachineHarness.Create();

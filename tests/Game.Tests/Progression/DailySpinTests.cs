@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Input;
 using RealmReels.Engine.Storage;
@@ -13,6 +15,8 @@ namespace RealmReels.Game.Tests.Progression;
 public class DailySpinTests
 {
     private const string Timer = "dailySpinTimer";
+
+    private static readonly Regex CommaGrouped = new(@"\d{1,3}(,\d{3})*", RegexOptions.None, TimeSpan.FromSeconds(1));
 
     [Fact]
     public void A_spin_is_available_once_per_countdown_and_pays_the_sector_it_shows()
@@ -167,6 +171,23 @@ public class DailySpinTests
     }
 
     [Fact]
+    public void The_value_table_writes_every_sector_grouped_by_commas_like_the_balance()
+    {
+        using var run = new LobbyWorld();
+        var window = Open(run);
+        var sectors = window.Wheel!.Sectors;
+        var texts = window.valuesRoot!.gameObject.GetComponentsInChildren<Text>(includeInactive: true);
+
+        Assert.Equal(sectors.Count, texts.Count);
+        Assert.Contains(sectors, s => s.Coins >= 10_000);
+        for (var i = 0; i < sectors.Count; i++)
+        {
+            Assert.Matches("^" + CommaGrouped + "$", texts[i].text);
+            Assert.Equal(sectors[i].Coins, long.Parse(texts[i].text, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
     public void Escape_before_spinning_closes_the_wheel_and_the_spin_waits()
     {
         using var run = new LobbyWorld();
@@ -224,7 +245,10 @@ public class DailySpinTests
         var shown = wheel.Sectors[wheel.SectorAtPointer].Coins;
         Assert.Equal(shown, window.Prize);
         Assert.Equal(before + shown, run.Wallet.Coins);
-        Assert.EndsWith(Sector.FormatCoins(shown), window.resultText!.text);
+        // The prize reads like the balance it joins: digits grouped by commas.
+        var prize = Assert.Single(CommaGrouped.Matches(window.resultText!.text));
+        Assert.Equal(shown, long.Parse(prize.Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
+        Assert.Matches("^(YOU WON|BIG WIN!) " + CommaGrouped + "$", window.resultText.text);
 
         // Nothing more is paid while the window stays, nor when it closes.
         run.World.StepFrames(60, LobbyWorld.Frame);

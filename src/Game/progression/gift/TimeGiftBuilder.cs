@@ -61,10 +61,12 @@ public static class TimeGiftBuilder
             new TextStyle(20f, Cream, order + 1, Shadow: Shade));
 
         var button = UiFactory.Button(root.transform, GiftButtonName, ArtKeys.GiftButton, Vector2.Zero, size, order);
-        UiFactory.Image(button.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 18f, 4f), new Vector2(54f, 54f), order + 2, catchesPointer: false);
+        // The box stays inside the button's own rectangle: larger or further out, it would hang over the
+        // balance pill beside the lobby's gift.
+        UiFactory.Image(button.transform, "GiftIcon", ArtKeys.GiftBox, new Vector2(-half + 26f, 0f), new Vector2(46f, 46f), order + 2, catchesPointer: false);
         // The caption fills the button right of the box; the lobby's narrow pill takes it smaller.
         var labelSize = size.X < 140f ? 18f : 22f;
-        UiFactory.Text(button.transform, "Label", "COLLECT", new Vector2(21.5f, 1f), new Vector2(size.X - 51f, 30f),
+        UiFactory.Text(button.transform, "Label", "COLLECT", new Vector2(24f, 1f), new Vector2(size.X - 56f, 30f),
             new TextStyle(labelSize, Color.white, order + 1, Outline: new Color(0.35f, 0.05f, 0.1f, 0.9f)));
 
         var display = root.AddComponent<TimeGiftGUIController>();

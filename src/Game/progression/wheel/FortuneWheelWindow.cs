@@ -1,3 +1,4 @@
+using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Shell;
@@ -22,6 +23,13 @@ public sealed class FortuneWheelWindow : PopUpsController
     public ArrowBeviour? arrow;
 
     private readonly List<Text> values = new();
+
+    /// <summary>
+    /// Coins as the window's texts write them (the value table and the prize): grouped with commas like
+    /// the balance, the collect flyer and every other amount the player reads, while the labels on the
+    /// wheel's own sectors keep their blank-grouped form.
+    /// </summary>
+    public static string FormatAmount(long coins) => coins.ToString("#,0", CultureInfo.InvariantCulture);
     private WheelController? wheel;
     private int winIndex = -1;
 
@@ -187,7 +195,7 @@ public sealed class FortuneWheelWindow : PopUpsController
         PrizeWaiting = true;
         if (resultText is not null)
         {
-            resultText.text = (isBigWin ? "BIG WIN! " : "YOU WON ") + Sector.FormatCoins(amount);
+            resultText.text = (isBigWin ? "BIG WIN! " : "YOU WON ") + FormatAmount(amount);
         }
         winIndex = wheel?.currSector ?? -1;
         if (winIndex >= 0 && winIndex < values.Count)

@@ -173,7 +173,7 @@ public static class WheelTemplates
             var row = i / columns;
             var pos = new Vector2((col - 1) * 140f, ((rows - 1) * rowHeight / 2f) - (row * rowHeight));
             var big = sectors[i].BigWin;
-            var t = UiFactory.Text(parent, "Value" + i.ToString(CultureInfo.InvariantCulture), Sector.FormatCoins(sectors[i].Coins), pos, new Vector2(136f, rowHeight), ShellTemplates.WindowText(big ? 28f : 26f, big ? Gold : Color.white, 3));
+            var t = UiFactory.Text(parent, "Value" + i.ToString(CultureInfo.InvariantCulture), FortuneWheelWindow.FormatAmount(sectors[i].Coins), pos, new Vector2(136f, rowHeight), ShellTemplates.WindowText(big ? 28f : 26f, big ? Gold : Color.white, 3));
             texts.Add(t);
         }
         return texts;

@@ -41,6 +41,23 @@ public sealed class TimeGiftTests
     }
 
     [Fact]
+    public void The_waiting_gift_keeps_its_box_inside_the_button_and_off_the_balance_plate()
+    {
+        using var game = new GiftWorld(new MemoryKeyValueStore(), Morning);
+        game.Clock.Advance(GiftWait);
+        game.Frames(1);
+        Assert.True(game.ButtonShown);
+
+        var button = WorldRect(game.Display.giftButton!.transform);
+        var box = WorldRect(game.Display.giftButton.transform.Find("GiftIcon")!);
+        var plate = WorldRect(game.World.FindObjectsOfType<Image>().Single(i => i.gameObject.name == "BalancePlate").transform);
+
+        Assert.True(box.min.X >= button.min.X && box.max.X <= button.max.X && box.min.Y >= button.min.Y && box.max.Y <= button.max.Y,
+            $"the gift box {box} reaches out of its button {button}");
+        Assert.True(box.min.X >= plate.max.X, $"the gift box starts at x={box.min.X}, over the balance plate that ends at x={plate.max.X}");
+    }
+
+    [Fact]
     public void Taking_the_gift_pays_once_in_its_range_and_starts_the_next_countdown_even_when_tapped_twice()
     {
         var store = new MemoryKeyValueStore();
@@ -248,6 +265,14 @@ public sealed class TimeGiftTests
         using var game = new GiftWorld(new MemoryKeyValueStore(), Morning);
         game.Display.RefreshTimerText(days, hours, minutes, seconds);
         Assert.Equal(shown, game.TimerText);
+    }
+
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) WorldRect(Transform t)
+    {
+        var (min, max) = t.LocalRect;
+        var a = t.TransformPoint(min);
+        var b = t.TransformPoint(max);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 
     /// <summary>A run that starts in the lobby on a driven clock and a given store.</summary>
