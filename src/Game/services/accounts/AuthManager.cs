@@ -69,6 +69,8 @@ public sealed class AuthManager : Component
     /// <summary>Signs in with e-mail and password.</summary>
     public IEnumerator Login(string email, string password)
     {
+        // A new attempt clears the last one's confirmation, so "Logged In" never stands beside a new failure.
+        SetText(confirmLoginText, "");
         if (auth is null)
         {
             SetText(warningLoginText, LoginMessages.Offline);

@@ -85,6 +85,11 @@ public sealed class LoginWindowTests : IDisposable
         Assert.Equal(0, store.Count);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("tok-3b7f0c", StringComparison.Ordinal) || l.Text.Contains(Password, StringComparison.Ordinal));
         Assert.DoesNotContain("tok-3b7f0c", connection.Session!.ToString(), StringComparison.Ordinal);
+
+        // A later attempt that fails does not leave the earlier "Logged In" beside its message.
+        Press(LoginTemplates.LoginButtonName);
+        Answer(fake.Next(), AuthReply.Failed(AuthFailure.WrongPassword));
+        Assert.Equal(("Wrong Password", ""), (Window.LoginWarning, Window.LoginConfirm));
     }
 
     [Theory]
