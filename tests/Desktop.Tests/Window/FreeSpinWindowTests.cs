@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using RealmReels.Engine.Storage;
-using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
@@ -17,9 +15,6 @@ namespace RealmReels.Desktop.Tests.Window;
 /// </summary>
 public sealed class FreeSpinWindowTests
 {
-    private const string ForceStopsVariable = "REALM_REELS_FORCE_STOPS";
-    private const long Seeded = 500_000;
-
     [Fact]
     public void A_seeded_free_spin_round_ends_in_a_summary_of_its_spins_and_coins_that_Escape_closes()
     {
@@ -136,30 +131,10 @@ public sealed class FreeSpinWindowTests
         throw new InvalidOperationException("no free-spin award");
     }
 
-    private static string SeededData()
-    {
-        var data = Path.Combine(Path.GetTempPath(), "realm-reels-freespins-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
-        using var store = new SqliteKeyValueStore(data, SystemClock.Instance);
-        store.SetInt("nextrewarddaymodern", 1);
-        store.SetString("qz_slot_coins", Seeded.ToString(CultureInfo.InvariantCulture));
-        store.Save();
-        return data;
-    }
+    // The same seeded player and forced start as the other machine-feature window tests.
+    private static string SeededData() => MachineFeatureWindowTests.SeededData();
 
-    // The program reads the variable once at start; the window tests run one at a time.
-    private static GameProcess StartForced(string data, int[] stops, params string[] args)
-    {
-        Environment.SetEnvironmentVariable(ForceStopsVariable, string.Join(",", stops));
-        try
-        {
-            return GameProcess.Start(data, args);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ForceStopsVariable, null);
-        }
-    }
+    private static GameProcess StartForced(string data, int[] stops, params string[] args) => MachineFeatureWindowTests.StartForced(data, stops, args);
 
     private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
 

@@ -182,7 +182,7 @@ public sealed class MachineFeatureWindowTests
     }
 
     /// <summary>A player who took today's daily reward already (its calendar stays shut) with coins to bet.</summary>
-    private static string SeededData()
+    internal static string SeededData()
     {
         var data = Path.Combine(Path.GetTempPath(), "realm-reels-feature-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
@@ -195,7 +195,7 @@ public sealed class MachineFeatureWindowTests
 
     // The program reads the variable once at start; the window tests run one at a time, so setting it
     // around the start reaches only this program.
-    private static GameProcess StartForced(string data, int[] stops, params string[] args)
+    internal static GameProcess StartForced(string data, int[] stops, params string[] args)
     {
         Environment.SetEnvironmentVariable(ForceStopsVariable, string.Join(",", stops));
         try
