@@ -44,7 +44,8 @@ public sealed class FreeSpinWindowTests
         game.Screenshot("free-spins-summary").Dispose();
 
         game.PressKey("Escape");
-        var after = game.WaitForState(s => Str(s, "popups").Length == 0 && HasButton(s, "SpinButton"), "the summary closed and the spin button back", 30);
+        // The last free spin's show goes on after the summary and may still open its bonus (a hold pick).
+        var after = AnswerUntil(game, s => Str(s, "popups").Length == 0 && HasButton(s, "SpinButton"), "the summary closed and the spin button back");
         Assert.Contains(Str(after, "slotState"), new[] { SpinStateId.FreeInputWin.StatusText(), SpinStateId.Lose.StatusText() });
         Assert.False(game.HasExited, "Escape closed the summary, not the game");
 
@@ -83,6 +84,23 @@ public sealed class FreeSpinWindowTests
             }
         }
         Assert.Fail("no summary within four minutes");
+        return default;
+    }
+
+    private static JsonElement AnswerUntil(GameProcess game, Func<JsonElement, bool> done, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 60)
+        {
+            var s = game.WaitForState(n => done(n) || Blocked(n) is not null and not "summary", what, 60 - watch.Elapsed.TotalSeconds);
+            if (done(s))
+            {
+                return s;
+            }
+            game.Click(ButtonPoint(s, Blocked(s) == "level" ? "YesButton" : Blocked(s)!));
+            game.WaitForState(n => Frame(n) > Frame(s) + 30, "frames after the answer", 10);
+        }
+        Assert.Fail("timed out waiting for " + what);
         return default;
     }
 
