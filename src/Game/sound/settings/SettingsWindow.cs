@@ -150,7 +150,7 @@ public sealed class SettingsWindow : PopUpsController
         relay.MusicOnOffEvent += window.ShowMusicHeard;
 
         OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner, auto spins follow faster.", -2f, PlayOption.FastSpin, FastSpinButtonName);
-        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Smaller coin showers and no shaking.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
+        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
         OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
 
         var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -254f), ShellTemplates.ButtonSize, "CLOSE");
