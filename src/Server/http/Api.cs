@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
@@ -44,12 +45,8 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         var body = await ReadAsync<RegisterRequest>(http.Request, ct);
         if (body is null)
             return ApiErrors.InvalidRequest.ToResult();
-        if (limiter.TakeAddressAttempt(Address(http)) is { } wait)
-            return RateLimited(http, wait);
-        if (string.IsNullOrWhiteSpace(body.Email))
-            return ApiErrors.MissingEmail.ToResult();
-        if (string.IsNullOrEmpty(body.Password))
-            return ApiErrors.MissingPassword.ToResult();
+        if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+            return refusal;
         if (body.Email.Length > EmailAddress.MaxLength || body.Password.Length > MaxPassword
             || body.UserName?.Length > MaxUserName)
             return ApiErrors.TooLong.ToResult();
@@ -78,12 +75,8 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         var body = await ReadAsync<SignInRequest>(http.Request, ct);
         if (body is null)
             return ApiErrors.InvalidRequest.ToResult();
-        if (limiter.TakeAddressAttempt(Address(http)) is { } wait)
-            return RateLimited(http, wait);
-        if (string.IsNullOrWhiteSpace(body.Email))
-            return ApiErrors.MissingEmail.ToResult();
-        if (string.IsNullOrEmpty(body.Password))
-            return ApiErrors.MissingPassword.ToResult();
+        if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+            return refusal;
         var email = EmailAddress.Normalise(body.Email);
         if (!EmailAddress.IsValid(email))
             return ApiErrors.InvalidEmail.ToResult();
@@ -110,6 +103,17 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         await store.CreateSessionAsync(session, now.ToUnixTimeMilliseconds(), ct);
         LogSignedIn(account.Id);
         return Results.Json(SessionAnswerOf(token, session, account));
+    }
+
+    // What a registration and a sign-in refuse before anything else, in this order: the per-address
+    // limit (every attempt counts), then a missing e-mail or password.
+    private bool RefusedAtOnce(HttpContext http, [NotNullWhen(false)] string? email, [NotNullWhen(false)] string? password, [NotNullWhen(true)] out IResult? refusal)
+    {
+        refusal = limiter.TakeAddressAttempt(Address(http)) is { } wait ? RateLimited(http, wait)
+            : string.IsNullOrWhiteSpace(email) ? ApiErrors.MissingEmail.ToResult()
+            : string.IsNullOrEmpty(password) ? ApiErrors.MissingPassword.ToResult()
+            : null;
+        return refusal is not null;
     }
 
     private async Task<IResult> SignOutAsync(HttpContext http)
