@@ -60,9 +60,12 @@ internal static class PlayCommand
             // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.
             Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
             var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
-            log?.Finish();
-            // A log that could not be written to the end is a bad output file, whatever the run did.
-            if ((log?.WriteError ?? Close(ref logFile)) is { } logError)
+            // The log is written out before its file closes; one that could not be written to the end is a
+            // bad output file, whatever the run did.
+            var written = log;
+            log = null;
+            written?.Dispose();
+            if ((written?.WriteError ?? Close(ref logFile)) is { } logError)
             {
                 error.WriteLine("play: " + SpinLogFailure(logPath!, logError.Message));
                 return BadInput;
