@@ -208,7 +208,9 @@ public abstract class Achievement : Component
             }
             else
             {
-                problems.Add(what, e, SaveCountName, () => SetCount(value, null, keepIfFailed: false));
+                // A copy, so that only a failure makes the retry's closure.
+                var target = value;
+                problems.Add(what, e, SaveCountName, () => SetCount(target, null, keepIfFailed: false));
             }
             return false;
         }
