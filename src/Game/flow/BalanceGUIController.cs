@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 

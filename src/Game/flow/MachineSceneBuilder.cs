@@ -182,6 +182,7 @@ public static class MachineSceneBuilder
     private static SlotPlayer CreatePlayer(MachineSceneOptions options)
     {
         var playerObject = new GameObject("SlotPlayer");
+        SavedProgress.Install(playerObject.world);
         playerObject.SetActive(false);
         var created = playerObject.AddComponent<SlotPlayer>();
         created.saveData = options.saveData;

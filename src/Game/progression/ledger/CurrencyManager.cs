@@ -38,7 +38,7 @@ public sealed class CurrencyManager : Component
         }
         World.DontDestroyOnLoad(gameObject);
         // A damaged store is salvaged before the ledger reads its count.
-        Flow.SavedProgress.EnsureChecked(Flow.ProgressKeys.Default);
+        Flow.SavedProgress.EnsureChecked(Session.ProgressKeys.Default);
         UpdateCurrencyDisplay();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 using static RealmReels.Game.Progression.LobbyUi;
@@ -151,6 +152,7 @@ public static class LobbySceneBuilder
     {
         if (SlotPlayer.Instance is null)
         {
+            SavedProgress.Install(World.Current!);
             var wallet = new GameObject("SlotPlayer").AddComponent<SlotPlayer>();
             wallet.saveData = true;
             EconomySettings.Game.ApplyTo(wallet);
