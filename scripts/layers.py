@@ -259,8 +259,14 @@ def main():
     best, best_order = best_of[(1 << len(folders)) - 1]
     print(f"fewest upward file pairs over all orderings: {best} ({' < '.join(best_order)})")
     if "--pairs" in sys.argv:
+        print(f"upward file pairs for {' < '.join(order)}:")
         for a, b in up:
             print(f"   {os.path.relpath(a, ROOT)} -> {os.path.relpath(b, ROOT)} ({counts[(a, b)]})")
+        r = {x: i for i, x in enumerate(best_order)}
+        print(f"upward file pairs for {' < '.join(best_order)}:")
+        for a, b in sorted(counts):
+            if r[files[b]["folder"]] > r[files[a]["folder"]]:
+                print(f"   {os.path.relpath(a, ROOT)} -> {os.path.relpath(b, ROOT)} ({counts[(a, b)]})")
 
 
 if __name__ == "__main__":

@@ -38,7 +38,7 @@ public sealed class CurrencyManager : Component
         }
         World.DontDestroyOnLoad(gameObject);
         // A damaged store is salvaged before the ledger reads its count.
-        Flow.SavedProgress.EnsureChecked(Session.ProgressKeys.Default);
+        SavedProgress.EnsureChecked(Session.ProgressKeys.Default);
         UpdateCurrencyDisplay();
     }
 

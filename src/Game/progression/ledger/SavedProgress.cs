@@ -2,12 +2,11 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Progression;
 using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Progression;
 
 /// <summary>What the check of the saved progress found and kept.</summary>
 /// <param name="Problems">Each damaged value, or the damage of the database as a whole.</param>
