@@ -24,7 +24,7 @@ from collections import defaultdict
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Game")
 # Lowest first: a folder may use folders to its left only.
-LAYERS = ["session", "util", "sound", "slot", "flow", "progression", "services", "shell"]
+LAYERS = ["session", "util", "sound", "hud", "slot", "flow", "progression", "services", "shell"]
 
 
 def strip(src):
