@@ -6,8 +6,8 @@ game types each file uses, and reports per top folder (= namespace
 RealmReels.Game.<Folder>):
   - how many uses each folder makes of each other folder,
   - the folder cycles (strongly connected groups of folders),
-  - the file pairs that point "upward" for the natural layering below, and the
-    smallest count over all orderings of the folders.
+  - the file pairs that point "upward" for the layering below (LAYERS), and the
+    smallest count over all orderings of the folders, with that ordering.
 
 A use is an identifier equal to a type declared in a game namespace the file
 can see: its own namespace or one it encloses, a `using` of it, or a qualified
