@@ -16,6 +16,7 @@ holes of interpolated strings are read as code.
 
   python3 scripts/layers.py            summary
   python3 scripts/layers.py --pairs    also list the upward file pairs
+  python3 scripts/layers.py --order session,util,...   count for another layering
 """
 import os
 import re
@@ -24,7 +25,7 @@ from collections import defaultdict
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Game")
 # Lowest first: a folder may use folders to its left only.
-LAYERS = ["session", "util", "sound", "hud", "slot", "flow", "progression", "services", "shell"]
+LAYERS = ["session", "util", "shell", "services", "sound", "hud", "progression", "slot", "flow", "(root)"]
 
 
 def strip(src):
@@ -229,7 +230,10 @@ def main():
     for c in cyc:
         print("  ", " ".join(f"{a}->{b}:{len(pairs[(a, b)])}" for a in c for b in c if (a, b) in pairs))
 
-    order = [x for x in LAYERS if x in folders] + [x for x in folders if x not in LAYERS]
+    layers = LAYERS
+    if "--order" in sys.argv:
+        layers = sys.argv[sys.argv.index("--order") + 1].split(",")
+    order = [x for x in layers if x in folders] + [x for x in folders if x not in layers]
     rank = {x: i for i, x in enumerate(order)}
     up = sorted((a, b) for (a, b) in counts if rank[files[b]["folder"]] > rank[files[a]["folder"]])
     print(f"\nupward file pairs for {' < '.join(order)}: {len(up)}")
