@@ -3,8 +3,8 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
-using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 
 namespace RealmReels.Game.Tests.Flow;
