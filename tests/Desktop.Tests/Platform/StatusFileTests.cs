@@ -3,6 +3,7 @@ using RealmReels.Desktop.Platform;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Desktop.Tests.Platform;
