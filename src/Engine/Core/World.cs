@@ -307,9 +307,13 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Every component of the type on the objects of the loaded scenes.</summary>
-    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Adds every component of the type on the objects of the loaded scenes to <paramref name="results"/> (a caller's list, reused between frames).</summary>
+    public List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        var results = new List<T>();
+        ArgumentNullException.ThrowIfNull(results);
         foreach (var scene in Scenes.LoadedScenes())
         {
             foreach (var root in scene.RootList)
