@@ -75,15 +75,16 @@ public abstract partial class DbStore
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
+    /// <summary>Adds a new order; it has no token, payment or acknowledgement yet.</summary>
     public async Task CreateOrderAsync(OrderRow order, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var cmd = Command(connection, null,
-            $"INSERT INTO orders ({OrderColumns}) VALUES (@id, @installation, @account, @product, @coins, @price, @currency, @status, @provider, @ref, @token, @at, @paidAt, @ackAt)",
+            "INSERT INTO orders (id, installation_id, account_id, product_id, coins, price, currency, status, provider, provider_ref, created_at) " +
+            "VALUES (@id, @installation, @account, @product, @coins, @price, @currency, @status, @provider, @ref, @at)",
             ("id", order.Id), ("installation", order.InstallationId), ("account", order.AccountId), ("product", order.ProductId),
             ("coins", order.Coins), ("price", order.Price), ("currency", order.Currency), ("status", order.Status),
-            ("provider", order.Provider), ("ref", order.ProviderReference), ("token", order.Token), ("at", order.CreatedAt),
-            ("paidAt", order.PaidAt), ("ackAt", order.AcknowledgedAt));
+            ("provider", order.Provider), ("ref", order.ProviderReference), ("at", order.CreatedAt));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
