@@ -76,6 +76,11 @@ internal static class PlayCommand
             }
             return Ok;
         }
+        catch (StoreDamagedException e)
+        {
+            error.WriteLine("play: " + e.Message);
+            return BadInput;
+        }
         catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("play: cannot use the data folder: " + e.Message);

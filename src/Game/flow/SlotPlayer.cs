@@ -331,7 +331,13 @@ public sealed class SlotPlayer : Component
 
     public void LoadCoins()
     {
-        Coins = saveData ? Math.Max(0, PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount)) : defCoinsCount;
+        var stored = saveData ? PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount) : defCoinsCount;
+        if (stored < 0)
+        {
+            // The wallet never stores a balance below 0: the store is damaged.
+            Debug.LogError("The stored balance " + saveCoinsKey + " is " + stored.ToString(CultureInfo.InvariantCulture) + ", below 0: the store is damaged; the balance is taken as 0.");
+        }
+        Coins = Math.Max(0, stored);
         LoadCoinsEvent?.Invoke(Coins);
     }
 
