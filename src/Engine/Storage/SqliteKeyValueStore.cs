@@ -22,9 +22,10 @@ namespace RealmReels.Engine.Storage;
 /// they return, so a killed process keeps either all of them or none. When a change inside it fails, or
 /// the commit does, the transaction is rolled back and every key keeps its earlier value.</para>
 /// <para>Reads are answered from an in-memory copy loaded at open.</para>
-/// <para>Every commit also counts itself: the database holds the number of commits made, and after each
-/// commit the same number is written over a 16-byte record in "store.db-commits" beside it (one write
-/// of one record, no flush, so a set costs one small write more). A log that lost commits (cut short
+/// <para>Every commit is numbered: each row holds the number of the commit that last wrote it (a delete
+/// writes its number into a table of its own), so the database holds the number of its last commit, and
+/// after each commit the same number is written over a 16-byte record in "store.db-commits" beside it
+/// (one write of one record, no flush: a set still writes one page and costs one small write more). A log that lost commits (cut short
 /// or damaged after a kill, or not yet on disk at a power cut) leaves the database at an earlier
 /// count than the record: that store went back in time and is treated as damaged. The record may lag
 /// behind the database (a kill between the commit and its write, a lost record), which is no damage;
@@ -49,26 +50,35 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     internal const int ApplicationId = 0x52524B56;
     internal const int SchemaVersion = 1;
 
+    // Each row carries the number of the commit that last wrote it, so a set still writes one page.
     private const string CreateSchemaSql = """
         CREATE TABLE prefs (
             key TEXT NOT NULL PRIMARY KEY,
             kind INTEGER NOT NULL CHECK (kind IN (1, 2, 3)),
             value ANY NOT NULL CHECK (CASE kind
                 WHEN 3 THEN typeof(value) = 'text'
-                ELSE typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 END)
+                ELSE typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 END),
+            commit_no INTEGER NOT NULL DEFAULT 0 CHECK (commit_no >= 0)
         ) STRICT, WITHOUT ROWID;
         """;
 
-    private static readonly string[] ExpectedColumns = ["key", "kind", "value"];
+    private static readonly string[] ExpectedColumns = ["key", "kind", "value", "commit_no"];
+    // A store made before commits were counted.
+    private static readonly string[] UncountedColumns = ["key", "kind", "value"];
     private static readonly string[] CommitsColumns = ["id", "count"];
 
-    // One row: the number of commits made. Every commit of the store updates it in the same transaction.
+    // One row: the number of the last commit that deleted keys (a delete leaves no row to carry it).
+    // The number of the last commit is the highest of it and of the rows' numbers.
     private const string CreateCommitsSql = """
-        CREATE TABLE IF NOT EXISTS commits (
+        CREATE TABLE commits (
             id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
             count INTEGER NOT NULL CHECK (count >= 0)
         ) STRICT;
-        INSERT OR IGNORE INTO commits (id, count) VALUES (1, 0);
+        INSERT INTO commits (id, count) VALUES (1, 0);
+        """;
+
+    private const string CountCommitsSql = """
+        ALTER TABLE prefs ADD COLUMN commit_no INTEGER NOT NULL DEFAULT 0 CHECK (commit_no >= 0);
         """;
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal", CommitsSuffix];
 
@@ -97,6 +107,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     private SafeFileHandle? commitsFile;
     // The commits the database holds; the record beside it is written with this number after each one.
     private long commits;
+    // A change was made in the running transaction, so its commit counts.
+    private bool changedInTransaction;
+    private bool uncounted;
     private bool commitsWriteFailed;
     private bool disposed;
 
@@ -224,14 +237,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         ValueTable.CheckKey(key);
         ThrowIfDisposed();
         BindText(delete!, 1, key);
-        Run(delete!, "Could not delete preference value");
+        RunDelete(delete!, "Could not delete preference value");
         table.Remove(key);
     }
 
     public void DeleteAll()
     {
         ThrowIfDisposed();
-        Run(deleteAll!, "Could not delete preference values");
+        RunDelete(deleteAll!, "Could not delete preference values");
         table.Clear();
     }
 
@@ -268,6 +281,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             throw new StoreWriteException(TransactionFailedMessage, failure);
         }
         table.Begin();
+        changedInTransaction = false;
         try
         {
             changes(this);
@@ -277,14 +291,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             RollBack();
             throw;
         }
-        if ((Step(countCommit!) ?? Step(commit!)) is { } commitFailure)
+        if (Step(commit!) is { } commitFailure)
         {
             RollBack();
             throw new StoreWriteException(TransactionFailedMessage, commitFailure);
         }
         // The commit is in the log now: what the reads saw during the changes stays.
         table.Commit();
-        Committed();
+        if (changedInTransaction)
+        {
+            Committed();
+        }
     }
 
     public IReadOnlyList<KeyValuePair<string, object>> Entries()
@@ -418,7 +435,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         {
             raw.sqlite3_bind_int(upsert, 3, value.Bits);
         }
-        Run(upsert!, StoreWriteException.SetFailedMessage);
+        raw.sqlite3_bind_int64(upsert, 4, commits + 1);
+        // Outside a transaction the set is one statement that commits by itself.
+        if (Step(upsert!) is { } failure)
+        {
+            throw new StoreWriteException(StoreWriteException.SetFailedMessage, failure);
+        }
+        Changed();
         // Only a committed value reaches the reads, so they never show what a crash would lose; inside a
         // transaction the reads see its own changes, and a rollback takes them back.
         table.Set(key, value);
@@ -427,17 +450,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     private const string TransactionFailedMessage = "Could not store preference values";
 
     /// <summary>
-    /// Runs one change: inside a <see cref="Write"/> as part of it, outside one as its own transaction,
-    /// which counts itself. A change that fails leaves the database as it was.
+    /// Runs a delete: inside a <see cref="Write"/> as part of it, outside one as its own transaction. The
+    /// commit's number goes into the commits table, as no row is left to carry it.
     /// </summary>
-    private void Run(sqlite3_stmt statement, string failedMessage)
+    private void RunDelete(sqlite3_stmt statement, string failedMessage)
     {
+        raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
         if (table.InTransaction)
         {
-            if (Step(statement) is { } inner)
+            if ((Step(statement) ?? Step(countCommit!)) is { } inner)
             {
                 throw new StoreWriteException(failedMessage, inner);
             }
+            changedInTransaction = true;
             return;
         }
         if ((Step(begin!) ?? Step(statement) ?? Step(countCommit!) ?? Step(commit!)) is { } failure)
@@ -446,6 +471,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             throw new StoreWriteException(failedMessage, failure);
         }
         Committed();
+    }
+
+    /// <summary>A change was stored: outside a transaction it was committed, inside one its commit counts.</summary>
+    private void Changed()
+    {
+        if (table.InTransaction)
+        {
+            changedInTransaction = true;
+        }
+        else
+        {
+            Committed();
+        }
     }
 
     /// <summary>
@@ -702,7 +740,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         // aside exactly as it was found.
         CheckIntegrity();
         var fresh = CheckSchema();
-        var counted = fresh ? 0 : ReadCommitCount();
+        var counted = fresh ? 0 : uncounted ? (long?)null : ReadCommitCount();
         if (ReadCommitsRecord() is { } recorded && (counted ?? 0) < recorded)
         {
             throw new DamagedDatabaseException(LostCommits(recorded, counted ?? 0));
@@ -722,7 +760,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         else if (counted is null)
         {
             // A store made before commits were counted starts counting now.
+            using var transaction = connection!.BeginTransaction();
+            Execute(CountCommitsSql);
             Execute(CreateCommitsSql);
+            transaction.Commit();
         }
         commits = counted ?? 0;
         LoadValues();
@@ -750,8 +791,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         }
     }
 
-    /// <summary>The commit count the database holds, or null when it has none yet (a store made before it was counted).</summary>
-    private long? ReadCommitCount()
+    /// <summary>The number of the last commit the database holds: the highest of the rows' and of the deletes'.</summary>
+    private long ReadCommitCount()
     {
         var columns = new List<string>();
         using (var command = connection!.CreateCommand())
@@ -762,10 +803,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             {
                 columns.Add(reader.GetString(0));
             }
-        }
-        if (columns.Count == 0)
-        {
-            return null;
         }
         if (!columns.SequenceEqual(CommitsColumns, StringComparer.Ordinal))
         {
@@ -781,11 +818,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
                 rows.Add(reader.GetValue(0));
             }
         }
-        if (rows is not [long count] || count < 0)
+        if (rows is not [long deleted] || deleted < 0)
         {
             throw new DamagedDatabaseException("the commit count is damaged (" + string.Join(", ", rows) + ")");
         }
-        return count;
+        var written = Scalar("SELECT max(commit_no) FROM prefs") is long highest ? highest : 0;
+        return Math.Max(deleted, written);
     }
 
     private void CheckIntegrity()
@@ -807,6 +845,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     /// <summary>Checks that the database is this store's; true when it is empty and needs the schema.</summary>
     private bool CheckSchema()
     {
+        uncounted = false;
         var applicationId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
         var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
@@ -832,7 +871,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
                 columns.Add(reader.GetString(0));
             }
         }
-        if (!columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
+        uncounted = columns.SequenceEqual(UncountedColumns, StringComparer.Ordinal);
+        if (!uncounted && !columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
         {
             throw new DamagedDatabaseException("wrong schema: table prefs has columns (" + string.Join(", ", columns) + ")");
         }
@@ -884,14 +924,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
 
     private void PrepareCommands()
     {
-        upsert = PrepareStatement("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        upsert = PrepareStatement("INSERT INTO prefs (key, kind, value, commit_no) VALUES (?1, ?2, ?3, ?4) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value, commit_no = excluded.commit_no");
         delete = PrepareStatement("DELETE FROM prefs WHERE key = ?1");
         deleteAll = PrepareStatement("DELETE FROM prefs");
         begin = PrepareStatement("BEGIN IMMEDIATE");
         commit = PrepareStatement("COMMIT");
         rollback = PrepareStatement("ROLLBACK");
-        countCommit = PrepareStatement("UPDATE commits SET count = count + 1 WHERE id = 1");
+        countCommit = PrepareStatement("UPDATE commits SET count = ?1 WHERE id = 1");
 
         checkpoint = connection!.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
