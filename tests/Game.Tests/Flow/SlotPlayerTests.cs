@@ -92,10 +92,19 @@ public sealed class SlotPlayerTests : IDisposable
     public void Adding_nothing_fires_nothing_and_stores_nothing()
     {
         var player = CreatePlayer();
+        // A new player's starting balance is stored when the wallet loads; adding nothing changes nothing of it.
+        var stored = store.Entries().OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
         events.Clear();
         player.AddCoins(0);
         Assert.Empty(events);
-        Assert.False(store.HasKey("qz_slot_coins"));
+        Assert.Equal(stored, store.Entries().OrderBy(e => e.Key, StringComparer.Ordinal).ToList());
+    }
+
+    [Fact]
+    public void A_new_players_starting_balance_is_stored_when_the_wallet_loads()
+    {
+        var player = CreatePlayer();
+        Assert.Equal(player.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("qz_slot_coins"));
     }
 
     [Fact]
