@@ -60,6 +60,11 @@ internal static class PlayCommand
             Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
             var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
             log?.Finish();
+            // Damage found in the store is said here too; the window shows the same notice at its next start.
+            if (store?.GetString(SavedProgress.NoticeKey, "") is { Length: > 0 } notice)
+            {
+                error.WriteLine("play: " + notice);
+            }
             if (result.NotSaved is { } reason)
             {
                 // The figures show what the store holds; the run stopped at the save it could not make.

@@ -78,6 +78,15 @@ public sealed class SlotPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_balance_below_0_is_logged_as_damage_before_it_is_taken_as_0()
+    {
+        store.SetString("qz_slot_coins", "-50");
+        Assert.Equal(0, CreatePlayer().Coins);
+        Assert.True(world.Log.Contains("qz_slot_coins: -50 is below 0", RealmReels.Engine.Diagnostics.LogLevel.Error), string.Join("\n", world.Log.Lines));
+        Assert.Equal("0", store.GetString("qz_slot_coins"));
+    }
+
+    [Fact]
     public void A_charge_beyond_the_balance_leaves_0_stores_it_and_fires_once()
     {
         var player = CreatePlayer(configure: p => p.defCoinsCount = 300);
