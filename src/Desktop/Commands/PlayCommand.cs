@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game.Session;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Slot;

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Hud;
 
 /// <summary>
 /// Shows the player's level and the progress towards the next one, and offers the level-up reward
@@ -153,7 +154,7 @@ public sealed class LevelGUIController : Component
     }
 
     /// <summary>Name of the line under a level-up window button that says what the button does.</summary>
-    public const string ButtonHintName = "Hint";
+    public const string ButtonHintName = ShellTemplates.LevelButtonHintName;
 
     /// <summary>What closing the window without collecting means: the reward is not paid.</summary>
     public const string CloseHint = "Close, no coins";

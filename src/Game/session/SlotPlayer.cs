@@ -2,10 +2,9 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Sound;
-using RealmReels.Game.Util;
+using RealmReels.Game.Session;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// The player's wallet and progression: coin balance, the win of the spin being shown, level and level
@@ -40,7 +39,7 @@ public sealed class SlotPlayer : Component
     public string saveLevelKey = "qz_slot_level";
     public string saveLevelProgressKey = "qz_slot_level_progress";
 
-    private SlotControls? controls;
+    private MachineSession? controls;
     private long totalBet;
     private long minWin;
     private long midWin;
@@ -89,8 +88,8 @@ public sealed class SlotPlayer : Component
 
     public bool UseLevelUpReward => useLevelUpReward;
 
-    /// <summary>The controls of the current machine, when one is loaded.</summary>
-    public SlotControls? Controls => controls;
+    /// <summary>The session of the current machine's controls, when one is loaded.</summary>
+    public MachineSession? Controls => controls;
 
     protected override void Awake()
     {
@@ -113,7 +112,7 @@ public sealed class SlotPlayer : Component
         if (saveData)
         {
             // A damaged store is salvaged before anything of it is read.
-            SavedProgress.EnsureChecked(new ProgressKeys(saveCoinsKey, saveLevelKey, saveLevelProgressKey, saveFbCoinsKey));
+            World.Services.Get<IProgressCheck>()?.EnsureChecked(new ProgressKeys(saveCoinsKey, saveLevelKey, saveLevelProgressKey, saveFbCoinsKey));
         }
         LoadCoins();
         LoadLevel();
@@ -375,7 +374,7 @@ public sealed class SlotPlayer : Component
         Level = value;
         var gained = (long)value - old;
         var reward = gained > 0 ? SaturatingMultiply(levelUpReward, gained) : 0;
-        if (gained > 0 && SoundMaster.Instance is { } sm) sm.PlayClip(0f, SoundClips.LevelUp);
+        if (gained > 0 && World.Services.Get<IWalletSounds>() is { } sounds) sounds.PlayLevelUp();
         ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
     }
 
@@ -406,13 +405,13 @@ public sealed class SlotPlayer : Component
     }
 
     /// <summary>The controls when they belong to a live object (a machine that was left counts as none).</summary>
-    private SlotControls? LiveControls => controls is { IsDestroyed: false } c ? c : null;
+    private MachineSession? LiveControls => controls is { IsLive: true } c ? c : null;
 
     private void RefreshMachine()
     {
         // The machine's controls register themselves; the pop-up layer is looked up once per machine.
-        var found = SlotControls.Live;
-        if (found is not null && found.gameObject.name != ControlsObjectName)
+        var found = MachineSession.Live;
+        if (found is not null && found.Owner.gameObject.name != ControlsObjectName)
         {
             found = null;
         }
