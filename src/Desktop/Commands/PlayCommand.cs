@@ -5,6 +5,7 @@ using RealmReels.Engine.Timing;
 using RealmReels.Game.Session;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Desktop.Commands;

@@ -4,6 +4,7 @@ using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Tests.Progression;
 
 namespace RealmReels.Game.Tests.Flow;
