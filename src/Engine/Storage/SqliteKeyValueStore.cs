@@ -107,8 +107,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     private SafeFileHandle? commitsFile;
     // The commits the database holds; the record beside it is written with this number after each one.
     private long commits;
-    // A change was made in the running transaction, so its commit counts.
+    // A change was made in the running transaction, so its commit counts; a set carries its number,
+    // a transaction of deletes only writes it into the commits table.
     private bool changedInTransaction;
+    private bool setInTransaction;
+    private bool deletedInTransaction;
     private bool uncounted;
     private bool commitsWriteFailed;
     private bool disposed;
@@ -281,7 +284,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             throw new StoreWriteException(TransactionFailedMessage, failure);
         }
         table.Begin();
-        changedInTransaction = false;
+        changedInTransaction = setInTransaction = deletedInTransaction = false;
         try
         {
             changes(this);
@@ -291,7 +294,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             RollBack();
             throw;
         }
-        if (Step(commit!) is { } commitFailure)
+        if (deletedInTransaction && !setInTransaction)
+        {
+            raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
+        }
+        if (((deletedInTransaction && !setInTransaction ? Step(countCommit!) : null) ?? Step(commit!)) is { } commitFailure)
         {
             RollBack();
             throw new StoreWriteException(TransactionFailedMessage, commitFailure);
@@ -451,20 +458,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
 
     /// <summary>
     /// Runs a delete: inside a <see cref="Write"/> as part of it, outside one as its own transaction. The
-    /// commit's number goes into the commits table, as no row is left to carry it.
+    /// commit's number goes into the commits table, as no row is left to carry it (in a transaction only
+    /// when no set in it carries the number, so a transaction still writes no page more).
     /// </summary>
     private void RunDelete(sqlite3_stmt statement, string failedMessage)
     {
-        raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
         if (table.InTransaction)
         {
-            if ((Step(statement) ?? Step(countCommit!)) is { } inner)
+            if (Step(statement) is { } inner)
             {
                 throw new StoreWriteException(failedMessage, inner);
             }
-            changedInTransaction = true;
+            changedInTransaction = deletedInTransaction = true;
             return;
         }
+        raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
         if ((Step(begin!) ?? Step(statement) ?? Step(countCommit!) ?? Step(commit!)) is { } failure)
         {
             RollBackDatabase();
@@ -478,7 +486,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     {
         if (table.InTransaction)
         {
-            changedInTransaction = true;
+            changedInTransaction = setInTransaction = true;
         }
         else
         {

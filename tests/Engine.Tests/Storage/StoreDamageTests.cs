@@ -90,6 +90,7 @@ public sealed class StoreDamageTests : IDisposable
         { "the log deleted", "1000", 3 },
         { "a delete in a cut log", "1000", 3 },
         { "a transaction in a cut log", "1000", 3 },
+        { "a transaction of deletes only in a cut log", "1000", 3 },
     };
 
     private void LoseCommits(string damage)
@@ -118,6 +119,10 @@ public sealed class StoreDamageTests : IDisposable
                 break;
             case "a delete in a cut log":
                 KilledAfter(s => s.DeleteKey("gone"));
+                Cut(WalHeader + 100);
+                break;
+            case "a transaction of deletes only in a cut log":
+                KilledAfter(s => s.Write(tx => { tx.DeleteKey("gone"); tx.DeleteKey("nothing"); }));
                 Cut(WalHeader + 100);
                 break;
             case "a transaction in a cut log":

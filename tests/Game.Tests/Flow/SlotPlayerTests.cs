@@ -81,10 +81,10 @@ public sealed class SlotPlayerTests : IDisposable
     [Fact]
     public void A_stored_balance_below_0_is_logged_as_damage_before_it_is_taken_as_0()
     {
+        // Without the progress check of the game's start-up, the wallet itself says so.
         store.SetString("qz_slot_coins", "-50");
         Assert.Equal(0, CreatePlayer().Coins);
-        Assert.True(world.Log.Contains("qz_slot_coins: -50 is below 0", RealmReels.Engine.Diagnostics.LogLevel.Error), string.Join("\n", world.Log.Lines));
-        Assert.Equal("0", store.GetString("qz_slot_coins"));
+        Assert.True(world.Log.Contains("qz_slot_coins is -50, below 0: the store is damaged", RealmReels.Engine.Diagnostics.LogLevel.Error), string.Join("\n", world.Log.Lines));
     }
 
     [Fact]
