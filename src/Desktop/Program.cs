@@ -91,9 +91,12 @@ internal static class Program
         });
         using var art = new ArtLibrary(log: log);
         StartServices(world, settings, log);
+        // A fault of the game is logged by the world and shown by the window; the run goes on.
+        using var faultNotice = new FaultNotice(world);
         if (options.Demo)
         {
-            DemoScene.Register(world, 0);
+            // Testing aid: REALM_REELS_PLANT_FAULT=click adds a button whose click handler throws.
+            DemoScene.Register(world, 0, DemoScene.PlantedFaultFromEnvironment(log));
             world.Scenes.LoadScene(0);
         }
         else
@@ -121,6 +124,8 @@ internal static class Program
         if (options.StateOut is not null)
         {
             reporter = new StateReporter(options.StateOut, world);
+            reporter.AddProbe("faults", () => faultNotice.Faults.ToString(CultureInfo.InvariantCulture));
+            reporter.AddProbe("faultNotices", () => faultNotice.TimesShown.ToString(CultureInfo.InvariantCulture));
             if (options.Demo)
             {
                 reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -137,7 +142,7 @@ internal static class Program
         int code;
         try
         {
-            code = window.Run(world, frame =>
+            code = window.Run(world, faultNotice, frame =>
             {
                 sound.Update(world);
                 forcedStops?.AfterFrame(world);

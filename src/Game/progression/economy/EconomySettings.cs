@@ -1,3 +1,5 @@
+using RealmReels.Game.Session;
+
 namespace RealmReels.Game.Progression;
 
 /// <summary>
@@ -15,7 +17,7 @@ public sealed class EconomySettings
     public long levelUpReward = LevelProgressRules.LevelUpReward;
 
     /// <summary>Gives a wallet that has not started yet the start balance and the level-up reward.</summary>
-    public void ApplyTo(Flow.SlotPlayer wallet)
+    public void ApplyTo(Session.SlotPlayer wallet)
     {
         ArgumentNullException.ThrowIfNull(wallet);
         wallet.defCoinsCount = startCoins;

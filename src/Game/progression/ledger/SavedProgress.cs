@@ -2,18 +2,11 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
-
-/// <summary>The store keys of the wallet that are checked when the progress loads.</summary>
-public sealed record ProgressKeys(string Coins, string Level, string LevelProgress, string BonusMark)
-{
-    /// <summary>The wallet's keys as the game's scenes use them.</summary>
-    public static ProgressKeys Default { get; } = new("qz_slot_coins", "qz_slot_level", "qz_slot_level_progress", "qz_slot_fbcoins");
-}
+namespace RealmReels.Game.Progression;
 
 /// <summary>What the check of the saved progress found and kept.</summary>
 /// <param name="Problems">Each damaged value, or the damage of the database as a whole.</param>
@@ -59,6 +52,21 @@ public static class SavedProgress
     public const string NoticeCaption = "PROGRESS REPAIRED";
 
     private sealed record Checked(ProgressSalvage? Salvage);
+
+    /// <summary>The check as the wallet calls it (through the world's services).</summary>
+    private sealed class WalletProgressCheck : IProgressCheck
+    {
+        public void EnsureChecked(ProgressKeys keys) => SavedProgress.EnsureChecked(keys);
+    }
+
+    private static readonly IProgressCheck WalletCheck = new WalletProgressCheck();
+
+    /// <summary>Lets the wallets of the world check the store before they read it (the scenes that make a wallet call this).</summary>
+    public static void Install(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Set(WalletCheck);
+    }
 
     /// <summary>Checks the running world's store, once per world; the salvage when one was needed.</summary>
     public static ProgressSalvage? EnsureChecked(ProgressKeys keys)
