@@ -106,8 +106,11 @@ public abstract class ShopTests : ServerTest
         Assert.Equal((429, "rate-limited"), await refused.Outcome());
         Assert.Equal("300", refused.Headers.GetValues("Retry-After").Single());
         Assert.Equal(3, await Storage.CountAsync("installations"));
+        await Storage.ScalarAsync("INSERT INTO installation_attempts (address_hash, at) VALUES ('another address', 0)");
         Time.Advance(TimeSpan.FromMinutes(5));
         await client.Install();
+        // Counts out of the window go for every address, not only the one registering.
+        Assert.Equal(0, await Storage.CountAsync("installation_attempts", "address_hash = 'another address'"));
         await client.Install();
         Assert.Equal((429, "rate-limited"), await (await client.PostAsync("/v1/installations", null)).Outcome());
         Assert.Equal(5, await Storage.CountAsync("installations"));

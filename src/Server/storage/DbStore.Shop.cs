@@ -16,8 +16,8 @@ public abstract partial class DbStore
         var since = now - windowMs;
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
-        await using (var sweep = Command(connection, tx,
-            "DELETE FROM installation_attempts WHERE address_hash = @address AND at <= @since", ("address", addressHash), ("since", since)))
+        // Counts that left the window are dropped for every address, so the table holds one window's worth.
+        await using (var sweep = Command(connection, tx, "DELETE FROM installation_attempts WHERE at <= @since", ("since", since)))
         {
             await sweep.ExecuteNonQueryAsync(ct);
         }

@@ -54,6 +54,7 @@ internal static class Migrations
                 at BIGINT NOT NULL
             );
             CREATE INDEX installation_attempts_address ON installation_attempts (address_hash, at);
+            CREATE INDEX installation_attempts_at ON installation_attempts (at);
             CREATE TABLE orders (
                 id TEXT PRIMARY KEY,
                 installation_id TEXT NOT NULL REFERENCES installations (id),
