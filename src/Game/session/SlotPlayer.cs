@@ -157,6 +157,72 @@ public sealed class SlotPlayer : Component
         return SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
     }
 
+    /// <summary>
+    /// Settles a spin: credits <paramref name="coins"/> (doubled while the free-spins doubler is on), adds
+    /// <paramref name="progress"/> to the level progress and stores both with <paramref name="alsoWrite"/>
+    /// in one transaction; then takes them into memory and announces them. When the store cannot keep
+    /// it, nothing changes.
+    /// </summary>
+    public bool Settle(long coins, float progress, Action<IKeyValueWriter>? alsoWrite)
+    {
+        var doubler = LiveControls;
+        if (doubler is { freeSpinsDoubler: true } && coins > 0)
+        {
+            coins = SaturatingAdd(coins, coins);
+        }
+        var value = Math.Max(0, SaturatingAdd(Coins, coins));
+        var (level, levelProgress) = NextLevel(LevelProgress + progress);
+        var coinsChange = value != Coins;
+        var levelChanges = level != Level;
+        var progressChanges = levelProgress != LevelProgress;
+        if (saveData || alsoWrite is not null)
+        {
+            try
+            {
+                PlayerPrefs.Store.Write(tx =>
+                {
+                    if (saveData && coinsChange && !string.IsNullOrEmpty(saveCoinsKey))
+                    {
+                        tx.SetString(saveCoinsKey, value.ToString(CultureInfo.InvariantCulture));
+                    }
+                    if (saveData && levelChanges)
+                    {
+                        tx.SetInt(saveLevelKey, level);
+                    }
+                    if (saveData && progressChanges)
+                    {
+                        tx.SetFloat(saveLevelProgressKey, levelProgress);
+                    }
+                    alsoWrite?.Invoke(tx);
+                });
+            }
+            catch (StoreWriteException e)
+            {
+                Fail(WalletValue.Coins, Coins, value, e);
+                return false;
+            }
+        }
+        if (coinsChange)
+        {
+            Coins = value;
+            ChangeCoinsEvent?.Invoke(Coins);
+        }
+        if (doubler is { freeSpinsDoubler: true, FreeSpins: 0 } && coins > 0)
+        {
+            doubler.freeSpinsDoubler = false;
+        }
+        if (levelChanges)
+        {
+            ApplyLevel(level);
+        }
+        if (progressChanges)
+        {
+            LevelProgress = levelProgress;
+            ChangeLevelProgressEvent?.Invoke(LevelProgress);
+        }
+        return true;
+    }
+
     /// <summary>Sets the balance (never below 0); stores it, then announces it when it changed.</summary>
     /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
     public bool SetCoinsCount(long count) => SetCoinsCount(count, null);
@@ -252,14 +318,7 @@ public sealed class SlotPlayer : Component
     /// </summary>
     public void SetLevelProgress(float count, bool raiseEvent)
     {
-        var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
-        var level = Level;
-        if (value >= 100f)
-        {
-            var levels = float.IsInfinity(value) || value >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(value) / 100;
-            level = Math.Max(0, SaturatingAdd(Level, levels));
-            value = 0f;
-        }
+        var (level, value) = NextLevel(count);
         var levelChanges = level != Level;
         var progressChanges = value != LevelProgress;
         if (saveData && (levelChanges || progressChanges))
@@ -298,6 +357,20 @@ public sealed class SlotPlayer : Component
         {
             ChangeLevelProgressEvent?.Invoke(LevelProgress);
         }
+    }
+
+    /// <summary>The level and progress a progress of <paramref name="count"/> gives: each whole hundred is a level, the rest dropped.</summary>
+    private (int Level, float Progress) NextLevel(float count)
+    {
+        var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
+        var level = Level;
+        if (value >= 100f)
+        {
+            var levels = float.IsInfinity(value) || value >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(value) / 100;
+            level = Math.Max(0, SaturatingAdd(Level, levels));
+            value = 0f;
+        }
+        return (level, value);
     }
 
     public bool HasMoneyForBet(long bet) => Coins >= bet;

@@ -236,8 +236,15 @@ public sealed class HoldFeature : Component
     /// <summary>Adds a bonus's holds and hold spins.</summary>
     public void Grant(int holds, int spins)
     {
-        holdAmount += Math.Max(0, holds);
-        spinsToHoldClear += Math.Max(0, spins);
+        var newHolds = holdAmount + Math.Max(0, holds);
+        var newSpins = spinsToHoldClear + Math.Max(0, spins);
+        // The machine's kept round stores the holds with the end of the pick first.
+        if (World.Services.Get<Session.IRoundKeeper>() is { } keeper && !keeper.KeepHolds(newHolds, newSpins, true))
+        {
+            return;
+        }
+        holdAmount = newHolds;
+        spinsToHoldClear = newSpins;
         Refresh();
     }
 
