@@ -52,7 +52,8 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
 
     private string MachineID => slot?.machineID ?? "";
 
-    private bool Saves => SlotPlayer.Instance is { SaveData: true } && MachineID.Length > 0;
+    // Nothing is written before the stored round was read back: it would be lost.
+    private bool Saves => restored && SlotPlayer.Instance is { SaveData: true } && MachineID.Length > 0;
 
     protected override void Awake()
     {
@@ -272,12 +273,22 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
         {
             round.RoundEndedEvent += OnRoundEnded;
         }
-        var kept = Saves ? KeptRound.Read(PlayerPrefs.Store, MachineID) : KeptRound.Empty;
-        if (PlayerPrefs.Store.HasKey(KeptRound.KeyOf(MachineID)) && !kept.KeepsSomething)
+        var reads = SlotPlayer.Instance is { SaveData: true } && MachineID.Length > 0;
+        var kept = reads ? KeptRound.Read(PlayerPrefs.Store, MachineID) : KeptRound.Empty;
+        if (reads && PlayerPrefs.Store.HasKey(KeptRound.KeyOf(MachineID)) && !kept.KeepsSomething)
         {
             Debug.LogWarning("The round kept on " + MachineID + " does not read; the machine opens without it.");
         }
-        Restore(kept);
+        if (kept.KeepsSomething && slot.StateMachine.CurrentId() != SpinStateId.Idle)
+        {
+            // Play began before the round was read (a driven run): the stored round stays as it is.
+            Debug.LogWarning("The machine " + MachineID + " was playing before its kept round was read; it is not put back.");
+        }
+        else
+        {
+            Restore(kept);
+        }
+        storedHeld = (bool[])(hold?.holdReels.Clone() ?? Array.Empty<bool>());
         restored = true;
     }
 
@@ -320,7 +331,6 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
                 }
             }
         }
-        storedHeld = (bool[])(hold?.holdReels.Clone() ?? Array.Empty<bool>());
         bonuses.Clear();
         bonuses.AddRange(kept.Bonuses);
         if (SlotEvents.Instance is { } events)
