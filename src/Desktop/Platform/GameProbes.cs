@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
-using RealmReels.Game.Progression;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Services;
 using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
@@ -24,6 +24,7 @@ internal static class GameProbes
         reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? p.Level.ToString(ci) : "");
         reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine.CurrentId()?.StatusText() ?? "");
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
+        reporter.AddProbe("freeSpins", () => world.FindObjectOfType<SlotControls>() is { } c ? c.FreeSpins.ToString(ci) : "");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
         reporter.AddProbe("message", () => ShownMessage(world));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
