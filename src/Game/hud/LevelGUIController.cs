@@ -136,7 +136,8 @@ public sealed class LevelGUIController : Component
         var message = newLevel.ToString(CultureInfo.InvariantCulture);
         Action yes = () =>
         {
-            if (SlotPlayer.Instance is { } wallet && !wallet.AddCoins(reward))
+            // A claim: when it is not kept the window offers the reward again, so nothing waits for TRY AGAIN.
+            if (SlotPlayer.Instance is { } wallet && !wallet.AddCoins(reward, null))
             {
                 ShowLevelRewardPopUp(newLevel, reward);
             }

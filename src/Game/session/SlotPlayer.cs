@@ -19,6 +19,10 @@ namespace RealmReels.Game.Session;
 /// that pays or charges together with writes of its own (a purchase and its flag) hands them to
 /// <see cref="AddCoins(long, Action{IKeyValueWriter})"/>, which stores them with the balance in one
 /// transaction.
+/// <para>A credit through <see cref="AddCoins(long)"/> and a gain of level progress that the store could not
+/// keep are also kept with the failure report (<see cref="SaveProblems"/>), so that TRY AGAIN adds exactly
+/// them once. A claim (<see cref="AddCoins(long, Action{IKeyValueWriter})"/>) and a charge are not: the
+/// feature that claims still offers what it could not pay, and a charge that failed refused its purchase.</para>
 /// </remarks>
 public sealed class SlotPlayer : Component
 {
@@ -131,14 +135,20 @@ public sealed class SlotPlayer : Component
     protected override void OnDestroy() => Singleton<SlotPlayer>.Unregister(this);
 
     /// <summary>Credits (positive) or charges (negative) the balance; credits are doubled while the free-spins doubler is on.</summary>
-    /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
-    public bool AddCoins(long count) => AddCoins(count, null);
+    /// <returns>
+    /// False when the store could not keep the new balance (the balance is unchanged; a credit is kept
+    /// with the failure report to be tried again).
+    /// </returns>
+    public bool AddCoins(long count) => AddCoins(count, null, keepIfFailed: true);
 
     /// <summary>
-    /// As <see cref="AddCoins(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction as
-    /// the balance: both are kept, or neither is and the balance stays.
+    /// A claim: as <see cref="AddCoins(long)"/>, with <paramref name="alsoWrite"/> (may be null) stored in
+    /// the same transaction as the balance: both are kept, or neither is and the balance stays. Nothing is
+    /// kept to be tried again: the caller still offers what it could not pay.
     /// </summary>
-    public bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite)
+    public bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite) => AddCoins(count, alsoWrite, keepIfFailed: false);
+
+    private bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite, bool keepIfFailed)
     {
         Debug.Log("Add coins: " + count.ToString(CultureInfo.InvariantCulture));
         wheelWinnings?.SetWinningText(count.ToString(CultureInfo.InvariantCulture));
@@ -147,14 +157,14 @@ public sealed class SlotPlayer : Component
         if (doubler is not null && doubler.freeSpinsDoubler && count > 0)
         {
             count = SaturatingAdd(count, count);
-            var kept = SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
+            var kept = ChangeCoins(count, alsoWrite, keepIfFailed);
             if (doubler.freeSpinsDoubler && doubler.FreeSpins == 0)
             {
                 doubler.freeSpinsDoubler = false;
             }
             return kept;
         }
-        return SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
+        return ChangeCoins(count, alsoWrite, keepIfFailed && count > 0);
     }
 
     /// <summary>
@@ -165,6 +175,7 @@ public sealed class SlotPlayer : Component
     /// </summary>
     public bool Settle(long coins, float progress, Action<IKeyValueWriter>? alsoWrite)
     {
+        var wanted = coins;
         var doubler = LiveControls;
         if (doubler is { freeSpinsDoubler: true } && coins > 0)
         {
@@ -198,7 +209,8 @@ public sealed class SlotPlayer : Component
             }
             catch (StoreWriteException e)
             {
-                Fail(WalletValue.Coins, Coins, value, e);
+                // Kept with the failure report, so that trying again still pays the spin.
+                Fail(WalletValue.Coins, Coins, value, e, () => Settle(wanted, progress, alsoWrite));
                 return false;
             }
         }
@@ -223,12 +235,19 @@ public sealed class SlotPlayer : Component
         return true;
     }
 
+    // The change as it was wanted (after the doubler) is what a retry adds to the balance of that moment.
+    private bool ChangeCoins(long delta, Action<IKeyValueWriter>? alsoWrite, bool keepIfFailed) =>
+        SetCoinsCount(SaturatingAdd(Coins, delta), alsoWrite, keepIfFailed ? delta : null);
+
     /// <summary>Sets the balance (never below 0); stores it, then announces it when it changed.</summary>
     /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
     public bool SetCoinsCount(long count) => SetCoinsCount(count, null);
 
     /// <summary>As <see cref="SetCoinsCount(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction.</summary>
-    public bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite)
+    public bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite) => SetCoinsCount(count, alsoWrite, null);
+
+    // retryDelta: the credit kept with the failure report, to be added again by TRY AGAIN (none: nothing is kept).
+    private bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite, long? retryDelta)
     {
         var value = Math.Max(0, count);
         var old = Coins;
@@ -246,7 +265,7 @@ public sealed class SlotPlayer : Component
         }
         catch (StoreWriteException e)
         {
-            Fail(WalletValue.Coins, old, value, e);
+            Fail(WalletValue.Coins, old, value, e, retryDelta is { } delta ? () => SetCoinsCount(SaturatingAdd(Coins, delta), null, null) : null);
             return false;
         }
         if (value == old)
@@ -308,7 +327,8 @@ public sealed class SlotPlayer : Component
         ApplyLevel(value);
     }
 
-    public void AddLevelProgress(float count) => SetLevelProgress(LevelProgress + count, true);
+    /// <summary>Adds to the level progress; a gain the store could not keep is kept to be tried again.</summary>
+    public void AddLevelProgress(float count) => SetLevelProgress(LevelProgress + count, true, count);
 
     public void SetLevelProgress(float count) => SetLevelProgress(count, true);
 
@@ -316,7 +336,10 @@ public sealed class SlotPlayer : Component
     /// Sets the progress towards the next level. Reaching 100 raises the level by the whole hundreds and
     /// starts the progress again at 0 (the rest is dropped); the new level and progress are stored together.
     /// </summary>
-    public void SetLevelProgress(float count, bool raiseEvent)
+    public void SetLevelProgress(float count, bool raiseEvent) => SetLevelProgress(count, raiseEvent, null);
+
+    // retryGain: the gain kept with the failure report, to be added again by TRY AGAIN (none: nothing is kept).
+    private bool SetLevelProgress(float count, bool raiseEvent, float? retryGain)
     {
         var (level, value) = NextLevel(count);
         var levelChanges = level != Level;
@@ -340,8 +363,8 @@ public sealed class SlotPlayer : Component
             }
             catch (StoreWriteException e)
             {
-                Fail(levelChanges ? WalletValue.Level : WalletValue.LevelProgress, levelChanges ? Level : (long)LevelProgress, levelChanges ? level : (long)value, e);
-                return;
+                Fail(levelChanges ? WalletValue.Level : WalletValue.LevelProgress, levelChanges ? Level : (long)LevelProgress, levelChanges ? level : (long)value, e, retryGain is { } gain ? () => SetLevelProgress(LevelProgress + gain, true, null) : null);
+                return false;
             }
         }
         if (levelChanges)
@@ -350,13 +373,14 @@ public sealed class SlotPlayer : Component
         }
         if (!progressChanges)
         {
-            return;
+            return true;
         }
         LevelProgress = value;
         if (raiseEvent)
         {
             ChangeLevelProgressEvent?.Invoke(LevelProgress);
         }
+        return true;
     }
 
     /// <summary>The level and progress a progress of <paramref name="count"/> gives: each whole hundred is a level, the rest dropped.</summary>
@@ -403,7 +427,27 @@ public sealed class SlotPlayer : Component
 
     public void LoadCoins()
     {
-        Coins = saveData ? Math.Max(0, PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount)) : defCoinsCount;
+        var stored = saveData ? PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount) : defCoinsCount;
+        if (stored < 0)
+        {
+            // The wallet never stores a balance below 0: the store is damaged.
+            Debug.LogError("The stored balance " + saveCoinsKey + " is " + stored.ToString(CultureInfo.InvariantCulture) + ", below 0: the store is damaged; the balance is taken as 0.");
+        }
+        Coins = Math.Max(0, stored);
+        if (saveData && !PlayerPrefs.HasKey(saveCoinsKey))
+        {
+            // A new player's balance is stored at once: from then on a level stored without a balance
+            // tells of a balance that was lost.
+            try
+            {
+                PlayerPrefs.SetString(saveCoinsKey, Coins.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (StoreWriteException e)
+            {
+                // The balance is the starting one either way; the next load tries again.
+                Debug.LogWarning("The starting balance could not be stored: " + e.Message);
+            }
+        }
         LoadCoinsEvent?.Invoke(Coins);
     }
 
@@ -450,11 +494,18 @@ public sealed class SlotPlayer : Component
             tx.SetFloat(saveLevelProgressKey, progress);
         });
 
-    private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error)
+    private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error, Func<bool>? retry = null)
     {
         var failure = new WalletWriteException(what, kept, wanted, error);
         WriteFailedEvent?.Invoke(failure);
-        SaveProblems.For(World).Add(failure.Message, error);
+        if (retry is null)
+        {
+            SaveProblems.For(World).Add(failure.Message, error);
+        }
+        else
+        {
+            SaveProblems.For(World).Add(failure.Message, error, null, retry);
+        }
     }
 
     /// <summary>The controls when they belong to a live object (a machine that was left counts as none).</summary>

@@ -238,7 +238,7 @@ public sealed class DailyRewardController : Component
         if (!wallet.AddCoins(reward.coins, tx =>
         {
             tx.SetInt(key, -1);
-            next.StartNewTimer();
+            next.StartNewTimer(tx);
         }))
         {
             next.Detach();

@@ -34,6 +34,8 @@ public sealed class TimeGiftController : CountdownOwner
     /// </summary>
     public IRandomSource? random;
 
+    private bool markUnsaved;
+
     public static TimeGiftController? Instance => Singleton<TimeGiftController>.Instance;
 
     /// <summary>Re-raised remaining-time ticks of the countdown: days, hours, minutes, seconds.</summary>
@@ -93,8 +95,8 @@ public sealed class TimeGiftController : CountdownOwner
         if (!wallet.AddCoins(amount, tx =>
         {
             tx.DeleteKey(GiftWaitingKey);
-            // The next countdown's keys join this transaction.
-            StartNewTimer();
+            // The next countdown's keys go into this transaction.
+            StartNewTimer(tx);
         }))
         {
             // Nothing was kept: the gift still waits.
@@ -116,7 +118,7 @@ public sealed class TimeGiftController : CountdownOwner
             PlayerPrefs.Store.Write(tx =>
             {
                 tx.DeleteKey(GiftWaitingKey);
-                StartNewTimer();
+                StartNewTimer(tx);
             });
         }
         catch (StoreWriteException)
@@ -223,12 +225,29 @@ public sealed class TimeGiftController : CountdownOwner
         try
         {
             PlayerPrefs.SetInt(GiftWaitingKey, 1);
+            markUnsaved = false;
         }
         catch (StoreWriteException e)
         {
-            // The gift is still offered for this run; only a restart before it is taken would lose it.
-            Debug.LogWarning("The waiting time gift could not be stored: " + e.Message);
+            // The gift is still offered for this run; only a restart before it is taken or TRY AGAIN
+            // would lose it. Reported once while it fails.
+            if (!markUnsaved)
+            {
+                SaveProblems.For(World).Add("The waiting time gift could not be stored", e, GiftWaitingKey, RetryGiftMark);
+            }
+            markUnsaved = true;
         }
+    }
+
+    // TRY AGAIN of the waiting gift's mark: only while the gift still waits.
+    private bool RetryGiftMark()
+    {
+        if (markUnsaved && HaveGift && !PlayerPrefs.HasKey(GiftWaitingKey))
+        {
+            PlayerPrefs.SetInt(GiftWaitingKey, 1);
+        }
+        markUnsaved = false;
+        return true;
     }
 
     private void SetHaveGift(bool value)

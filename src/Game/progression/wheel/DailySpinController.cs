@@ -229,7 +229,7 @@ public sealed class DailySpinController : CountdownOwner
         var paid = wallet.AddCoins(coins, tx =>
         {
             tx.SetInt(SpunKey, 1);
-            StartNewTimer();
+            StartNewTimer(tx);
         });
         if (!paid)
         {
