@@ -117,9 +117,28 @@ public sealed class LoginWithGoogle : Component
     /// <summary>Starts the sign-in (nothing while one runs).</summary>
     public void Login()
     {
-        if (!IsBusy)
+        if (!IsRunning)
         {
-            StartCoroutine(LoginC());
+            IsRunning = true;
+            StartCoroutine(RunC(LoginC()));
+        }
+    }
+
+    /// <summary>True from the press until the sign-in, its welcome grant and its record have ended.</summary>
+    public bool IsRunning { get; private set; }
+
+    private IEnumerator RunC(IEnumerator routine)
+    {
+        try
+        {
+            while (routine.MoveNext())
+            {
+                yield return routine.Current;
+            }
+        }
+        finally
+        {
+            IsRunning = false;
         }
     }
 
