@@ -14,7 +14,8 @@ namespace RealmReels.StoreWriter;
 /// with "claim" it takes the daily reward (see <see cref="Claim"/>); with "gift" it takes the lobby's
 /// time gift (see <see cref="Gift"/>); with "jackpot" it wins a machine's jackpot (see <see cref="Jackpot"/>);
 /// with "chest" it plays a machine's chest game (see <see cref="Chest"/>); with "spin" or "levelup" it plays
-/// one spin of a machine, the second one going up a level (see <see cref="Spin"/>).
+/// one spin of a machine, the second one going up a level (see <see cref="Spin"/>); with "welcome" it
+/// claims a Google sign-in's welcome grant (see <see cref="Welcome"/>).
 /// </summary>
 internal static class Program
 {
@@ -45,6 +46,10 @@ internal static class Program
         if (args.Length == 3 && args[0] is "spin" or "levelup" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var spinStopAt))
         {
             return Spin.Run(args[1], spinStopAt, levelUp: args[0] == "levelup");
+        }
+        if (args.Length == 3 && args[0] == "welcome" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var welcomeStopAt))
+        {
+            return Welcome.Run(args[1], welcomeStopAt);
         }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
