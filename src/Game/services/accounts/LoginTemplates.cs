@@ -37,6 +37,7 @@ public static class LoginTemplates
     public static readonly Vector2 PanelSize = new(620f, 680f);
 
     private static readonly Vector2 FieldSize = new(480f, 46f);
+    private static readonly Vector2 ShowButtonSize = new(76f, 40f);
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
     private static readonly Color Warning = new(1f, 0.5f, 0.38f);
@@ -78,7 +79,7 @@ public static class LoginTemplates
         Caption(lt, "SIGN IN");
         auth.emailLoginField = Field(lt, "EmailLoginField", "E-mail", 196f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
         auth.passwordLoginField = Field(lt, "PasswordLoginField", "Password", 110f, InputContentType.Password, PasswordLimit, "your password", window);
-        var show = ShowPasswordButton(lt, new Vector2((FieldSize.X / 2f) - 44f, 110f));
+        var show = ShowPasswordButton(lt, new Vector2((FieldSize.X - ShowButtonSize.X) / 2f, 110f));
         auth.warningLoginText = Message(lt, "WarningLoginText", 66f, Warning);
         auth.confirmLoginText = Message(lt, "ConfirmLoginText", 36f, Confirm);
         var loginButton = ShellTemplates.WindowButton(lt, LoginButtonName, ArtKeys.GreenButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "LOG IN");
@@ -111,7 +112,7 @@ public static class LoginTemplates
         auth.emailRegisterField = Field(rt, "EmailRegisterField", "E-mail", 90f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
         auth.passwordRegisterField = Field(rt, "PasswordRegisterField", "Password (at least 8 characters)", 14f, InputContentType.Password, PasswordLimit, "a new password", window);
         auth.passwordRegisterVerifyField = Field(rt, "PasswordRegisterVerifyField", "Password again", -62f, InputContentType.Password, PasswordLimit, "the same password", window);
-        var showRegister = ShowPasswordButton(rt, new Vector2((FieldSize.X / 2f) - 44f, 14f));
+        var showRegister = ShowPasswordButton(rt, new Vector2((FieldSize.X - ShowButtonSize.X) / 2f, 14f));
         auth.warningRegisterText = Message(rt, "WarningRegisterText", -104f, Warning);
         var registerButton = ShellTemplates.WindowButton(rt, RegisterButtonName, ArtKeys.GreenButton, new Vector2(0f, -150f), new Vector2(240f, 54f), "REGISTER");
         registerButton.onClick += auth.RegisterButton;
@@ -149,16 +150,19 @@ public static class LoginTemplates
     /// <summary>A labelled one-line field: a frame that lights up while the field has the keyboard, the plate with the field, its text and a placeholder.</summary>
     private static InputField Field(Transform form, string name, string label, float y, InputContentType type, int limit, string hint, LoginWindow window)
     {
+        // A password field leaves room at its right for the SHOW button.
+        var size = type == InputContentType.Password ? new Vector2(FieldSize.X - ShowButtonSize.X - 10f, FieldSize.Y) : FieldSize;
+        var x = (size.X - FieldSize.X) / 2f;
         UiFactory.Text(form, name + "Label", label, new Vector2(0f, y + 37f), new Vector2(FieldSize.X, 24f), ShellTemplates.WindowText(20f, Cream) with { Font = FontFace.Sans, Align = TextAlign.Left });
-        var frame = UiFactory.Panel(form, name + "Frame", LoginWindow.FrameIdle, new Vector2(0f, y), FieldSize + new Vector2(6f, 6f), 2, radius: 12f);
-        var plate = UiFactory.Image(form, name, null, new Vector2(0f, y), FieldSize, 3);
+        var frame = UiFactory.Panel(form, name + "Frame", LoginWindow.FrameIdle, new Vector2(x, y), size + new Vector2(6f, 6f), 2, radius: 12f);
+        var plate = UiFactory.Image(form, name, null, new Vector2(x, y), size, 3);
         plate.color = FieldPlate;
         plate.cornerRadius = 10f;
         var field = plate.gameObject.AddComponent<InputField>();
         field.contentType = type;
         field.showCaret = true;
         field.characterLimit = limit;
-        var textBox = new Vector2(FieldSize.X - 28f, FieldSize.Y - 8f);
+        var textBox = new Vector2(size.X - 28f, size.Y - 8f);
         field.textComponent = UiFactory.Text(plate.transform, "Text", "", Vector2.Zero, textBox, new TextStyle(24f, Color.white, 4, FontFace.Sans, TextAlign.Left));
         field.placeholder = UiFactory.Text(plate.transform, "Placeholder", hint, Vector2.Zero, textBox, new TextStyle(22f, Placeholder, 4, FontFace.Sans, TextAlign.Left));
         window.frames.Add((field, frame));
@@ -168,7 +172,7 @@ public static class LoginTemplates
     /// <summary>A small SHOW button at the right end of a password field; it shows the passwords as typed until pressed again.</summary>
     private static Button ShowPasswordButton(Transform form, Vector2 position)
     {
-        var size = new Vector2(72f, 34f);
+        var size = ShowButtonSize;
         return UiFactory.Button(form, ShowPasswordButtonName, ArtKeys.GreyButton, position, size, 5, "SHOW", size - new Vector2(10f, 6f), ShellTemplates.WindowText(16f, Color.white, 6));
     }
 
