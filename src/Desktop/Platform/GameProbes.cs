@@ -38,7 +38,17 @@ internal static class GameProbes
         reporter.AddProbe("loginConfirm", () => LoginWindow.Find(world)?.LoginConfirm ?? "");
         reporter.AddProbe("registerWarning", () => LoginWindow.Find(world)?.RegisterWarning ?? "");
         reporter.AddProbe("loginBusy", () => LoginWindow.Find(world) is { IsBusy: true } ? "true" : "false");
+        reporter.AddProbe("googleMessage", () => LoginWindow.Find(world)?.GoogleMessage ?? "");
+        // The Google sign-in and what the scene's profile badge shows.
+        reporter.AddProbe("googlePhase", () => LoginWithGoogle.instance?.Phase.ToString() ?? "");
+        reporter.AddProbe("welcomeGrant", () => LoginWithGoogle.instance?.LastGrant?.ToString() ?? "");
+        reporter.AddProbe("signedIn", () => AccountConnection.Of(world)?.Session is not null ? "true" : "false");
+        reporter.AddProbe("profileName", () => BadgeText(world, LoginWithGoogle.UserNameName));
+        reporter.AddProbe("profileEmail", () => BadgeText(world, LoginWithGoogle.UserEmailName));
+        reporter.AddProbe("profilePicture", () => world.Find(LoginWithGoogle.ProfileImageName)?.GetComponent<Image>()?.sprite ?? "");
     }
+
+    private static string BadgeText(World world, string name) => world.Find(name)?.GetComponent<Text>()?.text ?? "";
 
     /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>
     private static string ShownMessage(World world, List<Text> texts)

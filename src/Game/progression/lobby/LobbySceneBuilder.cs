@@ -53,6 +53,11 @@ public static class LobbySceneBuilder
     public const float TileSpacing = 250f;
 
     public const float TileWidth = 220f;
+
+    /// <summary>Where the signed-in player's badge sits: the right end of the footer.</summary>
+    public static readonly Vector2 ProfileBadgeCentre = new(452f, -330f);
+
+    public static readonly Vector2 ProfileBadgeSize = new(330f, 50f);
     public const float TileHeight = 300f;
 
     /// <summary>Name of a machine's tile object.</summary>
@@ -121,6 +126,9 @@ public static class LobbySceneBuilder
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
+        // The signed-in player's badge and, until this device's first Google sign-in, the invitation to it.
+        Services.ProfileBadge.Build(screen, ProfileBadgeCentre, ProfileBadgeSize, 5);
+        Services.ProfileBadge.BuildTitle(screen, ProfileBadgeCentre, ProfileBadgeSize);
 
         var unlockSets = new List<UnlockLevel>();
         foreach (var machine in LobbyMachines.Locked)
