@@ -21,10 +21,6 @@ internal sealed class GameWindow : IDisposable
     private readonly SceneRenderer renderer;
     private readonly ScenePreloader preloader;
     private readonly InputMapper input = new();
-    private static readonly RColorDef Bars = new(8, 6, 12);
-
-    private readonly record struct RColorDef(byte R, byte G, byte B);
-
     public GameWindow(Options options, ArtLibrary art)
     {
         this.options = options;
@@ -46,11 +42,20 @@ internal sealed class GameWindow : IDisposable
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         // Pictures that arrive while the game runs (a profile picture) come from the world's table; the rest is drawn art.
         textures = new TextureCache((key, w, h) => Engine.UI.PictureTable.IsPictureKey(key) ? RunTimePicture(key, w, h) : art.Source(key, w, h));
-        renderer = new SceneRenderer(fonts, textures);
+        renderer = new SceneRenderer(fonts, textures, retained: !options.Msaa);
         preloader = new ScenePreloader(art, textures, fonts);
     }
 
     private World? shown;
+
+    /// <summary>
+    /// Testing aid: with REALM_REELS_FIXED_STEP=1 every frame advances the game by a sixtieth of a second
+    /// whatever time it took, so two runs draw the same frames (screenshots to compare, benchmarks of the
+    /// same work).
+    /// </summary>
+    public const string FixedStepVariable = "REALM_REELS_FIXED_STEP";
+
+    private readonly bool fixedStep = Environment.GetEnvironmentVariable(FixedStepVariable) == "1";
 
     private ArtPixels? RunTimePicture(string key, int width, int height) =>
         shown?.Services.Get<Engine.UI.PictureTable>()?.Get(key) is { } pixels
@@ -68,9 +73,11 @@ internal sealed class GameWindow : IDisposable
     public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null)
     {
         shown = world;
-        var frameLimit = options.BenchFrames ?? options.Frames;
-        var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
-        var allocations = options.BenchFrames is not null ? new List<long>(options.BenchFrames.Value) : null;
+        // A benchmark with a screenshot draws one more frame after the measured ones and saves that:
+        // writing the PNG takes far longer than a frame and is not part of drawing one.
+        var measured = options.BenchFrames ?? 0;
+        var frameLimit = options.BenchFrames is { } benchFrames ? benchFrames + (options.Screenshot is null ? 0 : 1) : options.Frames;
+        var bench = options.BenchFrames is not null ? new BenchFigures(measured) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -88,10 +95,11 @@ internal sealed class GameWindow : IDisposable
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
+            var dt = fixedStep ? 1f / 60f : (float)(now - last);
             last = now;
             var box = Box;
             input.Poll(world.Input, box);
+            bench?.FrameStarts(frame);
             var frameStart = clock.Elapsed.TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             world.Step(frame == 0 ? 1f / 60f : dt);
@@ -111,7 +119,6 @@ internal sealed class GameWindow : IDisposable
                 preloader.Preload(world, box.Scale);
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
             renderer.Draw(world, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (notice is not null)
             {
@@ -125,8 +132,11 @@ internal sealed class GameWindow : IDisposable
                 SaveScreenshot(options.Screenshot);
             }
             Raylib.EndDrawing();
-            bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
-            allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (frame <= measured)
+            {
+                bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart, allocated, renderer.LastRedrawnPixels);
+            }
             afterFrame?.Invoke(frame);
             if (last1)
             {
@@ -134,10 +144,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
         world.Scenes.sceneLoaded -= OnSceneLoaded;
-        if (bench is not null)
-        {
-            PrintBench(bench, allocations!);
-        }
+        bench?.Print(Raylib.GetScreenWidth() * (long)Raylib.GetScreenHeight());
         return 0;
     }
 
@@ -164,26 +171,5 @@ internal sealed class GameWindow : IDisposable
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-    }
-
-    private static void PrintBench(List<double> times, List<long> allocations)
-    {
-        // The first frames build caches (fonts, textures); the figures are of the frames after them.
-        var skip = Math.Min(times.Count / 10, 60);
-        var warm = times.Skip(skip).OrderBy(t => t).ToList();
-        if (warm.Count == 0)
-        {
-            return;
-        }
-        double Pct(double p) => warm[Math.Clamp((int)Math.Ceiling(p * warm.Count) - 1, 0, warm.Count - 1)];
-        var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"frames: {warm.Count} measured (of {times.Count})"));
-        Console.WriteLine(string.Create(ci, $"frame time median: {Pct(0.5):F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frame time p99: {Pct(0.99):F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frame time max: {warm[^1]:F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frames per second (from median): {1000.0 / Math.Max(0.001, Pct(0.5)):F1}"));
-        var warmAllocations = allocations.Skip(skip).ToList();
-        var allocatingFrames = warmAllocations.Count(a => a > 0);
-        Console.WriteLine(string.Create(ci, $"managed bytes allocated per frame: mean {warmAllocations.Average():F1}, max {warmAllocations.Max()}, frames that allocated {allocatingFrames} of {warmAllocations.Count}"));
     }
 }

@@ -16,19 +16,54 @@ namespace RealmReels.Desktop.Rendering;
 /// Draws the scene graph of a world into the window: images, sprites, texts, lines and particles in
 /// the engine's drawing order, scaled by the letterbox. It only reads the scene.
 /// </summary>
+/// <remarks>
+/// A software renderer spends nearly all of a frame filling pixels, and most of a frame's pixels are
+/// the same as the frame before (a lobby whose only change is a ticking timer, a machine whose only
+/// change is its spinning reels). So the picture is kept in a texture of the window's size and each
+/// frame draws again only where something changed: every drawable is first run without drawing, which
+/// gives a digest of every draw call it would make (texture, geometry, colours, characters) and the
+/// window box they cover; the boxes of the drawables whose digest differs from the last frame's (old
+/// and new box) are the damage, and every drawable that overlaps the damage is drawn again there, cut
+/// to it, from the bars colour up. The kept picture is then copied into the window. The pixels are the
+/// same as drawing everything every frame: the same calls land on the same pixels, only the unchanged
+/// ones are not filled again.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Colour of the window outside the picture where no backdrop shows.</summary>
+    public static readonly RColor BarColor = new(8, 6, 12, 255);
+
     private readonly DrawList drawList = new();
     private readonly FontCache fonts;
     private readonly TextureCache textures;
     private readonly Dictionary<Text, TextLayout> layouts = new();
     private readonly List<Text> staleLayouts = new();
+    private readonly bool retained;
     private int frame;
 
-    public SceneRenderer(FontCache fonts, TextureCache textures)
+    // What each drawable drew last frame and draws this frame (index 0 is the surround).
+    private List<DrawnState> previous = new();
+    private List<DrawnState> current = new();
+    private readonly DamageRegion damage = new(default);
+    private RenderTexture2D picture;
+    private bool redrawAll = true;
+
+    // While measuring, the draw calls only feed the digest and the box instead of drawing.
+    private bool measuring;
+    private ulong digest;
+    private float boundMinX, boundMinY, boundMaxX, boundMaxY;
+
+    private readonly record struct DrawnState(Component? Component, ulong Digest, PixelRect Bounds);
+
+    /// <param name="retained">
+    /// Keep the picture between frames and draw only what changed; off, every frame is drawn whole
+    /// straight into the window (a multisampled window needs that: a plain texture has no samples).
+    /// </param>
+    public SceneRenderer(FontCache fonts, TextureCache textures, bool retained = true)
     {
         this.fonts = fonts;
         this.textures = textures;
+        this.retained = retained;
     }
 
     public Letterbox Box { get; private set; }
@@ -36,18 +71,323 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Drawables drawn in the last frame.</summary>
     public int LastDrawCount => drawList.Count;
 
+    /// <summary>Window pixels drawn again in the last frame (all of them when the picture is not kept).</summary>
+    public long LastRedrawnPixels { get; private set; }
+
     /// <summary>
     /// Draws the world letterboxed into a window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>:
     /// the bars beside the picture show its backdrop, dimmed, and the scene is cut to the virtual screen.
+    /// Call between BeginDrawing and EndDrawing; the whole window is covered.
     /// </summary>
     public void Draw(World world, Letterbox box, int windowWidth, int windowHeight)
     {
         Box = box;
         drawList.Build(world);
+        if (!retained)
+        {
+            Raylib.ClearBackground(BarColor);
+            DrawSurround(windowWidth, windowHeight);
+            var scene = PictureRect();
+            Raylib.BeginScissorMode(scene.X, scene.Y, scene.W, scene.H);
+            for (var i = 0; i < drawList.Count; i++)
+            {
+                DrawItem(drawList[i]);
+            }
+            Raylib.EndScissorMode();
+            LastRedrawnPixels = (long)windowWidth * windowHeight;
+            EndFrame();
+            return;
+        }
+        EnsurePicture(windowWidth, windowHeight);
+        Measure(windowWidth, windowHeight);
+        FindDamage(windowWidth, windowHeight);
+        LastRedrawnPixels = damage.Area;
+        if (damage.Count > 0)
+        {
+            Raylib.BeginTextureMode(picture);
+            for (var r = 0; r < damage.Count; r++)
+            {
+                Redraw(damage[r], windowWidth, windowHeight);
+            }
+            Raylib.EndScissorMode();
+            Raylib.EndTextureMode();
+        }
+        // The copy replaces the window's pixels as they are: no blending, nearest texels at 1:1.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, windowWidth, -windowHeight), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        EndFrame();
+    }
+
+    /// <summary>Draws the next frame whole (the window's pixels were lost or the art changed).</summary>
+    public void Invalidate() => redrawAll = true;
+
+    private PixelRect PictureRect() =>
+        new((int)Box.OffsetX, (int)Box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * Box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * Box.Scale));
+
+    private void EnsurePicture(int width, int height)
+    {
+        if (picture.Id != 0 && picture.Texture.Width == width && picture.Texture.Height == height)
+        {
+            return;
+        }
+        if (picture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(picture);
+        }
+        picture = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
+        redrawAll = true;
+    }
+
+    private void Measure(int windowWidth, int windowHeight)
+    {
+        measuring = true;
+        current.Clear();
+        BeginDigest();
         DrawSurround(windowWidth, windowHeight);
-        Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
-        DrawItems();
-        Raylib.EndScissorMode();
+        current.Add(EndDigest(null));
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            BeginDigest();
+            DrawItem(drawList[i]);
+            current.Add(EndDigest(drawList[i].component));
+        }
+        measuring = false;
+    }
+
+    private void FindDamage(int windowWidth, int windowHeight)
+    {
+        damage.Reset(new PixelRect(0, 0, windowWidth, windowHeight));
+        if (redrawAll)
+        {
+            damage.AddAll();
+            redrawAll = false;
+        }
+        else
+        {
+            var n = Math.Max(current.Count, previous.Count);
+            for (var i = 0; i < n; i++)
+            {
+                if (i >= current.Count)
+                {
+                    damage.Add(previous[i].Bounds);
+                }
+                else if (i >= previous.Count)
+                {
+                    damage.Add(current[i].Bounds);
+                }
+                else if (!ReferenceEquals(current[i].Component, previous[i].Component) || current[i].Digest != previous[i].Digest)
+                {
+                    damage.Add(previous[i].Bounds);
+                    damage.Add(current[i].Bounds);
+                }
+            }
+        }
+        (previous, current) = (current, previous);
+    }
+
+    /// <summary>Draws one damaged rectangle of the kept picture again, bottom up (<see cref="previous"/> holds this frame's boxes).</summary>
+    private void Redraw(PixelRect rect, int windowWidth, int windowHeight)
+    {
+        Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
+        Raylib.ClearBackground(BarColor);
+        if (previous[0].Bounds.Overlaps(rect))
+        {
+            DrawSurround(windowWidth, windowHeight);
+        }
+        var scene = rect.Intersect(PictureRect());
+        if (scene.IsEmpty)
+        {
+            return;
+        }
+        Raylib.BeginScissorMode(scene.X, scene.Y, scene.W, scene.H);
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            if (previous[i + 1].Bounds.Overlaps(scene))
+            {
+                DrawItem(drawList[i]);
+            }
+        }
+    }
+
+    // ----- the draw calls: drawn, or while measuring folded into the digest and the box -----
+
+    private void BeginDigest()
+    {
+        digest = 14695981039346656037UL;
+        boundMinX = boundMinY = float.MaxValue;
+        boundMaxX = boundMaxY = float.MinValue;
+    }
+
+    private DrawnState EndDigest(Component? component) =>
+        new(component, digest, boundMinX > boundMaxX ? default : PixelRect.Around(boundMinX, boundMinY, boundMaxX, boundMaxY).Grow(1));
+
+    private void Mix(uint value) => digest = (digest ^ value) * 1099511628211UL;
+
+    private void Mix(float value) => Mix((uint)BitConverter.SingleToInt32Bits(value));
+
+    private void Mix(Vector2 v)
+    {
+        Mix(v.X);
+        Mix(v.Y);
+    }
+
+    private void Mix(Rectangle r)
+    {
+        Mix(r.X);
+        Mix(r.Y);
+        Mix(r.Width);
+        Mix(r.Height);
+    }
+
+    private void Mix(RColor c) => Mix((uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24)));
+
+    private void Bound(float x, float y)
+    {
+        boundMinX = Math.Min(boundMinX, x);
+        boundMinY = Math.Min(boundMinY, y);
+        boundMaxX = Math.Max(boundMaxX, x);
+        boundMaxY = Math.Max(boundMaxY, y);
+    }
+
+    /// <summary>Bounds the local box [x0, x1] x [y0, y1] placed as raylib places it: moved by -origin, turned by the rotation, moved to the position.</summary>
+    private void BoundTurned(Vector2 position, Vector2 origin, float rotation, float x0, float y0, float x1, float y1)
+    {
+        var rad = rotation * (MathF.PI / 180f);
+        var (sin, cos) = MathF.SinCos(rad);
+        for (var k = 0; k < 4; k++)
+        {
+            var lx = ((k & 1) == 0 ? x0 : x1) - origin.X;
+            var ly = ((k & 2) == 0 ? y0 : y1) - origin.Y;
+            Bound(position.X + (lx * cos) - (ly * sin), position.Y + (lx * sin) + (ly * cos));
+        }
+    }
+
+    private void CallTexture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+            return;
+        }
+        Mix(1u);
+        Mix(tex.Id);
+        Mix(src);
+        Mix(dst);
+        Mix(origin);
+        Mix(rotation);
+        Mix(tint);
+        BoundTurned(new Vector2(dst.X, dst.Y), origin, rotation, 0f, 0f, dst.Width, dst.Height);
+    }
+
+    private void CallRectangle(Rectangle rec, Vector2 origin, float rotation, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawRectanglePro(rec, origin, rotation, tint);
+            return;
+        }
+        Mix(2u);
+        Mix(rec);
+        Mix(origin);
+        Mix(rotation);
+        Mix(tint);
+        BoundTurned(new Vector2(rec.X, rec.Y), origin, rotation, 0f, 0f, rec.Width, rec.Height);
+    }
+
+    private void CallRoundedRectangle(Rectangle rec, float roundness, int segments, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawRectangleRounded(rec, roundness, segments, tint);
+            return;
+        }
+        Mix(3u);
+        Mix(rec);
+        Mix(roundness);
+        Mix((uint)segments);
+        Mix(tint);
+        Bound(rec.X, rec.Y);
+        Bound(rec.X + rec.Width, rec.Y + rec.Height);
+    }
+
+    private void CallCircleSector(Vector2 centre, float radius, float startAngle, float endAngle, int segments, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawCircleSector(centre, radius, startAngle, endAngle, segments, tint);
+            return;
+        }
+        Mix(4u);
+        Mix(centre);
+        Mix(radius);
+        Mix(startAngle);
+        Mix(endAngle);
+        Mix((uint)segments);
+        Mix(tint);
+        Bound(centre.X - radius, centre.Y - radius);
+        Bound(centre.X + radius, centre.Y + radius);
+    }
+
+    private void CallCircle(Vector2 centre, float radius, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawCircleV(centre, radius, tint);
+            return;
+        }
+        Mix(5u);
+        Mix(centre);
+        Mix(radius);
+        Mix(tint);
+        Bound(centre.X - radius, centre.Y - radius);
+        Bound(centre.X + radius, centre.Y + radius);
+    }
+
+    private void CallLine(Vector2 a, Vector2 b, float thick, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawLineEx(a, b, thick, tint);
+            return;
+        }
+        Mix(6u);
+        Mix(a);
+        Mix(b);
+        Mix(thick);
+        Mix(tint);
+        Bound(Math.Min(a.X, b.X) - thick, Math.Min(a.Y, b.Y) - thick);
+        Bound(Math.Max(a.X, b.X) + thick, Math.Max(a.Y, b.Y) + thick);
+    }
+
+    /// <summary>One line of text (zero-ended UTF-8) <paramref name="width"/> pixels wide.</summary>
+    private unsafe void CallText(Font font, byte[] line, float width, Vector2 position, Vector2 origin, float rotation, float size, RColor tint)
+    {
+        if (!measuring)
+        {
+            fixed (byte* bytes = line)
+            {
+                Raylib.DrawTextPro(font, (sbyte*)bytes, position, origin, rotation, size, 0f, tint);
+            }
+            return;
+        }
+        Mix(7u);
+        Mix(font.Texture.Id);
+        Mix((uint)font.BaseSize);
+        for (var i = 0; i < line.Length && line[i] != 0; i++)
+        {
+            Mix(line[i]);
+        }
+        Mix(position);
+        Mix(origin);
+        Mix(rotation);
+        Mix(size);
+        Mix(tint);
+        // Glyph boxes reach past the measured advance and the line height by their padding and overhang.
+        BoundTurned(position, origin, rotation, -size * 0.5f, -size * 0.5f, width + (size * 0.5f), size * 1.5f);
     }
 
     private static readonly RColor SurroundTint = new(72, 72, 80, 255);
@@ -84,37 +424,45 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawItems()
+    private void DrawItem(DrawItem item)
     {
-        for (var i = 0; i < drawList.Count; i++)
+        switch (item.component)
         {
-            var item = drawList[i];
-            switch (item.component)
-            {
-                case EImage image:
-                    DrawImage(image, item.alpha);
-                    break;
-                case SpriteRenderer sprite:
-                    DrawSprite(sprite, item.alpha);
-                    break;
-                case Text text:
-                    DrawText(text, item.alpha);
-                    break;
-                case LineRenderer line:
-                    DrawLine(line, item.alpha);
-                    break;
-                case ParticleSystem particles:
-                    DrawParticles(particles, item.alpha);
-                    break;
-            }
+            case EImage image:
+                DrawImage(image, item.alpha);
+                break;
+            case SpriteRenderer sprite:
+                DrawSprite(sprite, item.alpha);
+                break;
+            case Text text:
+                DrawText(text, item.alpha);
+                break;
+            case LineRenderer line:
+                DrawLine(line, item.alpha);
+                break;
+            case ParticleSystem particles:
+                DrawParticles(particles, item.alpha);
+                break;
         }
+    }
+
+    private void EndFrame()
+    {
         if (++frame % 300 == 0)
         {
             SweepLayouts();
         }
     }
 
-    public void Dispose() => layouts.Clear();
+    public void Dispose()
+    {
+        layouts.Clear();
+        if (picture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(picture);
+            picture = default;
+        }
+    }
 
     // ----- geometry -----
 
@@ -186,7 +534,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             DrawTextureBox(tex, centre, w, h, rotation, tint, false, false);
             var veil = tint with { R = 0, G = 0, B = 0, A = (byte)(tint.A / 2) };
-            Raylib.DrawCircleSector(centre, MathF.Max(w, h) * 0.5f, -90f + (360f * fill), 270f, 48, veil);
+            CallCircleSector(centre, MathF.Max(w, h) * 0.5f, -90f + (360f * fill), 270f, 48, veil);
             return;
         }
         DrawTextureFilled(tex, centre, w, h, rotation, tint, image.fillMethod, image.fillOrigin, fill);
@@ -212,13 +560,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawTextureBox(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, bool flipX, bool flipY)
+    private void DrawTextureBox(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, bool flipX, bool flipY)
     {
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
+        CallTexture(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
     }
 
-    private static void DrawTextureFilled(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, FillMethod method, int origin, float fill)
+    private void DrawTextureFilled(Texture2D tex, Vector2 centre, float w, float h, float rotation, RColor tint, FillMethod method, int origin, float fill)
     {
         if (fill >= 1f)
         {
@@ -247,14 +595,14 @@ internal sealed class SceneRenderer : IDisposable
             shift = ux * ((origin == 0 ? -1f : 1f) * (w - dw) * 0.5f);
         }
         var c = centre + shift;
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f), rotation, tint);
+        CallTexture(tex, src, new Rectangle(c.X, c.Y, dw, dh), new Vector2(dw * 0.5f, dh * 0.5f), rotation, tint);
     }
 
     private void DrawPlainRect(Vector2 centre, float w, float h, float rotation, EImage image, float fill, RColor tint)
     {
         if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
         {
-            Raylib.DrawCircleSector(centre, MathF.Min(w, h) * 0.5f, -90f, -90f + (360f * fill), 48, tint);
+            CallCircleSector(centre, MathF.Min(w, h) * 0.5f, -90f, -90f + (360f * fill), 48, tint);
             return;
         }
         if (fill < 1f)
@@ -276,10 +624,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = Math.Min(image.cornerRadius * Box.Scale, Math.Min(w, h) * 0.5f);
             var roundness = Math.Min(1f, r * 2f / Math.Min(w, h));
-            Raylib.DrawRectangleRounded(new Rectangle(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), w, h), roundness, 8, tint);
+            CallRoundedRectangle(new Rectangle(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), w, h), roundness, 8, tint);
             return;
         }
-        Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
+        CallRectangle(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotation, tint);
     }
 
     // ----- text -----
@@ -318,7 +666,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<float> widths = new();
     }
 
-    private unsafe void DrawText(Text text, float alpha)
+    private void DrawText(Text text, float alpha)
     {
         if (text.Content.IsEmpty)
         {
@@ -353,25 +701,22 @@ internal sealed class SceneRenderer : IDisposable
             };
             // The origin is the rectangle's centre, so rotation turns the block about it.
             var origin = new Vector2(-left, -(top + (lineHeight * i)));
-            fixed (byte* bytes = layout.lines[i])
+            var bytes = layout.lines[i];
+            if (shadow.A > 0)
             {
-                var s = (sbyte*)bytes;
-                if (shadow.A > 0)
-                {
-                    var d = Math.Max(1f, layout.pixelSize * 0.06f);
-                    Raylib.DrawTextPro(font, s, centre + new Vector2(d, d), origin, rotation, layout.pixelSize, 0f, shadow);
-                }
-                if (outline.A > 0)
-                {
-                    var d = Math.Max(1f, layout.pixelSize * 0.05f);
-                    for (var k = 0; k < 8; k++)
-                    {
-                        var a = k * (MathF.PI / 4f);
-                        Raylib.DrawTextPro(font, s, centre + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), origin, rotation, layout.pixelSize, 0f, outline);
-                    }
-                }
-                Raylib.DrawTextPro(font, s, centre, origin, rotation, layout.pixelSize, 0f, color);
+                var d = Math.Max(1f, layout.pixelSize * 0.06f);
+                CallText(font, bytes, lineWidth, centre + new Vector2(d, d), origin, rotation, layout.pixelSize, shadow);
             }
+            if (outline.A > 0)
+            {
+                var d = Math.Max(1f, layout.pixelSize * 0.05f);
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * (MathF.PI / 4f);
+                    CallText(font, bytes, lineWidth, centre + new Vector2(MathF.Cos(a) * d, MathF.Sin(a) * d), origin, rotation, layout.pixelSize, outline);
+                }
+            }
+            CallText(font, bytes, lineWidth, centre, origin, rotation, layout.pixelSize, color);
         }
     }
 
@@ -604,7 +949,7 @@ internal sealed class SceneRenderer : IDisposable
                         }
                         else
                         {
-                            Raylib.DrawCircleV(p, w0 * 0.5f, ct);
+                            CallCircle(p, w0 * 0.5f, ct);
                         }
                         nextDot += spacing;
                     }
@@ -617,13 +962,13 @@ internal sealed class SceneRenderer : IDisposable
                         var pa = Vector2.Lerp(a, b, k / (float)parts);
                         var pb = Vector2.Lerp(a, b, (k + 1) / (float)parts);
                         var ck = ToRaylib(EColor.Lerp(line.startColor, line.endColor, t0 + ((t1 - t0) * (k + 0.5f) / parts)), alpha);
-                        Raylib.DrawLineEx(pa, pb, w0, ck);
+                        CallLine(pa, pb, w0, ck);
                     }
-                    Raylib.DrawCircleV(b, w0 * 0.5f, c1);
+                    CallCircle(b, w0 * 0.5f, c1);
                     break;
                 default:
-                    Raylib.DrawLineEx(a, b, w0, c0);
-                    Raylib.DrawCircleV(b, w0 * 0.5f, c1);
+                    CallLine(a, b, w0, c0);
+                    CallCircle(b, w0 * 0.5f, c1);
                     break;
             }
             run += len;
@@ -654,7 +999,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
-                Raylib.DrawCircleV(pos, size * 0.5f, color);
+                CallCircle(pos, size * 0.5f, color);
             }
         }
     }
