@@ -44,6 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     // What each drawable drew last frame and draws this frame (index 0 is the surround).
     private List<DrawnState> previous = new();
     private List<DrawnState> current = new();
+    private Dictionary<Component, int> previousIndex = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Component, int> currentIndex = new(ReferenceEqualityComparer.Instance);
     private readonly DamageRegion damage = new(default);
     private RenderTexture2D picture;
     private bool redrawAll = true;
@@ -146,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         measuring = true;
         current.Clear();
+        currentIndex.Clear();
         BeginDigest();
         DrawSurround(windowWidth, windowHeight);
         current.Add(EndDigest(null));
@@ -153,6 +156,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             BeginDigest();
             DrawItem(drawList[i]);
+            currentIndex[drawList[i].component] = current.Count;
             current.Add(EndDigest(drawList[i].component));
         }
         measuring = false;
@@ -168,25 +172,42 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var n = Math.Max(current.Count, previous.Count);
-            for (var i = 0; i < n; i++)
+            // Drawables are matched by identity, not by place in the list: a reel symbol scrolled out of
+            // sight leaves the list without moving everything drawn after it.
+            if (current[0].Digest != previous[0].Digest)
             {
-                if (i >= current.Count)
+                damage.Add(previous[0].Bounds);
+                damage.Add(current[0].Bounds);
+            }
+            var latest = -1;
+            for (var i = 1; i < current.Count; i++)
+            {
+                var now = current[i];
+                if (!previousIndex.TryGetValue(now.Component!, out var before))
+                {
+                    damage.Add(now.Bounds);
+                    continue;
+                }
+                var then = previous[before];
+                // A drawable now drawn after one it was drawn before (a later index seen already) changed
+                // places with it: where they overlap must be drawn again in the new order.
+                if (then.Digest != now.Digest || before < latest)
+                {
+                    damage.Add(then.Bounds);
+                    damage.Add(now.Bounds);
+                }
+                latest = Math.Max(latest, before);
+            }
+            for (var i = 1; i < previous.Count; i++)
+            {
+                if (!currentIndex.ContainsKey(previous[i].Component!))
                 {
                     damage.Add(previous[i].Bounds);
-                }
-                else if (i >= previous.Count)
-                {
-                    damage.Add(current[i].Bounds);
-                }
-                else if (!ReferenceEquals(current[i].Component, previous[i].Component) || current[i].Digest != previous[i].Digest)
-                {
-                    damage.Add(previous[i].Bounds);
-                    damage.Add(current[i].Bounds);
                 }
             }
         }
         (previous, current) = (current, previous);
+        (previousIndex, currentIndex) = (currentIndex, previousIndex);
     }
 
     /// <summary>Draws one damaged rectangle of the kept picture again, bottom up (<see cref="previous"/> holds this frame's boxes).</summary>
