@@ -54,8 +54,10 @@ internal sealed class SceneRenderer : IDisposable
     private bool measuring;
     private ulong digest;
     private float boundMinX, boundMinY, boundMaxX, boundMaxY;
+    private PixelRect cover;
 
-    private readonly record struct DrawnState(Component? Component, ulong Digest, PixelRect Bounds);
+    /// <summary>A drawable's digest, the box it draws in and the pixels it paints over completely (nothing under them shows).</summary>
+    private readonly record struct DrawnState(Component? Component, ulong Digest, PixelRect Bounds, PixelRect Cover);
 
     /// <param name="retained">
     /// Keep the picture between frames and draw only what changed; off, every frame is drawn whole
@@ -224,10 +226,41 @@ internal sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        Raylib.BeginScissorMode(scene.X, scene.Y, scene.W, scene.H);
+        // Where an opaque drawable covers the rectangle, nothing drawn before it shows: that part is drawn
+        // from it up, the rest of the rectangle (at most four strips) from the bottom.
+        var best = -1;
+        var covered = default(PixelRect);
         for (var i = 0; i < drawList.Count; i++)
         {
-            if (previous[i + 1].Bounds.Overlaps(scene))
+            var c = previous[i + 1].Cover.Intersect(scene);
+            if (c.Area * 2 >= scene.Area && c.Area >= covered.Area)
+            {
+                best = i;
+                covered = c;
+            }
+        }
+        if (best < 0)
+        {
+            DrawFrom(scene, 0);
+            return;
+        }
+        DrawFrom(covered, best);
+        DrawFrom(new PixelRect(scene.X, scene.Y, scene.W, covered.Y - scene.Y), 0);
+        DrawFrom(new PixelRect(scene.X, covered.Bottom, scene.W, scene.Bottom - covered.Bottom), 0);
+        DrawFrom(new PixelRect(scene.X, covered.Y, covered.X - scene.X, covered.H), 0);
+        DrawFrom(new PixelRect(covered.Right, covered.Y, scene.Right - covered.Right, covered.H), 0);
+    }
+
+    private void DrawFrom(PixelRect rect, int first)
+    {
+        if (rect.IsEmpty)
+        {
+            return;
+        }
+        Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
+        for (var i = first; i < drawList.Count; i++)
+        {
+            if (previous[i + 1].Bounds.Overlaps(rect))
             {
                 DrawItem(drawList[i]);
             }
@@ -241,10 +274,26 @@ internal sealed class SceneRenderer : IDisposable
         digest = 14695981039346656037UL;
         boundMinX = boundMinY = float.MaxValue;
         boundMaxX = boundMaxY = float.MinValue;
+        cover = default;
     }
 
     private DrawnState EndDigest(Component? component) =>
-        new(component, digest, boundMinX > boundMaxX ? default : PixelRect.Around(boundMinX, boundMinY, boundMaxX, boundMaxY).Grow(1));
+        new(component, digest, boundMinX > boundMaxX ? default : PixelRect.Around(boundMinX, boundMinY, boundMaxX, boundMaxY).Grow(1), cover);
+
+    /// <summary>
+    /// Notes an upright box painted without any transparency: the pixels whose centres lie in it (the
+    /// ones the box fills) show it alone.
+    /// </summary>
+    private void Covers(float x0, float y0, float x1, float y1)
+    {
+        var x = (int)MathF.Ceiling(x0);
+        var y = (int)MathF.Ceiling(y0);
+        var inner = new PixelRect(x, y, (int)MathF.Floor(x1) - x, (int)MathF.Floor(y1) - y);
+        if (inner.Area > cover.Area)
+        {
+            cover = inner;
+        }
+    }
 
     private void Mix(uint value) => digest = (digest ^ value) * 1099511628211UL;
 
@@ -291,8 +340,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!measuring)
         {
-            Raylib.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+            DrawTextureSkippingHole(tex, src, dst, origin, rotation, tint);
             return;
+        }
+        if (rotation == 0f && tint.A == 255 && textures.ShapeOf(tex).Opaque)
+        {
+            Covers(dst.X - origin.X, dst.Y - origin.Y, dst.X - origin.X + dst.Width, dst.Y - origin.Y + dst.Height);
         }
         Mix(1u);
         Mix(tex.Id);
@@ -304,12 +357,47 @@ internal sealed class SceneRenderer : IDisposable
         BoundTurned(new Vector2(dst.X, dst.Y), origin, rotation, 0f, 0f, dst.Width, dst.Height);
     }
 
+    /// <summary>
+    /// Draws a texture; an upright picture with a clear hole (a frame's opening) is drawn as the four
+    /// pieces around the hole, with the same texture coordinates at every pixel, since blending a clear
+    /// texel leaves the pixel as it was.
+    /// </summary>
+    private void DrawTextureSkippingHole(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor tint)
+    {
+        var shape = textures.ShapeOf(tex);
+        if (!shape.HasHole || rotation != 0f || src.X != 0f || src.Y != 0f || src.Width != tex.Width || src.Height != tex.Height)
+        {
+            Raylib.DrawTexturePro(tex, src, dst, origin, rotation, tint);
+            return;
+        }
+        var x0 = dst.X - origin.X;
+        var y0 = dst.Y - origin.Y;
+        var sx = dst.Width / tex.Width;
+        var sy = dst.Height / tex.Height;
+        void Piece(float u0, float v0, float u1, float v1)
+        {
+            if (u1 > u0 && v1 > v0)
+            {
+                Raylib.DrawTexturePro(tex, new Rectangle(u0, v0, u1 - u0, v1 - v0), new Rectangle(x0 + (u0 * sx), y0 + (v0 * sy), (u1 - u0) * sx, (v1 - v0) * sy), Vector2.Zero, 0f, tint);
+            }
+        }
+        float hl = shape.HoleX, ht = shape.HoleY, hr = shape.HoleX + shape.HoleW, hb = shape.HoleY + shape.HoleH;
+        Piece(0f, 0f, tex.Width, ht);
+        Piece(0f, hb, tex.Width, tex.Height);
+        Piece(0f, ht, hl, hb);
+        Piece(hr, ht, tex.Width, hb);
+    }
+
     private void CallRectangle(Rectangle rec, Vector2 origin, float rotation, RColor tint)
     {
         if (!measuring)
         {
             Raylib.DrawRectanglePro(rec, origin, rotation, tint);
             return;
+        }
+        if (rotation == 0f && tint.A == 255)
+        {
+            Covers(rec.X - origin.X, rec.Y - origin.Y, rec.X - origin.X + rec.Width, rec.Y - origin.Y + rec.Height);
         }
         Mix(2u);
         Mix(rec);
