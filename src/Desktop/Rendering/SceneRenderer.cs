@@ -116,14 +116,18 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndScissorMode();
             Raylib.EndTextureMode();
         }
-        // The copy replaces the window's pixels as they are: no blending, nearest texels at 1:1.
+        // The kept picture is copied into the window's buffer as it is (both have the same rows, bottom up).
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, windowWidth, -windowHeight), Vector2.Zero, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        NativeBlit.BlitFramebuffer(0, 0, windowWidth, windowHeight, 0, 0, windowWidth, windowHeight, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         EndFrame();
     }
+
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
 
     /// <summary>Draws the next frame whole (the window's pixels were lost or the art changed).</summary>
     public void Invalidate() => redrawAll = true;
@@ -1112,4 +1116,12 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+}
+
+/// <summary>The framebuffer copy of the drawing library (its managed binding declares it without arguments).</summary>
+internal static partial class NativeBlit
+{
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
