@@ -72,7 +72,29 @@ internal sealed class BenchFigures
         Console.WriteLine(string.Create(ci, $"frames per second (from median): {1000.0 / Math.Max(0.001, Pct(0.5)):F1}"));
         Console.WriteLine(string.Create(ci, $"managed bytes allocated per frame: mean {warmAllocations.Average():F1}, max {warmAllocations.Max()}, frames that allocated {warmAllocations.Count(a => a > 0)} of {warmAllocations.Length}"));
         Console.WriteLine(string.Create(ci, $"window drawn again per frame: mean {100.0 * warmRedrawn.Average() / Math.Max(1, windowPixels):F1} %, frames drawn whole {warmRedrawn.Count(p => p >= windowPixels)} of {warmRedrawn.Length}"));
+        Console.WriteLine(string.Create(ci, $"resident memory at the end: {ResidentMebibytes():F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F0} MiB"));
         Console.WriteLine(string.Create(ci, $"processor time per frame, all threads: {cpu / warm.Length:F2} ms (over {wall / 1000.0:F1} s, load average {LoadAverage()})"));
+    }
+
+    private static double ResidentMebibytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return double.NaN;
     }
 
     private static string LoadAverage()

@@ -117,6 +117,10 @@ internal sealed class GameWindow : IDisposable
                 preloads = Math.Max(0, preloads - 1);
                 preloadScale = box.Scale;
                 preloader.Preload(world, box.Scale);
+                if (preloader.LastUploaded > 0)
+                {
+                    ReturnPictureMemory();
+                }
             }
             Raylib.BeginDrawing();
             renderer.Draw(world, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -148,6 +152,32 @@ internal sealed class GameWindow : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// The pictures just drawn for a scene are in textures now and their pixel arrays are garbage; they
+    /// are large objects, which a collection does not move, so without a compacting collection their
+    /// memory stays with the process. A scene load is already a long frame; this adds a few milliseconds
+    /// to it instead of carrying tens of megabytes for the rest of the run.
+    /// </summary>
+    private static void ReturnPictureMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The drawing library's canvases were freed too, but the C allocator keeps freed pages until asked.
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                _ = NativeMemory.Trim(0);
+            }
+            catch (DllNotFoundException)
+            {
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
+    }
+
     /// <summary>Writes the current back buffer as a PNG.</summary>
     /// <exception cref="OutputFileException">The picture could not be written.</exception>
     public static void SaveScreenshot(string file)
@@ -172,4 +202,12 @@ internal sealed class GameWindow : IDisposable
         fonts.Dispose();
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The C library's allocator: hands freed heap pages back to the system.</summary>
+internal static partial class NativeMemory
+{
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial int Trim(nuint pad);
 }

@@ -143,6 +143,9 @@ internal sealed class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>True when the texture of the key at these (quantized) pixels is made already.</summary>
+    public bool Has(string key, int width, int height) => textures.ContainsKey((key, width, height));
+
     /// <summary>The shape of a texture this cache made (nothing to skip for any other).</summary>
     public TextureShape ShapeOf(Texture2D texture) => shapes.TryGetValue(texture.Id, out var shape) ? shape : default;
 
