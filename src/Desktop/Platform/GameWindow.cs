@@ -92,6 +92,7 @@ internal sealed class GameWindow : IDisposable
         var steadyFrames = 0;
         void OnSceneLoaded(Engine.Scenes.Scene scene) => preloads = 2;
         world.Scenes.sceneLoaded += OnSceneLoaded;
+        using var stepper = new FrameStepper(world);
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -102,7 +103,7 @@ internal sealed class GameWindow : IDisposable
             bench?.FrameStarts(frame);
             var frameStart = clock.Elapsed.TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            world.Step(frame == 0 ? 1f / 60f : dt);
+            stepper.Step(frame == 0 ? 1f / 60f : dt);
             if (box.Scale != seenScale)
             {
                 seenScale = box.Scale;
