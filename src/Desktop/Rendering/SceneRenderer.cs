@@ -50,6 +50,20 @@ internal sealed class SceneRenderer : IDisposable
     private RenderTexture2D picture;
     private bool redrawAll = true;
 
+    // The drawables under the ones that change, drawn once and kept (see Draw): entries [0, underCount)
+    // of the state list (0 the surround), valid while none of them changes.
+    private RenderTexture2D under;
+    private int underCount;
+    private bool underValid;
+
+    // Of this frame's damage: the first entry of the state list that changed, and the first entry of
+    // the last frame's list that is gone.
+    private int firstChanged;
+    private int firstGone;
+
+    /// <summary>Damage of at least this share of the window keeps the unchanged drawables under it.</summary>
+    private const double UnderLayerShare = 0.3;
+
     // While measuring, the draw calls only feed the digest and the box instead of drawing.
     private bool measuring;
     private ulong digest;
@@ -106,12 +120,28 @@ internal sealed class SceneRenderer : IDisposable
         Measure(windowWidth, windowHeight);
         FindDamage(windowWidth, windowHeight);
         LastRedrawnPixels = damage.Area;
+        var prefixKept = firstChanged >= underCount && firstGone >= underCount;
+        underValid &= prefixKept;
         if (damage.Count > 0)
         {
+            // A large change on top of unchanged drawables (a window fading in over the lobby, a dimmed
+            // screen under a win) is drawn over the kept picture of what lies under it: that is drawn
+            // once, the frames after copy it.
+            if (!underValid && firstChanged > 1 && firstChanged < int.MaxValue && damage.Area >= UnderLayerShare * windowWidth * windowHeight)
+            {
+                BuildUnder(firstChanged, windowWidth, windowHeight);
+            }
             Raylib.BeginTextureMode(picture);
             for (var r = 0; r < damage.Count; r++)
             {
-                Redraw(damage[r], windowWidth, windowHeight);
+                if (underValid)
+                {
+                    RedrawOverUnder(damage[r], windowWidth, windowHeight);
+                }
+                else
+                {
+                    Redraw(damage[r], windowWidth, windowHeight, previous.Count);
+                }
             }
             Raylib.EndScissorMode();
             Raylib.EndTextureMode();
@@ -125,12 +155,62 @@ internal sealed class SceneRenderer : IDisposable
         EndFrame();
     }
 
+    private const uint Framebuffer = 0x8D40;
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
 
     /// <summary>Draws the next frame whole (the window's pixels were lost or the art changed).</summary>
-    public void Invalidate() => redrawAll = true;
+    public void Invalidate()
+    {
+        redrawAll = true;
+        underValid = false;
+    }
+
+    /// <summary>Draws the entries [0, count) of this frame's states into the kept under-picture, whole.</summary>
+    private void BuildUnder(int count, int windowWidth, int windowHeight)
+    {
+        if (under.Id == 0 || under.Texture.Width != windowWidth || under.Texture.Height != windowHeight)
+        {
+            if (under.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(under);
+            }
+            under = Raylib.LoadRenderTexture(windowWidth, windowHeight);
+        }
+        Raylib.BeginTextureMode(under);
+        Redraw(new PixelRect(0, 0, windowWidth, windowHeight), windowWidth, windowHeight, count);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        underCount = count;
+        underValid = true;
+    }
+
+    /// <summary>Copies the rectangle from the under-picture into the picture and draws the drawables above it there.</summary>
+    private void RedrawOverUnder(PixelRect rect, int windowWidth, int windowHeight)
+    {
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        // Framebuffer rows run bottom up; both pictures have the window's size.
+        var y0 = windowHeight - rect.Bottom;
+        Rlgl.BindFramebuffer(ReadFramebuffer, under.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, picture.Id);
+        NativeBlit.BlitFramebuffer(rect.X, y0, rect.Right, y0 + rect.H, rect.X, y0, rect.Right, y0 + rect.H, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, picture.Id);
+        var scene = rect.Intersect(PictureRect());
+        if (scene.IsEmpty)
+        {
+            return;
+        }
+        Raylib.BeginScissorMode(scene.X, scene.Y, scene.W, scene.H);
+        for (var i = underCount - 1; i < drawList.Count; i++)
+        {
+            if (previous[i + 1].Bounds.Overlaps(scene))
+            {
+                DrawItem(drawList[i]);
+            }
+        }
+    }
 
     private PixelRect PictureRect() =>
         new((int)Box.OffsetX, (int)Box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * Box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * Box.Scale));
@@ -171,10 +251,13 @@ internal sealed class SceneRenderer : IDisposable
     private void FindDamage(int windowWidth, int windowHeight)
     {
         damage.Reset(new PixelRect(0, 0, windowWidth, windowHeight));
+        firstChanged = int.MaxValue;
+        firstGone = int.MaxValue;
         if (redrawAll)
         {
             damage.AddAll();
             redrawAll = false;
+            firstChanged = 0;
         }
         else
         {
@@ -184,6 +267,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 damage.Add(previous[0].Bounds);
                 damage.Add(current[0].Bounds);
+                firstChanged = 0;
             }
             var latest = -1;
             for (var i = 1; i < current.Count; i++)
@@ -192,15 +276,22 @@ internal sealed class SceneRenderer : IDisposable
                 if (!previousIndex.TryGetValue(now.Component!, out var before))
                 {
                     damage.Add(now.Bounds);
+                    firstChanged = Math.Min(firstChanged, i);
                     continue;
                 }
                 var then = previous[before];
                 // A drawable now drawn after one it was drawn before (a later index seen already) changed
                 // places with it: where they overlap must be drawn again in the new order.
-                if (then.Digest != now.Digest || before < latest)
+                if (then.Digest != now.Digest || before < latest || before != i)
                 {
-                    damage.Add(then.Bounds);
-                    damage.Add(now.Bounds);
+                    if (then.Digest != now.Digest || before < latest)
+                    {
+                        damage.Add(then.Bounds);
+                        damage.Add(now.Bounds);
+                    }
+                    // A drawable at another place in the list (one under it came or went) also ends an
+                    // unchanged run from the bottom.
+                    firstChanged = Math.Min(firstChanged, i);
                 }
                 latest = Math.Max(latest, before);
             }
@@ -209,6 +300,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (!currentIndex.ContainsKey(previous[i].Component!))
                 {
                     damage.Add(previous[i].Bounds);
+                    firstGone = Math.Min(firstGone, i);
                 }
             }
         }
@@ -217,11 +309,12 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws one damaged rectangle of the kept picture again, bottom up (<see cref="previous"/> holds this frame's boxes).</summary>
-    private void Redraw(PixelRect rect, int windowWidth, int windowHeight)
+    private void Redraw(PixelRect rect, int windowWidth, int windowHeight, int count)
     {
+        drawLimit = count - 1;
         Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
         Raylib.ClearBackground(BarColor);
-        if (previous[0].Bounds.Overlaps(rect))
+        if (count > 0 && previous[0].Bounds.Overlaps(rect))
         {
             DrawSurround(windowWidth, windowHeight);
         }
@@ -234,7 +327,7 @@ internal sealed class SceneRenderer : IDisposable
         // from it up, the rest of the rectangle (at most four strips) from the bottom.
         var best = -1;
         var covered = default(PixelRect);
-        for (var i = 0; i < drawList.Count; i++)
+        for (var i = 0; i < drawLimit; i++)
         {
             var c = previous[i + 1].Cover.Intersect(scene);
             if (c.Area * 2 >= scene.Area && c.Area >= covered.Area)
@@ -255,6 +348,9 @@ internal sealed class SceneRenderer : IDisposable
         DrawFrom(new PixelRect(covered.Right, covered.Y, scene.Right - covered.Right, covered.H), 0);
     }
 
+    // Drawables drawn by Redraw: those of the draw list before this index.
+    private int drawLimit;
+
     private void DrawFrom(PixelRect rect, int first)
     {
         if (rect.IsEmpty)
@@ -262,7 +358,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         Raylib.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
-        for (var i = first; i < drawList.Count; i++)
+        for (var i = first; i < drawLimit; i++)
         {
             if (previous[i + 1].Bounds.Overlaps(rect))
             {
@@ -574,6 +670,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(picture);
             picture = default;
+        }
+        if (under.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(under);
+            under = default;
         }
     }
 
