@@ -56,13 +56,21 @@ internal sealed class SceneRenderer : IDisposable
     private int underCount;
     private bool underValid;
 
-    // Of this frame's damage: the first entry of the state list that changed, and the first entry of
-    // the last frame's list that is gone.
-    private int firstChanged;
+    // Of this frame's changes: the first entry of the state list that came or moved, the first entry of
+    // the last frame's list that is gone, and the first entry whose change covers a large part of the window.
+    private int firstMoved;
     private int firstGone;
+    private int firstLarge;
+    private int firstChanged;
 
-    /// <summary>Damage of at least this share of the window keeps the unchanged drawables under it.</summary>
+    // The damage of the drawables inside the under-picture: drawn again there before it is copied.
+    private readonly DamageRegion underDamage = new(default);
+
+    /// <summary>Damage of at least this share of the window keeps the drawables under it in a picture of their own.</summary>
     private const double UnderLayerShare = 0.3;
+
+    /// <summary>A change of a drawable over at least this share of the window is one the under-picture is made for.</summary>
+    private const double LargeChangeShare = 0.1;
 
     // While measuring, the draw calls only feed the digest and the box instead of drawing.
     private bool measuring;
@@ -120,16 +128,34 @@ internal sealed class SceneRenderer : IDisposable
         Measure(windowWidth, windowHeight);
         FindDamage(windowWidth, windowHeight);
         LastRedrawnPixels = damage.Area;
-        var prefixKept = firstChanged >= underCount && firstGone >= underCount;
-        underValid &= prefixKept;
+        // The under-picture holds the same drawables in the same order while none came, went or moved below its top.
+        underValid &= firstMoved >= underCount && firstGone >= underCount;
         if (damage.Count > 0)
         {
-            // A large change on top of unchanged drawables (a window fading in over the lobby, a dimmed
-            // screen under a win) is drawn over the kept picture of what lies under it: that is drawn
-            // once, the frames after copy it.
-            if (!underValid && firstChanged > 1 && firstChanged < int.MaxValue && damage.Area >= UnderLayerShare * windowWidth * windowHeight)
+            // A large change on top of drawables that change little or not at all (a window fading in
+            // over the lobby, a dimmed screen under a win) is drawn over a kept picture of what lies under
+            // it: that is drawn once (and again only where it changes), the frames after copy it.
+            if (underValid)
             {
-                BuildUnder(firstChanged, windowWidth, windowHeight);
+                if (underDamage.Count > 0)
+                {
+                    Raylib.BeginTextureMode(under);
+                    for (var r = 0; r < underDamage.Count; r++)
+                    {
+                        Redraw(underDamage[r], windowWidth, windowHeight, underCount);
+                    }
+                    Raylib.EndScissorMode();
+                    Raylib.EndTextureMode();
+                }
+            }
+            else if (damage.Area >= UnderLayerShare * windowWidth * windowHeight)
+            {
+                // Under the first large change, or else under the first change of all (reels turning).
+                var top = firstLarge < int.MaxValue ? firstLarge : firstChanged;
+                if (top > 1 && top < int.MaxValue && top <= firstMoved)
+                {
+                    BuildUnder(top, windowWidth, windowHeight);
+                }
             }
             Raylib.BeginTextureMode(picture);
             for (var r = 0; r < damage.Count; r++)
@@ -250,14 +276,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private void FindDamage(int windowWidth, int windowHeight)
     {
-        damage.Reset(new PixelRect(0, 0, windowWidth, windowHeight));
-        firstChanged = int.MaxValue;
+        var window = new PixelRect(0, 0, windowWidth, windowHeight);
+        damage.Reset(window);
+        underDamage.Reset(window);
+        var large = (long)(LargeChangeShare * windowWidth * windowHeight);
+        firstMoved = int.MaxValue;
         firstGone = int.MaxValue;
+        firstLarge = int.MaxValue;
+        firstChanged = int.MaxValue;
         if (redrawAll)
         {
             damage.AddAll();
             redrawAll = false;
-            firstChanged = 0;
+            firstMoved = 0;
         }
         else
         {
@@ -265,9 +296,7 @@ internal sealed class SceneRenderer : IDisposable
             // sight leaves the list without moving everything drawn after it.
             if (current[0].Digest != previous[0].Digest)
             {
-                damage.Add(previous[0].Bounds);
-                damage.Add(current[0].Bounds);
-                firstChanged = 0;
+                Changed(0, previous[0].Bounds, current[0].Bounds, large);
             }
             var latest = -1;
             for (var i = 1; i < current.Count; i++)
@@ -276,22 +305,25 @@ internal sealed class SceneRenderer : IDisposable
                 if (!previousIndex.TryGetValue(now.Component!, out var before))
                 {
                     damage.Add(now.Bounds);
+                    firstMoved = Math.Min(firstMoved, i);
                     firstChanged = Math.Min(firstChanged, i);
+                    if (now.Bounds.Area >= large)
+                    {
+                        firstLarge = Math.Min(firstLarge, i);
+                    }
                     continue;
                 }
                 var then = previous[before];
                 // A drawable now drawn after one it was drawn before (a later index seen already) changed
                 // places with it: where they overlap must be drawn again in the new order.
-                if (then.Digest != now.Digest || before < latest || before != i)
+                if (before < latest || before != i)
                 {
-                    if (then.Digest != now.Digest || before < latest)
-                    {
-                        damage.Add(then.Bounds);
-                        damage.Add(now.Bounds);
-                    }
-                    // A drawable at another place in the list (one under it came or went) also ends an
-                    // unchanged run from the bottom.
-                    firstChanged = Math.Min(firstChanged, i);
+                    // At another place in the list (it changed places, or one under it came or went).
+                    firstMoved = Math.Min(firstMoved, i);
+                }
+                if (then.Digest != now.Digest || before < latest)
+                {
+                    Changed(i, then.Bounds, now.Bounds, large);
                 }
                 latest = Math.Max(latest, before);
             }
@@ -306,6 +338,22 @@ internal sealed class SceneRenderer : IDisposable
         }
         (previous, current) = (current, previous);
         (previousIndex, currentIndex) = (currentIndex, previousIndex);
+    }
+
+    private void Changed(int index, PixelRect then, PixelRect now, long large)
+    {
+        damage.Add(then);
+        damage.Add(now);
+        firstChanged = Math.Min(firstChanged, index);
+        if (index < underCount)
+        {
+            underDamage.Add(then);
+            underDamage.Add(now);
+        }
+        if (Math.Max(then.Area, now.Area) >= large)
+        {
+            firstLarge = Math.Min(firstLarge, index);
+        }
     }
 
     /// <summary>Draws one damaged rectangle of the kept picture again, bottom up (<see cref="previous"/> holds this frame's boxes).</summary>
