@@ -41,6 +41,12 @@ public sealed record GameSettings
     /// <summary>The client id the account sign-in presents; null when sign-in is not set up.</summary>
     public string? SignInClientId { get; init; }
 
+    /// <summary>
+    /// The public key (SubjectPublicKeyInfo PEM of an ECDSA P-256 key) purchase tokens must be signed
+    /// with; null to take the key the configured server serves over its authenticated connection.
+    /// </summary>
+    public string? PurchaseKey { get; init; }
+
     /// <summary>A house advert on every this many lobby visits; 0 turns house adverts off.</summary>
     public int HouseAdvertEvery { get; init; } = 3;
 

@@ -30,7 +30,7 @@ public static class SettingsFile
     private static readonly string[] Fields =
     {
         "serverAddress", "geolocationEndpoint", "supportAddress", "rateAddress", "linkAddress",
-        "profilePictureAddress", "signInClientId", "houseAdvertEvery",
+        "profilePictureAddress", "signInClientId", "houseAdvertEvery", "purchaseKey",
     };
 
     /// <summary>The settings file's path in the data folder.</summary>
@@ -105,6 +105,7 @@ public static class SettingsFile
                 LinkAddress = Address(root, "linkAddress", problems, server: false),
                 ProfilePictureAddress = Address(root, "profilePictureAddress", problems, server: false),
                 SignInClientId = ClientId(root, "signInClientId", problems),
+                PurchaseKey = Key(root, "purchaseKey", problems),
                 HouseAdvertEvery = Whole(root, "houseAdvertEvery", GameSettings.MinHouseAdvertEvery, GameSettings.MaxHouseAdvertEvery, d.HouseAdvertEvery, problems),
             };
             return new SettingsLoad(settings, problems);
@@ -167,6 +168,32 @@ public static class SettingsFile
         if (text.Length > MaxClientIdLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
         {
             problems.Add(string.Create(CultureInfo.InvariantCulture, $"{FileName}: {field}: must be at most {MaxClientIdLength} characters without spaces or control characters; using the default (none)"));
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>An ECDSA P-256 public key as PEM text; null (the default) when absent, null or empty.</summary>
+    private static string? Key(JsonElement root, string field, List<string> problems)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problems.Add($"{FileName}: {field}: must be a public key in PEM text in quotes, found {Describe(value.ValueKind)}; using the default (the server's key)");
+            return null;
+        }
+        var text = value.GetString()!;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        using var key = Shop.PurchaseToken.KeyFromPem(text);
+        if (key is null)
+        {
+            problems.Add($"{FileName}: {field}: must be the PEM text of an ECDSA P-256 public key (-----BEGIN PUBLIC KEY-----); using the default (the server's key)");
             return null;
         }
         return text;
