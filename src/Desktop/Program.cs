@@ -172,6 +172,8 @@ internal static class Program
         // The host only: the rest of an address may carry a key or a token.
         log.Log(settings.ServerAddress is { } server ? "Settings: server at " + server.Host : "Settings: no server configured, playing offline");
         AccountConnection.Start(world, settings, log);
+        // The checkout opens in the system's browser (REALM_REELS_BROWSER names another opener: a testing aid).
+        Game.Services.Shop.ShopBilling.Start(world, settings, Game.Services.Shop.SystemBrowser.FromEnvironment(), log);
     }
 
     /// <summary>
