@@ -204,11 +204,13 @@ public sealed class ShopManager : Component, IStoreListener
     // The coins and name of what was bought: a pack whose configured id is its table id, or the deal it is bound to.
     private (long?, string?) CoinsFor(PurchaseEventArgs args)
     {
-        foreach (var item in Packs)
+        var items = Packs;
+        for (var i = 0; i < items.Length; i++)
         {
-            if (string.Equals(item.Id, args.ProductId, StringComparison.Ordinal) && ShopCatalog.PackOf(item.Id) is { } pack)
+            var pack = ShopCatalog.Packs[i];
+            if (string.Equals(items[i].Id, args.ProductId, StringComparison.Ordinal) && string.Equals(items[i].Id, pack.Id, StringComparison.Ordinal))
             {
-                return pack.Coins == args.Coins ? (pack.Coins, item.Name) : (null, null);
+                return pack.Coins == args.Coins ? (pack.Coins, items[i].Name) : (null, null);
             }
         }
         if (storeController?.Listing.Deal is { } deal
