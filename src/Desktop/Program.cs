@@ -33,8 +33,9 @@ internal static class Program
     internal const string ClockOffsetVariable = "REALM_REELS_CLOCK_OFFSET";
 
     /// <summary>
-    /// Runs the window; a data folder, lock or output file that cannot be used ends the run with one
-    /// line on stderr and exit code 2, a folder held by another copy with exit code 3.
+    /// Runs the window; a data folder, lock or output file that cannot be used, or a damaged store that
+    /// cannot be moved aside, ends the run with one line on stderr and exit code 2, a folder held by
+    /// another copy with exit code 3.
     /// </summary>
     private static int RunWindow(Options options)
     {
@@ -50,6 +51,11 @@ internal static class Program
         catch (StoreOpenException e)
         {
             Console.Error.WriteLine("error: cannot use the data folder " + e.Message);
+            return 2;
+        }
+        catch (StoreDamagedException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
     }

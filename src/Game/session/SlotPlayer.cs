@@ -352,7 +352,27 @@ public sealed class SlotPlayer : Component
 
     public void LoadCoins()
     {
-        Coins = saveData ? Math.Max(0, PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount)) : defCoinsCount;
+        var stored = saveData ? PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount) : defCoinsCount;
+        if (stored < 0)
+        {
+            // The wallet never stores a balance below 0: the store is damaged.
+            Debug.LogError("The stored balance " + saveCoinsKey + " is " + stored.ToString(CultureInfo.InvariantCulture) + ", below 0: the store is damaged; the balance is taken as 0.");
+        }
+        Coins = Math.Max(0, stored);
+        if (saveData && !PlayerPrefs.HasKey(saveCoinsKey))
+        {
+            // A new player's balance is stored at once: from then on a level stored without a balance
+            // tells of a balance that was lost.
+            try
+            {
+                PlayerPrefs.SetString(saveCoinsKey, Coins.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (StoreWriteException e)
+            {
+                // The balance is the starting one either way; the next load tries again.
+                Debug.LogWarning("The starting balance could not be stored: " + e.Message);
+            }
+        }
         LoadCoinsEvent?.Invoke(Coins);
     }
 

@@ -80,10 +80,16 @@ public sealed class SlotEvents : Component
     /// <summary>
     /// Starts the hold bonus of the machine: its panel comes up after two seconds with three blind
     /// options; spins are refused and the win show waits until it has opened (four seconds). Nothing
-    /// happens on a machine without holds.
+    /// happens on a machine without holds, nor after a spin that held a reel: held reels would win the
+    /// bonus again and again, so holds do not pay for more holds (<see cref="HoldRules.GrantsBonus"/>).
     /// </summary>
     public void AddBonusHolds()
     {
+        if (SlotController.CurrentSlot is { } slot && !HoldRules.GrantsBonus(slot.HeldReelsThisSpin))
+        {
+            Debug.Log("no hold bonus from a spin with held reels");
+            return;
+        }
         if (Features.Hold.HoldFeatureRNG.Show())
         {
             holdFeatureActive = true;
