@@ -37,6 +37,7 @@ public sealed partial class FakeShopServer : HttpMessageHandler
     private readonly Dictionary<string, Order> orders = new();
     private readonly ConcurrentQueue<string> log = new();
     private readonly ManualResetEventSlim open = new(true);
+    private readonly ConcurrentDictionary<string, ManualResetEventSlim> gates = new();
     private int failAcks;
 
     public FakeShopServer(Uri? address = null)
@@ -66,7 +67,8 @@ public sealed partial class FakeShopServer : HttpMessageHandler
     /// <summary>Every request answered, "METHOD /path".</summary>
     public IReadOnlyList<string> Requests => log.ToArray();
 
-    public int Count(string methodAndPath) => log.Count(l => l == methodAndPath || l.StartsWith(methodAndPath + "/", StringComparison.Ordinal));
+    /// <summary>Requests that arrived whose "METHOD /path" starts with the text.</summary>
+    public int Count(string prefix) => log.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     public int OrdersMade
     {
@@ -111,6 +113,32 @@ public sealed partial class FakeShopServer : HttpMessageHandler
 
     public void Release() => open.Set();
 
+    /// <summary>Holds the requests "METHOD /path..." that start so, until <see cref="ReleaseRequests"/>.</summary>
+    public void HoldRequests(string prefix) => gates.GetOrAdd(prefix, _ => new ManualResetEventSlim(true)).Reset();
+
+    public void ReleaseRequests(string prefix)
+    {
+        if (gates.TryGetValue(prefix, out var gate))
+        {
+            gate.Set();
+        }
+    }
+
+    // Logs the request as it arrives, then waits while it is held.
+    private void Arrive(string method, string path, CancellationToken cancellation)
+    {
+        var line = method + " " + path;
+        log.Enqueue(line);
+        open.Wait(cancellation);
+        foreach (var (prefix, gate) in gates)
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                gate.Wait(cancellation);
+            }
+        }
+    }
+
     /// <summary>A token over the payload, signed with <paramref name="key"/> (the server's when null).</summary>
     public string Sign(string orderId, string installationId, string productId, long coins, ECDsa? key = null)
     {
@@ -133,6 +161,29 @@ public sealed partial class FakeShopServer : HttpMessageHandler
         lock (gate)
         {
             return orders.TryGetValue(orderId, out var o) ? o.Status : null;
+        }
+    }
+
+    /// <summary>Registers an installation as POST /v1/installations does; returns its id and secret.</summary>
+    public (string Id, string Secret) RegisterInstallation()
+    {
+        lock (gate)
+        {
+            var id = Guid.NewGuid().ToString();
+            var secret = B64(RandomNumberGenerator.GetBytes(32));
+            installations[id] = secret;
+            return (id, secret);
+        }
+    }
+
+    /// <summary>Makes a pending order of a pack for the installation, as POST /v1/orders does; returns its id.</summary>
+    public string CreateOrder(string installationId, string productId)
+    {
+        lock (gate)
+        {
+            var order = new Order { Id = Guid.NewGuid().ToString(), Installation = installationId, Product = productId, Coins = Packs.First(p => p.Id == productId).Coins };
+            orders[order.Id] = order;
+            return order.Id;
         }
     }
 
@@ -167,7 +218,7 @@ public sealed partial class FakeShopServer : HttpMessageHandler
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        await Task.Run(() => open.Wait(cancellationToken), cancellationToken).ConfigureAwait(false);
+        await Task.Run(() => Arrive(request.Method.Method, request.RequestUri!.AbsolutePath, cancellationToken), cancellationToken).ConfigureAwait(false);
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
         var (status, type, text) = Answer(request.Method.Method, request.RequestUri!.AbsolutePath, request.Headers.Authorization?.ToString(), body);
         return new HttpResponseMessage(status) { Content = new StringContent(text, Encoding.UTF8, type) };
@@ -204,6 +255,10 @@ public sealed partial class FakeShopServer : HttpMessageHandler
         if (disposing)
         {
             open.Set();
+            foreach (var g in gates.Values)
+            {
+                g.Set();
+            }
             listener?.Close();
         }
         base.Dispose(disposing);
@@ -226,7 +281,7 @@ public sealed partial class FakeShopServer : HttpMessageHandler
             {
                 try
                 {
-                    open.Wait();
+                    Arrive(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, CancellationToken.None);
                     using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
                     var body = reader.ReadToEnd();
                     var (status, type, text) = Answer(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.Headers["Authorization"], body);
@@ -245,7 +300,6 @@ public sealed partial class FakeShopServer : HttpMessageHandler
 
     private (HttpStatusCode, string, string) Answer(string method, string path, string? authorization, string body)
     {
-        log.Enqueue(method + " " + path);
         lock (gate)
         {
             if (method == "POST" && path == "/v1/installations")
