@@ -19,7 +19,7 @@ public sealed class ShopWindowTests
 {
     private const string Lobby = "00_Antique_LobbyHor";
     private const string ClockOffsetVariable = "REALM_REELS_CLOCK_OFFSET";
-    private const string BrowserVariable = "REALM_REELS_BROWSER";
+    private const string BrowserVariable = "REALM_REELS_BROWSER_FILE";
 
     [Fact]
     public void Out_of_coins_the_no_coins_window_leads_to_the_shop_and_a_sandbox_purchase_raises_the_balance_once()
@@ -27,17 +27,10 @@ public sealed class ShopWindowTests
         using var server = ServerProcess.Start("--Shop:Sandbox=true");
         var data = Folder("shop");
         var opened = Path.Combine(data, "opened.txt");
-        var browser = Path.Combine(data, "browser.sh");
-        // The "browser": writes down the address it was given as its one argument.
-        File.WriteAllText(browser, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> '" + opened + "'\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"serverAddress\": \"" + server.Address.AbsoluteUri.TrimEnd('/') + "\" }");
         Seed(data, coins: 40);
 
-        using var game = StartWith(data, BrowserVariable, browser, "--scene", "viking");
+        using var game = StartWith(data, BrowserVariable, opened, "--scene", "viking");
         game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && Str(s, "shopReady") == "true", "the machine idle and the shop ready", 40);
         game.PressKey("space");
         var asked = game.WaitForState(s => Str(s, "popups").Contains("Get more coins in the shop", StringComparison.Ordinal) && HasButton(s, "YesButton"), "the no-coins window");

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
+using RealmReels.Game.Services;
 using RealmReels.Game.Services.Shop;
 using RealmReels.Game.Tests.Progression;
 using RealmReels.Tests.Shared;
