@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Flow;
 using RealmReels.Engine.Timing;
+using RealmReels.Game.Flow;
 using RealmReels.Tests.Shared;
 using static RealmReels.Desktop.Tests.Window.StatusFile;
 
