@@ -176,6 +176,8 @@ public static class MachineSceneBuilder
         if (options.topBar)
         {
             BuildTopBar(world, definition, options.back);
+            Services.Ads.AdManager.Ensure();
+            Services.Push.PushNotification.Ensure();
         }
         JackpotMeters.Install(world, definition, slot, controls, options.saveData);
         if (options.countingBalance)
@@ -321,6 +323,7 @@ public static class MachineSceneBuilder
         offer.countdownText = countdown;
         offer.watchButton = watch;
         offer.closeButton = close;
+        offer.showRewardedAd = Services.Ads.AdManager.ShowForOffer;
         panel.AddComponent<EscapeClicks>().closeButton = close;
         return panel;
     }
@@ -461,7 +464,9 @@ public static class MachineSceneBuilder
         {
             back.onClick += goBack;
         }
-        var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, 4f), new Vector2(60f, 60f), 42);
+        // The top-right corner is the house banner's; the info button sits under it, right of the line numbers.
+        Services.Ads.HouseBanner.AddSlot(top, new Vector2(550f, 17f));
+        var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, -76f), new Vector2(60f, 60f), 42);
         info.onClick += () => PayTableTemplates.Open(world, definition);
         BuildLevelBadge(top);
         Progression.TimeGiftBuilder.AddToMachine(top);
@@ -470,7 +475,7 @@ public static class MachineSceneBuilder
     private static void BuildLevelBadge(Transform top)
     {
         // A little above the bar's middle, so the star stays clear of the reel frame's top edge.
-        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 3f), new Vector2(280f, 80f));
+        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(318f, 3f), new Vector2(256f, 80f));
         LayoutRole.Mark(group, LayoutKind.Control);
         var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-100f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
         LevelXP_PU.AttachTo(badge);
