@@ -450,8 +450,8 @@ public sealed partial class AdManager : Component, Progression.IInterstitialAdve
         var second = new WaitForSecondsRealtime(1f);
         while (true)
         {
-            yield return second;
             CheckBalance();
+            yield return second;
         }
     }
 

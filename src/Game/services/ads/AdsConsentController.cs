@@ -29,11 +29,26 @@ public sealed class AdsConsentController : Component
     /// <summary>The settings window's privacy button (the adverts switch); interactable while an answer can be changed.</summary>
     public Button? _privacyButton;
 
+    // The stored answer, read once (the frame loop asks every frame): -1 none, 0 refused, 1 allowed.
+    private int answer = -2;
+
     /// <summary>True once the player has answered.</summary>
-    public bool HasAnswer => PlayerPrefs.HasKey(ConsentKey);
+    public bool HasAnswer => Answer >= 0;
 
     /// <summary>The answer allows adverts.</summary>
-    public bool CanRequestAds => PlayerPrefs.GetInt(ConsentKey, 0) == 1;
+    public bool CanRequestAds => Answer == 1;
+
+    private int Answer
+    {
+        get
+        {
+            if (answer == -2)
+            {
+                answer = PlayerPrefs.HasKey(ConsentKey) ? PlayerPrefs.GetInt(ConsentKey, 0) : -1;
+            }
+            return answer;
+        }
+    }
 
     /// <summary>
     /// Completes at once with a stored answer; otherwise, when <paramref name="showForm"/>, opens the
@@ -96,12 +111,13 @@ public sealed class AdsConsentController : Component
         onComplete?.Invoke(error);
     }
 
-    private static bool Store(bool allow)
+    private bool Store(bool allow)
     {
         try
         {
             PlayerPrefs.SetInt(ConsentKey, allow ? 1 : 0);
             PlayerPrefs.Save();
+            answer = allow ? 1 : 0;
             Debug.Log("Advert consent: " + (allow ? "allowed" : "refused"));
             return true;
         }
