@@ -26,6 +26,9 @@ public sealed class AdsConsentController : Component
     public const string AllowCaption = "ALLOW";
     public const string RefuseCaption = "NO";
 
+    public const string AllowButtonName = "AllowAdvertsButton";
+    public const string RefuseButtonName = "RefuseAdvertsButton";
+
     /// <summary>The settings window's privacy button (the adverts switch); interactable while an answer can be changed.</summary>
     public Button? _privacyButton;
 
@@ -89,8 +92,8 @@ public sealed class AdsConsentController : Component
         }
         window.description = WindowDescription;
         window.mustAnswer = true;
-        SetCaption(window.yesButton, AllowCaption);
-        SetCaption(window.noButton, RefuseCaption);
+        SetCaption(window.yesButton, AllowCaption, AllowButtonName);
+        SetCaption(window.noButton, RefuseCaption, RefuseButtonName);
     }
 
     /// <summary>The privacy options: the player changes the answer (the settings window's switch).</summary>
@@ -128,8 +131,12 @@ public sealed class AdsConsentController : Component
         }
     }
 
-    private static void SetCaption(Button? button, string caption)
+    private static void SetCaption(Button? button, string caption, string name)
     {
+        if (button is not null)
+        {
+            button.gameObject.name = name;
+        }
         if (button?.GetComponentInChildren<Text>() is { } label)
         {
             label.text = caption;
