@@ -21,7 +21,7 @@ public sealed class AdsConsentController : Component
 
     public const string Caption = "ADVERTS";
 
-    public const string Question = "Realm Reels shows its own adverts: short promotions of its realms and a small banner. Watching one to its end can pay coins.\n\nAllow adverts? You can change this in SETTINGS.";
+    public const string Question = "Realm Reels shows its own adverts of its realms and a small banner.\nAllow adverts? You can change this in SETTINGS.";
 
     public const string AllowCaption = "ALLOW";
     public const string RefuseCaption = "NO";
