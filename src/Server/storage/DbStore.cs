@@ -17,6 +17,9 @@ public abstract partial class DbStore(TimeProvider time) : IServerStore
     /// <summary>How the @body parameter is written into the documents table.</summary>
     protected abstract string JsonValue { get; }
 
+    /// <summary>Column definition of a primary key the database numbers upwards and never reuses.</summary>
+    protected abstract string SerialColumn { get; }
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>Begins the migration transaction and makes concurrent migrators wait for it.</summary>
@@ -47,7 +50,7 @@ public abstract partial class DbStore(TimeProvider time) : IServerStore
             {
                 continue;
             }
-            await ExecuteAsync(connection, tx, sql.Replace("{json}", JsonColumn, StringComparison.Ordinal), ct);
+            await ExecuteAsync(connection, tx, sql.Replace("{json}", JsonColumn, StringComparison.Ordinal).Replace("{serial}", SerialColumn, StringComparison.Ordinal), ct);
             await using var mark = Command(connection, tx,
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)",
                 ("v", version), ("at", time.GetUtcNow().ToUnixTimeMilliseconds()));
