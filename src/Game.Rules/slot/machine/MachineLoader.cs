@@ -256,8 +256,20 @@ public static partial class MachineLoader
         {
             return;
         }
-        c.OnlyFields(features, "features", "hold", "expandingWild");
+        c.OnlyFields(features, "features", "hold", "expandingWild", "holdBonusMaxHolds", "holdBonusMaxSpins");
         data.Hold = c.Bool(features, "hold", "features.hold") ?? false;
+        if (c.Int(features, "holdBonusMaxHolds", "features.holdBonusMaxHolds", min: 1, max: HoldRules.MaxHolds, required: false) is int holds)
+        {
+            data.HoldBonusMaxHolds = holds;
+        }
+        if (c.Int(features, "holdBonusMaxSpins", "features.holdBonusMaxSpins", min: 1, max: HoldRules.MaxSpins, required: false) is int spins)
+        {
+            data.HoldBonusMaxSpins = spins;
+        }
+        if (!HoldRules.ValidBounds(data.HoldBonusMaxHolds, data.HoldBonusMaxSpins))
+        {
+            c.Add("features.holdBonusMaxSpins", $"must be at least holdBonusMaxHolds - 2 ({data.HoldBonusMaxHolds - 2})");
+        }
         data.ExpandingWild = c.Bool(features, "expandingWild", "features.expandingWild") ?? false;
     }
 
