@@ -175,17 +175,18 @@ public abstract class FaultTests : ServerTest
     }
 
     [SkippableFact]
-    public async Task Documents_filling_a_small_disk_get_507_and_sign_in_still_works_after_a_restart()
+    public async Task Documents_filling_a_small_disk_get_507_and_sign_in_goes_on()
     {
-        // Catalogs of a PostgreSQL database take some 8 MiB of its tablespace.
-        Storage = await TestStorage.CreateOnSmallDiskAsync(Engine, Engine == "sqlite" ? 6 << 20 : 24 << 20);
-        string[] settings = ["AllowedCollections:0=scores", "DocumentQuota=100000", "DocumentRate=100000", "MinFreeBytes=1048576"];
+        // SQLite keeps room for sign-ins (the reserve must hold a full write-ahead log, some 4 MiB);
+        // a PostgreSQL database's catalogs alone take some 8 MiB of its tablespace.
+        Storage = await TestStorage.CreateOnSmallDiskAsync(Engine, Engine == "sqlite" ? 16 << 20 : 24 << 20);
+        string[] settings = ["AllowedCollections:0=scores", "DocumentQuota=100000", "DocumentRate=100000", "MinFreeBytes=" + (8 << 20)];
         var client = await StartAsync(settings);
         var token = await client.RegisteredToken("full@example.com", "password1");
         // Random text: PostgreSQL compresses long values, so repeated text would never fill the disk.
         string Filler() => "{\"a\":\"" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(7_000)) + "\"}";
         (int, string?) refused = (0, null);
-        for (var i = 0; i < 2000 && refused == (0, null); i++)
+        for (var i = 0; i < 3000 && refused == (0, null); i++)
         {
             var outcome = await (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, Filler())).Outcome();
             if (outcome.Status != 201)
@@ -195,12 +196,26 @@ public abstract class FaultTests : ServerTest
         }
         Assert.Equal((507, "storage-full"), refused);
         Assert.Equal((507, "storage-full"), await (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, Filler())).Outcome());
-
-        Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
-        client = await StartAsync(settings);
-        Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
-        var registered = await (await client.Register("late@example.com", "password1")).Outcome();
-        Assert.True(registered == (201, null) || registered == (507, "storage-full"), registered.ToString());
+        if (Engine == "sqlite")
+        {
+            Assert.Equal((507, "storage-full"), await (await client.Register("late@example.com", "password1")).Outcome());
+            // The reserve keeps sign-ins going, also after a restart.
+            Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
+            client = await StartAsync(settings);
+            Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
+        }
+        else
+        {
+            // The database server's disk is its own: a sign-in that needs a new page is refused with
+            // 507, not a 500, and works again once the operator adds space, without a restart.
+            // (Whether a row fits depends on the free room left in the table's last pages.)
+            var registered = await (await client.Register("late@example.com", "password1")).Outcome();
+            Assert.True(registered == (201, null) || registered == (507, "storage-full"), registered.ToString());
+            var signIn = await (await client.SignIn("full@example.com", "password1")).Outcome();
+            Assert.True(signIn == (200, null) || signIn == (507, "storage-full"), signIn.ToString());
+            Storage.GrowDisk(64 << 20);
+            Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
+        }
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
     }
 

@@ -110,6 +110,9 @@ internal sealed class TestStorage : IAsyncDisposable
         return storage;
     }
 
+    /// <summary>Makes the small disk of <see cref="CreateOnSmallDiskAsync"/> larger, as an operator adding space would.</summary>
+    public void GrowDisk(long bytes) => disk!.Grow(bytes);
+
     /// <summary>Takes the database away under a running server: the SQLite file deleted, the PostgreSQL database dropped.</summary>
     public async Task DestroyAsync()
     {
@@ -223,6 +226,8 @@ internal sealed class TestStorage : IAsyncDisposable
             }
             return new SmallDisk(path);
         }
+
+        public void Grow(long bytes) => Run("mount", "-o", $"remount,size={bytes}", Path);
 
         public void Dispose()
         {
