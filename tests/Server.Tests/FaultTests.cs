@@ -194,10 +194,11 @@ public abstract class FaultTests : ServerTest
                 refused = outcome;
             }
         }
-        Assert.Equal((507, "storage-full"), refused);
-        Assert.Equal((507, "storage-full"), await (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, Filler())).Outcome());
+        Assert.True((507, "storage-full") == refused, $"{refused}: {Faults()}");
+        var again = await (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, Filler())).Outcome();
         if (Engine == "sqlite")
         {
+            Assert.True((507, "storage-full") == again, $"{again}: {Faults()}");
             Assert.Equal((507, "storage-full"), await (await client.Register("late@example.com", "password1")).Outcome());
             // The reserve keeps sign-ins going, also after a restart.
             Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
@@ -209,15 +210,19 @@ public abstract class FaultTests : ServerTest
             // The database server's disk is its own: a sign-in that needs a new page is refused with
             // 507, not a 500, and works again once the operator adds space, without a restart.
             // (Whether a row fits depends on the free room left in the table's last pages.)
+            Assert.True(again == (201, null) || again == (507, "storage-full"), $"{again}: {Faults()}");
             var registered = await (await client.Register("late@example.com", "password1")).Outcome();
-            Assert.True(registered == (201, null) || registered == (507, "storage-full"), registered.ToString());
+            Assert.True(registered == (201, null) || registered == (507, "storage-full"), $"{registered}: {Faults()}");
             var signIn = await (await client.SignIn("full@example.com", "password1")).Outcome();
-            Assert.True(signIn == (200, null) || signIn == (507, "storage-full"), signIn.ToString());
+            Assert.True(signIn == (200, null) || signIn == (507, "storage-full"), $"{signIn}: {Faults()}");
             Storage.GrowDisk(64 << 20);
             Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
         }
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
     }
+
+    // The exceptions the server logged, for a failure's message.
+    private string Faults() => string.Join('\n', Log.Text.Split('\n').Where(l => l.Contains("Exception", StringComparison.Ordinal)).Take(6));
 
     private static HttpRequestMessage SignInFrom(string address, string email, string password)
     {

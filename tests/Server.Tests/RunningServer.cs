@@ -23,7 +23,9 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(TestStorage storage, ManualTime time, LogSink log, params string[] settings)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", .. storage.Args, .. settings.Select(s => "--Server:" + s)];
+        // "Name=value" is a server setting; "Section:Name=value" of another section passes as it is.
+        string[] args = ["--urls", "http://127.0.0.1:0", .. storage.Args,
+            .. settings.Select(s => s.StartsWith("Google:", StringComparison.Ordinal) || s.StartsWith("Grants:", StringComparison.Ordinal) ? "--" + s : "--Server:" + s)];
         var app = await ServerApp.CreateAsync(args, builder =>
         {
             builder.Logging.ClearProviders();

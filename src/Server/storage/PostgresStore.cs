@@ -36,9 +36,14 @@ public sealed class PostgresStore(string connectionString, TimeProvider time) : 
     public override StoreFault Classify(Exception exception) => exception switch
     {
         PostgresException { SqlState: PostgresErrorCodes.DiskFull } => StoreFault.Full,
+        // A new backend on a full disk fails to write its cache file with an internal error.
+        PostgresException { SqlState: PostgresErrorCodes.InternalError } e
+            when e.MessageText.StartsWith("could not write", StringComparison.Ordinal) => StoreFault.Full,
         // The database dropped, the server shutting down or refusing connections, the link broken.
         PostgresException { SqlState: PostgresErrorCodes.InvalidCatalogName or PostgresErrorCodes.AdminShutdown
-            or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.TooManyConnections } => StoreFault.Unavailable,
+            or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow } => StoreFault.Unavailable,
+        // Out of memory, connections or other resources.
+        PostgresException { SqlState: var state } when state.StartsWith("53", StringComparison.Ordinal) => StoreFault.Unavailable,
         PostgresException { SqlState: var state } when state.StartsWith("08", StringComparison.Ordinal) => StoreFault.Unavailable,
         PostgresException => StoreFault.None,
         NpgsqlException => StoreFault.Unavailable,
