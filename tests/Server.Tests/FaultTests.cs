@@ -195,11 +195,15 @@ public abstract class FaultTests : ServerTest
             }
         }
         Assert.True((507, "storage-full") == refused, $"{refused}: {Faults()}");
+        // Later writes fit again or not as the room changes (SQLite folds its write-ahead log back into
+        // the file when its last connection closes), but never fail with a 500.
         var again = await (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, Filler())).Outcome();
+        Assert.True(again == (201, null) || again == (507, "storage-full"), $"{again}: {Faults()}");
+        var registered = await (await client.Register("late@example.com", "password1")).Outcome();
+        Assert.True(registered == (201, null) || registered == (507, "storage-full"), $"{registered}: {Faults()}");
+
         if (Engine == "sqlite")
         {
-            Assert.True((507, "storage-full") == again, $"{again}: {Faults()}");
-            Assert.Equal((507, "storage-full"), await (await client.Register("late@example.com", "password1")).Outcome());
             // The reserve keeps sign-ins going, also after a restart.
             Assert.Equal((200, null), await (await client.SignIn("full@example.com", "password1")).Outcome());
             client = await StartAsync(settings);
@@ -209,10 +213,6 @@ public abstract class FaultTests : ServerTest
         {
             // The database server's disk is its own: a sign-in that needs a new page is refused with
             // 507, not a 500, and works again once the operator adds space, without a restart.
-            // (Whether a row fits depends on the free room left in the table's last pages.)
-            Assert.True(again == (201, null) || again == (507, "storage-full"), $"{again}: {Faults()}");
-            var registered = await (await client.Register("late@example.com", "password1")).Outcome();
-            Assert.True(registered == (201, null) || registered == (507, "storage-full"), $"{registered}: {Faults()}");
             var signIn = await (await client.SignIn("full@example.com", "password1")).Outcome();
             Assert.True(signIn == (200, null) || signIn == (507, "storage-full"), $"{signIn}: {Faults()}");
             Storage.GrowDisk(64 << 20);
