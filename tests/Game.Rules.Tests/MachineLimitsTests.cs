@@ -22,7 +22,7 @@ public class MachineLimitsTests
         fast.Evaluate(stops, machine.Lines.Count, result);
         var simulation = SpinSimulator.Simulate(machine, 20_000, 1, 1);
 
-        Assert.Equal(int.MaxValue + 132L + 35 + 35, evaluation.GetWinCoins());
+        Assert.Equal(int.MaxValue + 128L + 34 + 34, evaluation.GetWinCoins());
         Assert.Equal(evaluation.GetWinCoins(), result.WinCoins);
         Assert.Equal(evaluation.GetWinCoins(), WinResolver.Resolve(evaluation, SpinBet.ForLineBet(1, machine.BetMinimum), machine.PayRules).Coins);
         Assert.True(simulation.CoinsWon > 0 && simulation.LargestWin >= int.MaxValue, $"coins won {simulation.CoinsWon}, largest {simulation.LargestWin}");
@@ -86,7 +86,8 @@ public class MachineLimitsTests
         var node = Viking();
         for (int r = 0; r < 5; r++)
         {
-            node["strips"]![r]!["list"] = new JsonArray(Enumerable.Range(0, 4096).Select(i => (JsonNode)(i % 10)).ToArray());
+            // No scatter (id 1) on these strips: with one window in ten a scatter, free spins would never end and the loader would refuse the file.
+            node["strips"]![r]!["list"] = new JsonArray(Enumerable.Range(0, 4096).Select(i => (JsonNode)(i % 10 == 1 ? 2 : i % 10)).ToArray());
         }
         var machine = MachineLoader.LoadText("viking.json", node.ToJsonString()).Definition!;
 

@@ -166,12 +166,17 @@ public class ShippedMachineReportTests
         Assert.Equal(File.ReadAllText(Path.Combine(folder, $"{name}.report.txt")), report.ToText());
         Assert.Equal(File.ReadAllText(Path.Combine(folder, $"{name}.report.json")), report.ToJson());
 
+        // At every bet the pays alone keep the base game generous, and everything counted stays under the cap
+        // (the total is highest at the smallest bet, where the jackpots weigh most).
         for (int lineBet = 1; lineBet <= machine.MaxLineBet; lineBet++)
         {
-            Assert.InRange(report.ReturnToPlayer(lineBet), 94.0, 97.0);
+            Assert.InRange(report.ReturnToPlayer(lineBet), 88.0, report.Features.TotalReturn(lineBet));
+            Assert.True(report.Features.TotalReturn(lineBet) <= 97.0, $"line bet {lineBet}: total {report.Features.TotalReturn(lineBet)}");
         }
-        // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default bet.
+        // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default
+        // bet, without holds and with the holds at their best play.
         Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 94.0, 97.0);
+        Assert.InRange(report.Features.TotalWithBestHolds, 94.0, 97.0);
         Assert.Equal(machine.Hold, report.Features.Holds is not null);
         Assert.Equal(machine.ExpandingWild, report.Features.WithoutExpansion is not null);
         Assert.InRange(report.HitFrequency, 20.0, 45.0);
@@ -187,13 +192,15 @@ public class ShippedMachineReportTests
     [Fact]
     public void Return_depends_on_the_line_bet_when_free_spins_scale_with_it()
     {
+        // Line bets up to 10, so that the free spins still end at the largest (0.55 per spin).
         var text = File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "china.json"))
-            .Replace("\"useLineBetFreeSpinMultiplier\": false", "\"useLineBetFreeSpinMultiplier\": true", StringComparison.Ordinal);
+            .Replace("\"useLineBetFreeSpinMultiplier\": false", "\"useLineBetFreeSpinMultiplier\": true", StringComparison.Ordinal)
+            .Replace("\"maxSceneBet\": 400", "\"maxSceneBet\": 10", StringComparison.Ordinal);
         var machine = MachineLoader.LoadText("china.json", text).Definition!;
         Assert.True(machine.UseLineBetFreeSpinMultiplier);
         var report = PayoutReport.Create(machine);
         Assert.True(report.ReturnToPlayer(2) > report.ReturnToPlayer(1));
-        Assert.Equal(double.PositiveInfinity, report.ReturnToPlayer(machine.MaxLineBet));
+        Assert.True(report.ReturnToPlayer(machine.MaxLineBet) > report.ReturnToPlayer(2) && double.IsFinite(report.ReturnToPlayer(machine.MaxLineBet)));
     }
 
     internal static string RepositoryMachinesFolder()

@@ -5,7 +5,7 @@ using RealmReels.Tests.Shared;
 
 namespace RealmReels.Server.Tests;
 
-/// <summary>Google sign-in against the tests' own loopback issuer (tests/Shared/TestIssuer.cs).</summary>
+/// <summary>Google sign-in against the tests' own loopback issuer (tests/Shared/SigningIssuer.cs).</summary>
 public abstract class GoogleTests : ServerTest, IDisposable
 {
     public sealed class OnSqlite : GoogleTests
@@ -20,9 +20,9 @@ public abstract class GoogleTests : ServerTest, IDisposable
 
     private const string ClientId = "realm-reels-test-client";
 
-    private readonly TestIssuer issuer;
+    private readonly SigningIssuer issuer;
 
-    protected GoogleTests() => issuer = TestIssuer.Start(Time);
+    protected GoogleTests() => issuer = SigningIssuer.Start(Time);
 
     public void Dispose()
     {
@@ -31,7 +31,7 @@ public abstract class GoogleTests : ServerTest, IDisposable
     }
 
     private string[] Settings(params string[] more) =>
-        ["AddressAttempts=1000", $"Google:Issuer={issuer.Issuer}", $"Google:ClientId={ClientId}", .. more];
+        ["AddressAttempts=1000", $"--Google:Issuer={issuer.Issuer}", $"--Google:ClientId={ClientId}", .. more];
 
     private static async Task<string> NonceAsync(HttpClient client)
     {
@@ -226,7 +226,7 @@ public abstract class GoogleTests : ServerTest, IDisposable
     [SkippableFact]
     public async Task Without_a_client_id_or_the_issuer_keys_the_google_routes_say_so()
     {
-        var client = await StartAsync("AddressAttempts=1000", $"Google:Issuer={issuer.Issuer}");
+        var client = await StartAsync("AddressAttempts=1000", $"--Google:Issuer={issuer.Issuer}");
         Assert.Equal((503, "google_not_configured"), await (await client.PostAsync("/v1/google/nonce", null)).Outcome());
         Assert.Equal((503, "google_not_configured"), await (await GoogleSignIn(client, "a.b.c")).Outcome());
 

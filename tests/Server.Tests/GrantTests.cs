@@ -32,7 +32,7 @@ public abstract class GrantTests : ServerTest
     [SkippableFact]
     public async Task The_welcome_grant_pays_one_device_once_and_its_retry_gets_the_same_grant()
     {
-        var client = await StartAsync("Grants:WelcomeCoins=1234");
+        var client = await StartAsync("--Grants:WelcomeCoins=1234");
         var token = await client.RegisteredToken("grant@example.com", "password1");
         var otherToken = await client.RegisteredToken("other@example.com", "password1");
 

@@ -1,208 +1,137 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
-namespace RealmReels.Tests.Shared;
+namespace RealmReels.Tests.Google;
 
 /// <summary>
-/// An OpenID issuer of the tests' own on a loopback port, with RSA keys made in the test. It serves
-/// /.well-known/openid-configuration, its key set at /jwks, an authorization endpoint that consents
-/// at once (it redirects to the redirect_uri with a code and the state) and a token endpoint that
-/// trades the code for an ID token carrying the nonce of the authorization request. Tests also sign
-/// tokens directly with <see cref="Sign"/>, including broken ones (unknown key, HMAC, alg "none").
-/// Needs nothing beyond the base library, so any test project can compile it in.
+/// A sign-in issuer on loopback for tests: its discovery document, an authorization page that sends
+/// the browser straight back with a code (or an error), a token endpoint that checks the code, the
+/// redirect address and the PKCE verifier and answers an RS256-signed ID token with the nonce it was
+/// given, its key set, and a few pictures. <see cref="PlayBrowser"/> does what a browser would.
 /// </summary>
 public sealed class TestIssuer : IDisposable
 {
-    private readonly HttpListener listener;
-    private readonly Task loop;
-    private readonly TimeProvider time;
-    private readonly ConcurrentDictionary<string, (string ClientId, string? Nonce)> codes = new(StringComparer.Ordinal);
-    private readonly object keyLock = new();
-    private readonly List<SigningKey> published = [];
-    private readonly List<SigningKey> made = [];
-    private SigningKey current;
-    private int keyFetches;
-    private int keyCounter;
+    public const string ClientId = "test-client.apps.example.org";
 
-    private TestIssuer(HttpListener listener, string issuer, TimeProvider time)
+    private readonly HttpListener listener = new();
+    private readonly RSA key = RSA.Create(2048);
+    private readonly ConcurrentDictionary<string, Authorization> codes = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task serving;
+    private int tokenRequests;
+
+    public TestIssuer()
     {
-        this.listener = listener;
-        this.time = time;
-        Issuer = issuer;
-        current = NewKey();
-        published.Add(current);
-        loop = Task.Run(ServeAsync);
+        var port = FreePort();
+        Address = new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
+        listener.Prefixes.Add(Address + "/".TrimStart('/'));
+        listener.Start();
+        serving = Task.Run(ServeAsync);
     }
 
-    /// <summary>The issuer's address, "http://127.0.0.1:PORT" (no trailing slash).</summary>
-    public string Issuer { get; }
+    /// <summary>The issuer's address (no trailing slash in its text form's meaning).</summary>
+    public Uri Address { get; }
 
-    /// <summary>The key set is served only while this is true (false: the issuer is down).</summary>
-    public bool Available { get; set; } = true;
+    public string IssuerText => Address.ToString().TrimEnd('/');
 
-    /// <summary>How many times the key set was fetched.</summary>
-    public int KeyFetches => Volatile.Read(ref keyFetches);
+    /// <summary>The account the next sign-in is for.</summary>
+    public string Subject { get; set; } = "1001";
 
-    /// <summary>The account the token endpoint signs in (subject, e-mail, verified, name, picture).</summary>
-    public TestAccount NextAccount { get; set; } = new("100000000000000000001", "player@example.com", true, "Test Player", null);
+    public string Email { get; set; } = "freya.sigurd@example.org";
 
-    /// <summary>The key id tokens are signed with now.</summary>
-    public string CurrentKeyId
-    {
-        get
-        {
-            lock (keyLock)
-            {
-                return current.Id;
-            }
-        }
-    }
+    public string Name { get; set; } = "Freya Sigurd";
 
-    /// <summary>The public key of the current signing key as PEM text (for the HMAC confusion attack).</summary>
-    public string CurrentPublicKeyPem
-    {
-        get
-        {
-            lock (keyLock)
-            {
-                return current.Rsa.ExportSubjectPublicKeyInfoPem();
-            }
-        }
-    }
+    /// <summary>The account's picture address; empty for an account without a photo.</summary>
+    public string Picture { get; set; } = "";
 
-    public static TestIssuer Start(TimeProvider? time = null)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            var issuer = $"http://127.0.0.1:{port}";
-            var listener = new HttpListener();
-            listener.Prefixes.Add(issuer + "/");
-            try
-            {
-                listener.Start();
-                return new TestIssuer(listener, issuer, time ?? TimeProvider.System);
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                listener.Close();
-            }
-        }
-    }
+    /// <summary>The error the authorization page answers with (the player said no); null for a code.</summary>
+    public string? DenyWith { get; set; }
 
-    /// <summary>
-    /// A new signing key, published beside the old ones (as issuers rotate: the old key stays in the
-    /// set until its tokens have expired). With <paramref name="dropOld"/> the set holds only the new key.
-    /// </summary>
-    public string RotateKey(bool dropOld = false)
-    {
-        lock (keyLock)
-        {
-            current = NewKey();
-            if (dropOld)
-            {
-                published.Clear();
-            }
-            published.Add(current);
-            return current.Id;
-        }
-    }
+    /// <summary>The authorization requests seen, as their query values.</summary>
+    public ConcurrentQueue<IReadOnlyDictionary<string, string>> Authorizations { get; } = new();
 
-    /// <summary>The standard claims of an ID token for the account, issued now and valid an hour.</summary>
-    public JsonObject Claims(string audience, string? nonce, TestAccount? account = null, DateTimeOffset? issuedAt = null)
-    {
-        var who = account ?? NextAccount;
-        var iat = (issuedAt ?? time.GetUtcNow()).ToUnixTimeSeconds();
-        var claims = new JsonObject
-        {
-            ["iss"] = Issuer,
-            ["aud"] = audience,
-            ["sub"] = who.Subject,
-            ["email"] = who.Email,
-            ["email_verified"] = who.EmailVerified,
-            ["iat"] = iat,
-            ["exp"] = iat + 3600,
-        };
-        if (nonce is not null)
-        {
-            claims["nonce"] = nonce;
-        }
-        if (who.Name is not null)
-        {
-            claims["name"] = who.Name;
-        }
-        if (who.Picture is not null)
-        {
-            claims["picture"] = who.Picture;
-        }
-        return claims;
-    }
+    public int TokenRequests => Volatile.Read(ref tokenRequests);
 
-    /// <summary>A compact JWT of the claims, signed as <paramref name="how"/> says.</summary>
-    public string Sign(JsonObject claims, SignAs how = SignAs.CurrentKey, string? keyId = null)
-    {
-        SigningKey key;
-        lock (keyLock)
-        {
-            key = current;
-        }
-        var header = new JsonObject
-        {
-            ["typ"] = "JWT",
-            ["alg"] = how switch { SignAs.HmacWithPublicKey => "HS256", SignAs.AlgNone => "none", _ => "RS256" },
-            ["kid"] = keyId ?? (how == SignAs.UnpublishedKey ? "unpublished-" + Interlocked.Increment(ref keyCounter) : key.Id),
-        };
-        var input = Base64Url(Encoding.UTF8.GetBytes(header.ToJsonString())) + "." + Base64Url(Encoding.UTF8.GetBytes(claims.ToJsonString()));
-        var bytes = Encoding.ASCII.GetBytes(input);
-        byte[] signature;
-        switch (how)
-        {
-            case SignAs.UnpublishedKey:
-                using (var stranger = RSA.Create(2048))
-                {
-                    signature = stranger.SignData(bytes, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-                }
-                break;
-            case SignAs.HmacWithPublicKey:
-                signature = HMACSHA256.HashData(Encoding.ASCII.GetBytes(key.Rsa.ExportSubjectPublicKeyInfoPem()), bytes);
-                break;
-            case SignAs.AlgNone:
-                signature = [];
-                break;
-            default:
-                signature = key.Rsa.SignData(bytes, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-                break;
-        }
-        return input + "." + Base64Url(signature);
-    }
+    /// <summary>Token requests refused (wrong code, verifier or redirect).</summary>
+    public int TokensRefused { get; private set; }
+
+    /// <summary>Answers of the picture paths: content type and bytes.</summary>
+    public ConcurrentDictionary<string, (string Type, byte[] Bytes)> Files { get; } = new();
 
     public void Dispose()
     {
+        stop.Cancel();
+        listener.Stop();
         listener.Close();
         try
         {
-            loop.Wait(TimeSpan.FromSeconds(5));
+            serving.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
         }
-        lock (keyLock)
+        key.Dispose();
+    }
+
+    /// <summary>
+    /// Plays the browser for an authorization address the game opened: asks the issuer's page, then
+    /// follows its redirect to the game's loopback listener. The listener's status code, or 0 when
+    /// nothing answered. <paramref name="mangleState"/> changes the state before the redirect is followed.
+    /// </summary>
+    public static async Task<int> PlayBrowser(Uri authorization, Func<Uri, Uri>? mangle = null)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+        using var page = await client.GetAsync(authorization);
+        if (page.StatusCode != HttpStatusCode.Redirect || page.Headers.Location is not { } back)
         {
-            foreach (var key in made)
-            {
-                key.Rsa.Dispose();
-            }
+            return 0;
         }
+        var target = mangle is null ? back : mangle(back);
+        using var answer = await client.GetAsync(target);
+        return (int)answer.StatusCode;
+    }
+
+    /// <summary>The redirect with another state in place of the one the game sent.</summary>
+    public static Uri WithState(Uri redirect, string state)
+    {
+        var query = string.Join("&", redirect.Query.TrimStart('?').Split('&').Select(p => p.StartsWith("state=", StringComparison.Ordinal) ? "state=" + Uri.EscapeDataString(state) : p));
+        return new UriBuilder(redirect) { Query = query }.Uri;
+    }
+
+    /// <summary>A signed ID token as the token endpoint makes it.</summary>
+    public string IdToken(string nonce, string? audience = null)
+    {
+        var now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var header = new Dictionary<string, object> { ["alg"] = "RS256", ["kid"] = "test-key", ["typ"] = "JWT" };
+        var payload = new Dictionary<string, object>
+        {
+            ["iss"] = IssuerText,
+            ["aud"] = audience ?? ClientId,
+            ["sub"] = Subject,
+            ["email"] = Email,
+            ["email_verified"] = true,
+            ["name"] = Name,
+            ["nonce"] = nonce,
+            ["iat"] = now.ToUnixTimeSeconds(),
+            ["exp"] = now.AddMinutes(10).ToUnixTimeSeconds(),
+        };
+        if (Picture.Length > 0)
+        {
+            payload["picture"] = Picture;
+        }
+        var signed = B64(JsonSerializer.SerializeToUtf8Bytes(header)) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(payload));
+        var signature = key.SignData(Encoding.ASCII.GetBytes(signed), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        return signed + "." + B64(signature);
     }
 
     private async Task ServeAsync()
     {
-        while (listener.IsListening)
+        while (!stop.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
@@ -213,154 +142,131 @@ public sealed class TestIssuer : IDisposable
             {
                 return;
             }
-            try
-            {
-                await AnswerAsync(context);
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-            {
-                // The client went away.
-            }
+            _ = Task.Run(() => Answer(context));
         }
     }
 
-    private async Task AnswerAsync(HttpListenerContext context)
+    private void Answer(HttpListenerContext context)
     {
         var request = context.Request;
         var response = context.Response;
-        var path = request.Url!.AbsolutePath;
-        switch (path)
+        try
         {
-            case "/.well-known/openid-configuration":
-                await JsonAsync(response, new JsonObject
-                {
-                    ["issuer"] = Issuer,
-                    ["authorization_endpoint"] = Issuer + "/authorize",
-                    ["token_endpoint"] = Issuer + "/token",
-                    ["jwks_uri"] = Issuer + "/jwks",
-                    ["response_types_supported"] = new JsonArray("code"),
-                    ["subject_types_supported"] = new JsonArray("public"),
-                    ["id_token_signing_alg_values_supported"] = new JsonArray("RS256"),
-                });
-                return;
-            case "/jwks":
-                Interlocked.Increment(ref keyFetches);
-                if (!Available)
-                {
-                    response.StatusCode = 503;
-                    response.Close();
-                    return;
-                }
-                await JsonAsync(response, KeySet());
-                return;
-            case "/authorize":
-                {
-                    var query = System.Web.HttpUtility.ParseQueryString(request.Url.Query);
-                    var code = Base64Url(RandomNumberGenerator.GetBytes(16));
-                    codes[code] = (query["client_id"] ?? "", query["nonce"]);
-                    var target = new UriBuilder(query["redirect_uri"] ?? Issuer);
-                    var state = query["state"];
-                    target.Query = "code=" + Uri.EscapeDataString(code) + (state is null ? "" : "&state=" + Uri.EscapeDataString(state));
-                    response.StatusCode = 302;
-                    response.RedirectLocation = target.Uri.ToString();
-                    response.Close();
-                    return;
-                }
-            case "/token" when request.HttpMethod == "POST":
-                {
-                    using var reader = new StreamReader(request.InputStream, Encoding.UTF8);
-                    var form = System.Web.HttpUtility.ParseQueryString(await reader.ReadToEndAsync());
-                    if (form["code"] is not { } code || !codes.TryRemove(code, out var grant))
-                    {
-                        response.StatusCode = 400;
-                        await JsonAsync(response, new JsonObject { ["error"] = "invalid_grant" });
-                        return;
-                    }
-                    var idToken = Sign(Claims(grant.ClientId, grant.Nonce));
-                    await JsonAsync(response, new JsonObject
-                    {
-                        ["access_token"] = Base64Url(RandomNumberGenerator.GetBytes(16)),
-                        ["token_type"] = "Bearer",
-                        ["expires_in"] = 3600,
-                        ["id_token"] = idToken,
-                    });
-                    return;
-                }
-            default:
-                response.StatusCode = 404;
-                response.Close();
-                return;
-        }
-    }
-
-    private JsonObject KeySet()
-    {
-        var keys = new JsonArray();
-        lock (keyLock)
-        {
-            foreach (var key in published)
+            var path = request.Url!.AbsolutePath;
+            switch (path)
             {
-                var p = key.Rsa.ExportParameters(false);
-                keys.Add(new JsonObject
-                {
-                    ["kty"] = "RSA",
-                    ["use"] = "sig",
-                    ["alg"] = "RS256",
-                    ["kid"] = key.Id,
-                    ["n"] = Base64Url(p.Modulus!),
-                    ["e"] = Base64Url(p.Exponent!),
-                });
+                case "/.well-known/openid-configuration":
+                    Json(response, new Dictionary<string, object>
+                    {
+                        ["issuer"] = IssuerText,
+                        ["authorization_endpoint"] = IssuerText + "/authorize",
+                        ["token_endpoint"] = IssuerText + "/token",
+                        ["jwks_uri"] = IssuerText + "/jwks",
+                        ["id_token_signing_alg_values_supported"] = new[] { "RS256" },
+                    });
+                    break;
+                case "/authorize":
+                    Authorize(request, response);
+                    break;
+                case "/token":
+                    Token(request, response);
+                    break;
+                case "/jwks":
+                    var p = key.ExportParameters(false);
+                    Json(response, new { keys = new[] { new Dictionary<string, string> { ["kty"] = "RSA", ["kid"] = "test-key", ["use"] = "sig", ["alg"] = "RS256", ["n"] = B64(p.Modulus!), ["e"] = B64(p.Exponent!) } } });
+                    break;
+                default:
+                    if (Files.TryGetValue(path, out var file))
+                    {
+                        response.ContentType = file.Type;
+                        response.ContentLength64 = file.Bytes.Length;
+                        response.OutputStream.Write(file.Bytes);
+                    }
+                    else
+                    {
+                        response.StatusCode = 404;
+                    }
+                    break;
             }
         }
-        return new JsonObject { ["keys"] = keys };
+        finally
+        {
+            try
+            {
+                response.Close();
+            }
+            catch (HttpListenerException)
+            {
+            }
+        }
     }
 
-    private static async Task JsonAsync(HttpListenerResponse response, JsonNode body)
+    private void Authorize(HttpListenerRequest request, HttpListenerResponse response)
     {
-        var bytes = Encoding.UTF8.GetBytes(body.ToJsonString());
+        var query = request.QueryString;
+        var values = query.AllKeys.Where(k => k is not null).ToDictionary(k => k!, k => query[k] ?? "");
+        Authorizations.Enqueue(values);
+        var redirect = values.GetValueOrDefault("redirect_uri", "");
+        var state = values.GetValueOrDefault("state", "");
+        string location;
+        if (DenyWith is { } error)
+        {
+            location = redirect + "?error=" + Uri.EscapeDataString(error) + "&state=" + Uri.EscapeDataString(state);
+        }
+        else
+        {
+            var code = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+            codes[code] = new Authorization(redirect, values.GetValueOrDefault("code_challenge", ""), values.GetValueOrDefault("nonce", ""), values.GetValueOrDefault("client_id", ""));
+            location = redirect + "?code=" + code + "&state=" + Uri.EscapeDataString(state);
+        }
+        response.StatusCode = 302;
+        response.RedirectLocation = location;
+    }
+
+    private void Token(HttpListenerRequest request, HttpListenerResponse response)
+    {
+        Interlocked.Increment(ref tokenRequests);
+        using var reader = new StreamReader(request.InputStream, Encoding.UTF8);
+        var form = reader.ReadToEnd().Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => Uri.UnescapeDataString(p[0]), p => Uri.UnescapeDataString(p.Length > 1 ? p[1].Replace('+', ' ') : ""));
+        var ok = request.HttpMethod == "POST"
+            && form.GetValueOrDefault("grant_type") == "authorization_code"
+            && codes.TryRemove(form.GetValueOrDefault("code", ""), out var grant)
+            && grant.Redirect == form.GetValueOrDefault("redirect_uri")
+            && grant.ClientId == form.GetValueOrDefault("client_id")
+            && B64(SHA256.HashData(Encoding.ASCII.GetBytes(form.GetValueOrDefault("code_verifier", "")))) == grant.Challenge;
+        if (!ok)
+        {
+            TokensRefused++;
+            response.StatusCode = 400;
+            Json(response, new { error = "invalid_grant" });
+            return;
+        }
+        codes.TryGetValue("", out _);
+        Json(response, new Dictionary<string, object> { ["access_token"] = "at", ["token_type"] = "Bearer", ["expires_in"] = 3600, ["id_token"] = IdToken(NonceOf(form)) });
+    }
+
+    // The nonce of the code's authorization, found again by its redirect (one sign-in at a time in a test).
+    private string NonceOf(Dictionary<string, string> form) =>
+        Authorizations.Reverse().FirstOrDefault(a => a.GetValueOrDefault("redirect_uri") == form.GetValueOrDefault("redirect_uri"))?.GetValueOrDefault("nonce", "") ?? "";
+
+    private static void Json(HttpListenerResponse response, object body)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body);
         response.ContentType = "application/json";
         response.ContentLength64 = bytes.Length;
-        await response.OutputStream.WriteAsync(bytes);
-        response.Close();
+        response.OutputStream.Write(bytes);
     }
 
-    private SigningKey NewKey()
-    {
-        var key = new SigningKey("test-key-" + Interlocked.Increment(ref keyCounter), RSA.Create(2048));
-        lock (keyLock)
-        {
-            made.Add(key);
-        }
-        return key;
-    }
+    private static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static int FreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private sealed record SigningKey(string Id, RSA Rsa);
-}
-
-/// <summary>A Google-like account of the test issuer.</summary>
-public sealed record TestAccount(string Subject, string Email, bool EmailVerified, string? Name, string? Picture);
-
-/// <summary>How <see cref="TestIssuer.Sign"/> signs.</summary>
-public enum SignAs
-{
-    /// <summary>RS256 with the published current key.</summary>
-    CurrentKey,
-
-    /// <summary>RS256 with a fresh key the issuer never published.</summary>
-    UnpublishedKey,
-
-    /// <summary>HS256 with the public key's PEM text as the shared secret (key confusion).</summary>
-    HmacWithPublicKey,
-
-    /// <summary>alg "none", no signature.</summary>
-    AlgNone,
+    private sealed record Authorization(string Redirect, string Challenge, string Nonce, string ClientId);
 }

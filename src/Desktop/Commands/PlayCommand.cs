@@ -5,6 +5,7 @@ using RealmReels.Engine.Timing;
 using RealmReels.Game.Session;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Desktop.Commands;
@@ -61,6 +62,11 @@ internal static class PlayCommand
             // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.
             Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
             var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
+            // Damage found in the store is said here too; the window shows the same notice at its next start.
+            if (store?.GetString(SavedProgress.NoticeKey, "") is { Length: > 0 } notice)
+            {
+                error.WriteLine("play: " + notice);
+            }
             // The log is written out before its file closes; one that could not be written to the end is a
             // bad output file, whatever the run did.
             var written = log;
@@ -86,6 +92,11 @@ internal static class PlayCommand
                 return Unfinished;
             }
             return Ok;
+        }
+        catch (StoreDamagedException e)
+        {
+            error.WriteLine("play: " + e.Message);
+            return BadInput;
         }
         catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
         {

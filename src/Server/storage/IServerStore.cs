@@ -47,7 +47,7 @@ public enum LinkOutcome
 /// SQLite (one file) and PostgreSQL. Times are Unix milliseconds (UTC). Every piece of state that
 /// servers must agree on (sessions, nonces, grants, sign-in limits) lives here, never in a process.
 /// </summary>
-public interface IServerStore : IAsyncDisposable
+public partial interface IServerStore : IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgresql", as the health endpoint reports it.</summary>
     string Engine { get; }

@@ -26,11 +26,42 @@ public class SlotCommandsTests
         Assert.Equal((0, ""), (code, error));
         Assert.Equal(File.ReadAllText(Path.Combine(machines, "china.report.json")), output);
         var json = JsonDocument.Parse(output).RootElement;
-        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 94, 97);
+        // The total with every feature and the best hold play inside the bounds, the pays alone below it.
+        double total = json.GetProperty("features").GetProperty("totalWithBestHolds").GetDouble();
+        Assert.InRange(total, 94, 97);
+        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 88, total);
         Assert.InRange(json.GetProperty("hitFrequency").GetDouble(), 20, 45);
 
         var text = Run(SlotCommands.Report, "--machine", "03_China_3X3Hor_Hold_20ways");
         Assert.StartsWith("Payout report: Crimson Lantern Court (china", text.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Report_and_simulate_refuse_at_once_a_machine_whose_free_spins_never_end()
+    {
+        string folder = Directory.CreateTempSubdirectory("endless-").FullName;
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(machines, "china.json"));
+            const string from = "\"pay\": 990, \"freeSpins\": 0";
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 990, \"freeSpins\": 1000" + text[(at + from.Length)..]);
+            foreach (var (command, args) in new (Func<string[], TextWriter, TextWriter, string, int>, string[])[]
+            {
+                (SlotCommands.Report, new[] { "--machine", "china" }),
+                (SlotCommands.Simulate, new[] { "--machine", "china", "--spins", "1000" }),
+            })
+            {
+                var (code, output, error) = RunIn(folder, command, args);
+                Assert.Equal((2, ""), (code, output));
+                Assert.Contains("machine \"china\" is unavailable: china.json: payTable.list[1].freeSpins: free spins re-trigger ", error, StringComparison.Ordinal);
+                Assert.Contains("per free spin; the rounds would not end", error, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class EconomySettings
     public long startCoins = 5_000;
 
     /// <summary>Coins for each level gained (taken from the level-up window).</summary>
-    public long levelUpReward = 3_000;
+    public long levelUpReward = LevelProgressRules.LevelUpReward;
 
     /// <summary>Gives a wallet that has not started yet the start balance and the level-up reward.</summary>
     public void ApplyTo(Session.SlotPlayer wallet)

@@ -53,6 +53,11 @@ public static class LobbySceneBuilder
     public const float TileSpacing = 250f;
 
     public const float TileWidth = 220f;
+
+    /// <summary>Where the signed-in player's badge sits: the right end of the footer.</summary>
+    public static readonly Vector2 ProfileBadgeCentre = new(452f, -330f);
+
+    public static readonly Vector2 ProfileBadgeSize = new(330f, 50f);
     public const float TileHeight = 300f;
 
     /// <summary>Name of a machine's tile object.</summary>
@@ -106,6 +111,10 @@ public static class LobbySceneBuilder
             string? title = null;
             machineTitles?.TryGetValue(machine.SceneIndex, out title);
             var overlay = BuildTile(machines, machine, x, title, lobby);
+            if (options?.machines is { } definitions && definitions.TryGetValue(machine.SceneIndex, out var definition))
+            {
+                MarkKeptRound(Tile(machines, machine), definition.MachineID);
+            }
             if (options?.unavailable is { } unavailable && unavailable.TryGetValue(machine.SceneIndex, out var reason))
             {
                 MarkUnavailable(Tile(machines, machine), reason);
@@ -117,6 +126,10 @@ public static class LobbySceneBuilder
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
+        DealTemplates.AddToLobby(screen);
+        // The signed-in player's badge and, until this device's first Google sign-in, the invitation to it.
+        Services.ProfileBadge.Build(screen, ProfileBadgeCentre, ProfileBadgeSize, 5);
+        Services.ProfileBadge.BuildTitle(screen, ProfileBadgeCentre, ProfileBadgeSize);
 
         var unlockSets = new List<UnlockLevel>();
         foreach (var machine in LobbyMachines.Locked)
@@ -170,7 +183,7 @@ public static class LobbySceneBuilder
         var bar = UiFactory.Panel(screen, "TopBar", Strip, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
 
         UiFactory.Image(bar, "CoinIcon", ArtKeys.Coin, new Vector2(-590f, 0f), new Vector2(56f, 56f), catchesPointer: false);
-        UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
+        var plate = UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
         var balanceText = UiFactory.Text(bar, BalanceTextName, "0", new Vector2(-425f, 1f), new Vector2(230f, 48f), LobbyText(34f, Gold));
         var balance = balanceText.gameObject.AddComponent<BalanceGUIController>();
         balance.balanceAmountText = balanceText;
@@ -198,6 +211,8 @@ public static class LobbySceneBuilder
         LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
         TimeGiftBuilder.AddToLobby(bar);
         Services.AccountLobby.Build(bar);
+        // A click on the balance or on the + at its end opens the coin shop.
+        Services.Shop.ShopTemplates.AddToLobby(bar, plate);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)
@@ -223,6 +238,32 @@ public static class LobbySceneBuilder
         UiFactory.Image(plate.transform, "Coin", ArtKeys.Coin, new Vector2(-78f, 0f), new Vector2(32f, 32f), catchesPointer: false);
         UiFactory.Text(plate.transform, "Price", FormatPrice(machine.Price), new Vector2(14f, 1f), new Vector2(150f, 36f), LobbyText(24f, Gold));
         return overlay.gameObject;
+    }
+
+    /// <summary>Name of the badge on a tile whose machine keeps a round the player has not finished.</summary>
+    public const string KeptRoundName = "KeptRound";
+
+    /// <summary>What the badge says: the free spins waiting, else the holds or the bonus waiting.</summary>
+    public static string KeptRoundText(KeptRound kept)
+    {
+        ArgumentNullException.ThrowIfNull(kept);
+        if (kept.FreeSpins > 0)
+        {
+            return kept.FreeSpins.ToString(CultureInfo.InvariantCulture) + (kept.FreeSpins == 1 ? " FREE SPIN WAITS" : " FREE SPINS WAIT");
+        }
+        return kept.Bonuses.Count > 0 ? "BONUS WAITS" : "HOLDS WAIT";
+    }
+
+    // A round waits on the machine (free spins, holds or a bonus): a badge above the tile's foot.
+    private static void MarkKeptRound(GameObject tile, string machineID)
+    {
+        var kept = KeptRound.Read(Engine.Storage.PlayerPrefs.Store, machineID);
+        if (!kept.KeepsSomething)
+        {
+            return;
+        }
+        var badge = UiFactory.Panel(tile.transform, KeptRoundName, new Color(0.75f, 0.12f, 0.1f, 0.95f), new Vector2(0f, -64f), new Vector2(204f, 38f), radius: 19f);
+        UiFactory.Text(badge.transform, "Text", KeptRoundText(kept), new Vector2(0f, 1f), new Vector2(196f, 32f), LobbyText(19f, Color.white, FontFace.Sans));
     }
 
     /// <summary>Name of the cover of a tile whose machine is unavailable.</summary>

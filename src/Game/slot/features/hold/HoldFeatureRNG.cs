@@ -15,9 +15,13 @@ namespace RealmReels.Game.Slot.Features.Hold;
 /// </summary>
 public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
 {
-    public const int OptionCount = 3;
-    public const int MaxHolds = 14;
-    public const int MaxSpins = 16;
+    public const int OptionCount = HoldRules.OptionCount;
+    public const int MaxHolds = HoldRules.MaxHolds;
+    public const int MaxSpins = HoldRules.MaxSpins;
+
+    /// <summary>This machine's largest holds and hold spins of one option (its file's hold bonus bounds).</summary>
+    public int maxHolds = MaxHolds;
+    public int maxSpins = MaxSpins;
 
     /// <summary>Seconds before the panel comes up, and after it until the spin buttons go.</summary>
     public const float OpenDelay = 2f;
@@ -235,21 +239,19 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     }
 
     /// <summary>
-    /// One option's draw: holds uniform in 1..14, spins uniform from holds - 2 to 16, drawn again until
-    /// the spins are at least 1.
+    /// One option's draw: holds uniform in 1..<paramref name="mostHolds"/>, spins uniform from holds - 2 to
+    /// <paramref name="mostSpins"/>, drawn again until the spins are at least 1.
     /// </summary>
-    public static (int holds, int spins) DrawOption(IRandomSource random)
+    public static (int holds, int spins) DrawOption(IRandomSource random, int mostHolds = MaxHolds, int mostSpins = MaxSpins)
     {
         ArgumentNullException.ThrowIfNull(random);
-        while (true)
-        {
-            var holds = random.Range(1, MaxHolds + 1);
-            var spins = random.Range(holds - 2, MaxSpins + 1);
-            if (spins >= 1)
-            {
-                return (holds, spins);
-            }
-        }
+        return HoldRules.DrawOption(new Uniform(random), mostHolds, mostSpins);
+    }
+
+    /// <summary>The engine's random source as the hold rules' uniform source.</summary>
+    private sealed class Uniform(IRandomSource random) : IUniformSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => random.Range(minInclusive, maxExclusive);
     }
 
     private void Pick(int option)
@@ -260,7 +262,7 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
         }
         for (var i = 0; i < OptionCount; i++)
         {
-            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random);
+            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random, maxHolds, maxSpins);
             Debug.Log(grantedHolds[i].ToString(CultureInfo.InvariantCulture) + " debug spins:" + grantedSpins[i].ToString(CultureInfo.InvariantCulture));
             if (optionTexts[i] is { } holdsText)
             {
