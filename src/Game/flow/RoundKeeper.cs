@@ -289,6 +289,16 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
 
     public void Settled(IReadOnlyList<KeptBonus> won) => bonuses.AddRange(won);
 
+    public Action<IKeyValueWriter>? Charging()
+    {
+        if (!Saves || slot is null || !slot.HoldsAfterPaidSpin(out var holds, out var holdSpins))
+        {
+            return null;
+        }
+        var id = MachineID;
+        return tx => (Current() with { Holds = holds, HoldSpins = holdSpins }).WriteTo(tx, id);
+    }
+
     // ----- ILeaveGuard -----
 
     public bool Leave(Action leave, bool ask)

@@ -345,6 +345,12 @@ public interface IRoundKeeper
     void Settled(IReadOnlyList<KeptBonus> bonuses);
 
     /// <summary>
+    /// The write of the kept round for the transaction that charges a paid spin's bet: the holds and
+    /// hold spins left once the spin has spent its share. Null when the spin spends none.
+    /// </summary>
+    Action<IKeyValueWriter>? Charging();
+
+    /// <summary>
     /// The sector a kept wheel's spin lands on among <paramref name="sectors"/>: the one drawn for it
     /// before, or (the first time) <paramref name="draw"/>'s, stored with the round before the wheel turns.
     /// </summary>
