@@ -315,6 +315,17 @@ public static class LeaveGuard
         }
         leave();
     }
+
+    /// <summary>
+    /// Ends the game through the world's guard, as the menu's QUIT does: a spin in flight is settled and
+    /// what the machine keeps is stored, then the world quits. Closing the window and a request to end
+    /// the program (a signal) come here too.
+    /// </summary>
+    public static void Quit(Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Leave(world, world.Quit, ask: false);
+    }
 }
 
 /// <summary>
