@@ -291,8 +291,9 @@ public sealed record KeptRound
 }
 
 /// <summary>
-/// Stands between the player and leaving the machine: the back key, the back button and the menu's
-/// LOBBY and QUIT go through the guard the machine scene registers in its world's services. The guard
+/// Stands between the player and leaving the machine: the back key, the back button, the menu's LOBBY
+/// and QUIT, and closing the window (or a signal to end the program) go through the guard the machine
+/// scene registers in its world's services. The guard
 /// settles a spin in flight first and, when <paramref name="ask"/> is set and free spins wait, asks the
 /// player before leaving.
 /// </summary>
