@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
 using RealmReels.Server.Http;
+using RealmReels.Server.Shop;
 using RealmReels.Server.Storage;
 
 namespace RealmReels.Server;
@@ -56,15 +57,27 @@ public static class ServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<Api>();
+        builder.Services.Configure<ShopSettings>(builder.Configuration.GetSection(ShopSettings.SectionName));
+        builder.Services.Configure<DealSettings>(builder.Configuration.GetSection(DealSettings.SectionName));
+        builder.Services.AddSingleton<ShopCatalog>();
+        builder.Services.AddSingleton<PurchaseTokens>();
+        builder.Services.AddSingleton<IPaymentProvider, SandboxProvider>();
+        builder.Services.AddSingleton<PaymentProviders>();
+        builder.Services.AddSingleton<ShopApi>();
+        builder.Services.AddSingleton<SandboxCheckout>();
         // The core of authentication only: the session scheme needs no cookies, so no data-protection
         // key ring is made or kept (AddAuthentication would add one per machine).
         builder.Services.AddAuthenticationCore();
         builder.Services.AddWebEncoders();
         new AuthenticationBuilder(builder.Services)
-            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null)
+            .AddScheme<AuthenticationSchemeOptions, InstallationAuthentication>(InstallationAuthentication.SchemeName, null);
         builder.Services.AddAuthorizationBuilder()
             .AddPolicy(SessionAuthentication.PolicyName, policy => policy
                 .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
+                .RequireAuthenticatedUser())
+            .AddPolicy(InstallationAuthentication.PolicyName, policy => policy
+                .AddAuthenticationSchemes(InstallationAuthentication.SchemeName)
                 .RequireAuthenticatedUser());
         builder.Services.AddSingleton<IServerStore>(services => OpenStore(
             services.GetRequiredService<IOptions<ServerSettings>>().Value, services.GetRequiredService<TimeProvider>()));
@@ -81,7 +94,12 @@ public static class ServerApp
         app.UseAuthentication();
         app.UseAuthorization();
         Api.Map(app);
-        await app.Services.GetRequiredService<IServerStore>().MigrateAsync(CancellationToken.None);
+        ShopApi.Map(app);
+        var store = app.Services.GetRequiredService<IServerStore>();
+        await store.MigrateAsync(CancellationToken.None);
+        // A bad shop setting stops the server here, before it takes a request.
+        app.Services.GetRequiredService<ShopCatalog>();
+        await app.Services.GetRequiredService<PurchaseTokens>().LoadAsync(store, CancellationToken.None);
         return app;
     }
 

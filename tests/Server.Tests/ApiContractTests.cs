@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using RealmReels.Server.Storage;
 
 namespace RealmReels.Server.Tests;
 
@@ -211,7 +212,7 @@ public abstract class ApiContractTests : ServerTest
         var token = (await signedIn.Json()).GetProperty("token").GetString();
 
         var versions = (await Storage.RowsAsync("SELECT version FROM schema_migrations ORDER BY version")).Select(r => r[0]);
-        Assert.Equal(["1", "2"], versions);
+        Assert.Equal(Migrations.Steps.Select(s => s.Version.ToString(CultureInfo.InvariantCulture)), versions);
         // The allowed collections are the server's setting of this run.
         Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, "{}")).StatusCode);
         Assert.Equal((403, "collection-not-allowed"), await (await client.Send(HttpMethod.Post, "/v1/documents/userData", token, "{}")).Outcome());
@@ -224,7 +225,7 @@ public abstract class ApiContractTests : ServerTest
         var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => RunningServer.StartAsync(Storage, Time, new LogSink())));
         try
         {
-            Assert.Equal(2, await Storage.CountAsync("schema_migrations"));
+            Assert.Equal(Migrations.Steps.Count, await Storage.CountAsync("schema_migrations"));
             await servers[0].Client.RegisteredToken("hu@example.com", "password1");
             Assert.Equal(HttpStatusCode.OK, (await servers[2].Client.SignIn("hu@example.com", "password1")).StatusCode);
         }

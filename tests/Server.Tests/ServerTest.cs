@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace RealmReels.Server.Tests;
 
 /// <summary>
@@ -16,6 +18,9 @@ public abstract class ServerTest : IAsyncLifetime
 
     internal LogSink Log { get; } = new();
 
+    /// <summary>Services added to every server this test starts (a test payment provider).</summary>
+    internal Action<IServiceCollection>? Services { get; set; }
+
     /// <summary>Starts (or restarts, on the same database) the server with extra "Name=value" settings.</summary>
     internal async Task<HttpClient> StartAsync(params string[] settings)
     {
@@ -25,7 +30,7 @@ public abstract class ServerTest : IAsyncLifetime
             server = null;
         }
         Storage ??= await TestStorage.CreateAsync(Engine);
-        server = await RunningServer.StartAsync(Storage, Time, Log, settings);
+        server = await RunningServer.StartAsync(Storage, Time, Log, Services, settings);
         return server.Client;
     }
 

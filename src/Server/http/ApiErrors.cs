@@ -25,10 +25,21 @@ public static class ApiErrors
     public static readonly ApiError MissingName = new(400, "missing-name", "A display name is required.");
     public static readonly ApiError InvalidDocument = new(400, "invalid-document", "The document is not a JSON object within the size limit.");
     public static readonly ApiError Unauthorized = new(401, "unauthorized", "A valid session is required.");
+    public static readonly ApiError InstallationUnauthorized = new(401, "unauthorized", "A registered installation and its secret are required.");
     public static readonly ApiError WrongPassword = new(401, "wrong-password", "The password is wrong.");
     public static readonly ApiError CollectionNotAllowed = new(403, "collection-not-allowed", "Documents cannot be added to this collection.");
     public static readonly ApiError UserNotFound = new(404, "user-not-found", "No account has this e-mail address.");
     public static readonly ApiError EmailInUse = new(409, "email-in-use", "An account with this e-mail address exists.");
     public static readonly ApiError RateLimited = new(429, "rate-limited", "Too many attempts; try again later.");
     public static readonly ApiError ServerError = new(500, "server-error", "The server could not complete the request.");
+
+    // The coin shop's answers.
+    public static readonly ApiError UnknownProduct = new(400, "unknown_product", "No product has this id; the order is cancelled.");
+    public static readonly ApiError OrderNotFound = new(404, "order_not_found", "This installation has no order with this id.");
+    public static readonly ApiError DealEnded = new(409, "deal_ended", "The deal is not on offer now.");
+    public static readonly ApiError OrderNotPaid = new(409, "order_not_paid", "The order is not paid.");
+    public static readonly ApiError ProviderUnknown = new(404, "provider_unknown", "No enabled payment provider has this name.");
+    public static readonly ApiError BadSignature = new(400, "bad_signature", "The webhook call is not signed by the provider.");
+    public static readonly ApiError ShopUnavailable = new(503, "shop_unavailable", "No payment provider is enabled.");
+    public static readonly ApiError CheckoutFailed = new(503, "shop_unavailable", "The payment provider could not open a checkout.");
 }

@@ -7,7 +7,7 @@ namespace RealmReels.Server.Storage;
 /// The store's SQL, written once for both engines. Every value travels as a parameter; the only text
 /// put into SQL is the engine's own fixed fragments (<see cref="JsonColumn"/>, <see cref="JsonValue"/>).
 /// </summary>
-public abstract class DbStore(TimeProvider time) : IServerStore
+public abstract partial class DbStore(TimeProvider time) : IServerStore
 {
     public abstract string Engine { get; }
 

@@ -10,7 +10,7 @@ public sealed record SessionRow(string TokenHash, string AccountId, long Created
 /// Everything the server keeps. Two engines implement it over the same schema and migrations:
 /// SQLite (one file) and PostgreSQL. Times are Unix milliseconds (UTC).
 /// </summary>
-public interface IServerStore : IAsyncDisposable
+public partial interface IServerStore : IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgresql", as the health endpoint reports it.</summary>
     string Engine { get; }

@@ -39,5 +39,53 @@ internal static class Migrations
             );
             CREATE INDEX documents_collection ON documents (collection);
             """),
+        // The coin shop: installations with their deal periods, orders, providers' payment events and
+        // the key the server made itself to sign purchase tokens.
+        (3, """
+            CREATE TABLE installations (
+                id TEXT PRIMARY KEY,
+                secret_hash TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                deal_working INTEGER NOT NULL,
+                deal_ends_at BIGINT NOT NULL
+            );
+            CREATE TABLE installation_attempts (
+                address_hash TEXT NOT NULL,
+                at BIGINT NOT NULL
+            );
+            CREATE INDEX installation_attempts_address ON installation_attempts (address_hash, at);
+            CREATE INDEX installation_attempts_at ON installation_attempts (at);
+            CREATE TABLE orders (
+                id TEXT PRIMARY KEY,
+                installation_id TEXT NOT NULL REFERENCES installations (id),
+                account_id TEXT NULL REFERENCES accounts (id),
+                product_id TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                price TEXT NULL,
+                currency TEXT NULL,
+                status TEXT NOT NULL,
+                provider TEXT NULL,
+                provider_ref TEXT NULL,
+                form_token_hash TEXT NULL,
+                token TEXT NULL,
+                created_at BIGINT NOT NULL,
+                paid_at BIGINT NULL,
+                acknowledged_at BIGINT NULL
+            );
+            CREATE INDEX orders_installation ON orders (installation_id, status);
+            CREATE TABLE payment_events (
+                provider TEXT NOT NULL,
+                event_id TEXT NOT NULL,
+                order_id TEXT NULL,
+                outcome TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                PRIMARY KEY (provider, event_id)
+            );
+            CREATE TABLE server_secrets (
+                name TEXT PRIMARY KEY,
+                value TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            """),
     ];
 }

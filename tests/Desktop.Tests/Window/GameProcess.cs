@@ -39,7 +39,10 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(string dataFolder, params string[] args)
+    public static GameProcess Start(string dataFolder, params string[] args) => StartWith(null, dataFolder, args);
+
+    /// <summary>As <see cref="Start"/>, with variables added to the game's environment.</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string>? environment, string dataFolder, params string[] args)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display), "Desktop tests need an X display: run them through ./test.sh (it starts Xvfb).");
@@ -63,6 +66,10 @@ internal sealed class GameProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
         var p = Process.Start(info)!;
         var game = new GameProcess(p, folder);
         p.OutputDataReceived += (_, e) => game.Append(e.Data);
