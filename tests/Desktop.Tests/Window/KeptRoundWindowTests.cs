@@ -21,8 +21,10 @@ public sealed class KeptRoundWindowTests
     private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
     private const long Seeded = 500_000;
 
-    /// <summary>Viking's BIG stops: 384 coins at the smallest bet of 100.</summary>
+    /// <summary>Viking's BIG stops: <see cref="BigWinCoins"/> coins at the smallest bet of 100.</summary>
     private static readonly int[] BigWin = [28, 19, 32, 25, 10];
+
+    private const long BigWinCoins = 384;
 
     [Fact]
     public void Escape_during_a_winning_spin_leaves_for_the_lobby_with_the_win_credited_in_the_store_and_on_screen()
@@ -41,7 +43,7 @@ public sealed class KeptRoundWindowTests
 
             var back = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape", 30);
             shown = Balance(back);
-            Assert.Equal(Seeded - 100 + 384, shown);
+            Assert.Equal(Seeded - 100 + BigWinCoins, shown);
             Assert.Equal(0, game.QuitFromLobby());
         }
         Assert.Equal(shown, StoredCoins(data));
@@ -74,11 +76,11 @@ public sealed class KeptRoundWindowTests
 
             Assert.Equal(0, game.WaitForExit());
         }
-        Assert.Equal(Seeded - 100 + 396, StoredCoins(data));
+        Assert.Equal(Seeded - 100 + BigWinCoins, StoredCoins(data));
 
         using var again = GameProcess.Start(data);
         var back = again.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after the restart");
-        Assert.Equal(Seeded - 100 + 396, Balance(back));
+        Assert.Equal(Seeded - 100 + BigWinCoins, Balance(back));
     }
 
     [Fact]
