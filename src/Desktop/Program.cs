@@ -1,6 +1,6 @@
-using Raylib_cs;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using RealmReels.Desktop.Art;
 using RealmReels.Desktop.Audio;
 using RealmReels.Desktop.Commands;
