@@ -40,10 +40,16 @@ public sealed class SpinKernel
     private readonly short[] table;
     private readonly EntryPack[] entries;
     private readonly int[] scatterEntryByCount;
+    private readonly int[] scatterMaskByCount;
     private readonly EntryPack[] scatterPacks;
     private readonly FastModulus[] moduli;
 
-    public SpinKernel(FastSpinEvaluator fast)
+    /// <summary>
+    /// A kernel on the tables of <paramref name="fast"/>. <paramref name="entryMasks"/> (one per full-table
+    /// entry) and <paramref name="scatterMasks"/> (one per scatter count) give bits that a spin ORs into
+    /// <see cref="FastSpinResult.EventMask"/> for every winning line and for its scatter count.
+    /// </summary>
+    public SpinKernel(FastSpinEvaluator fast, IReadOnlyList<int>? entryMasks = null, IReadOnlyList<int>? scatterMasks = null)
     {
         ArgumentNullException.ThrowIfNull(fast);
         Evaluator = fast;
@@ -81,7 +87,13 @@ public sealed class SpinKernel
         entries = new EntryPack[fast.EntryPay.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            entries[i] = new EntryPack(fast.EntryPay[i], fast.EntryFreeSpins[i], fast.EntryPayMult[i], fast.EntryFreeSpinsMult[i]);
+            int mask = entryMasks is not null && i < entryMasks.Count ? entryMasks[i] : 0;
+            entries[i] = new EntryPack(fast.EntryPay[i], fast.EntryFreeSpins[i], fast.EntryPayMult[i], fast.EntryFreeSpinsMult[i], mask);
+        }
+        scatterMaskByCount = new int[fast.ScatterEntryByCount.Length];
+        for (int n = 0; n < scatterMaskByCount.Length && scatterMasks is not null && n < scatterMasks.Count; n++)
+        {
+            scatterMaskByCount[n] = scatterMasks[n];
         }
         scatterEntryByCount = fast.ScatterEntryByCount;
         scatterPacks = new EntryPack[fast.ScatterPayTable.Count];
@@ -89,8 +101,8 @@ public sealed class SpinKernel
         {
             var scatter = fast.ScatterPayTable[i];
             scatterPacks[i] = scatter is null
-                ? new EntryPack(0, 0, 1, 1)
-                : new EntryPack(scatter.pay, scatter.freeSpins, WinRules.MaxRule(scatter.payMult), WinRules.ScatterFreeSpinsMult(scatter.freeSpinsMult));
+                ? new EntryPack(0, 0, 1, 1, 0)
+                : new EntryPack(scatter.pay, scatter.freeSpins, WinRules.MaxRule(scatter.payMult), WinRules.ScatterFreeSpinsMult(scatter.freeSpinsMult), 0);
         }
     }
 
@@ -191,7 +203,7 @@ public sealed class SpinKernel
         ref EntryPack packs = ref MemoryMarshal.GetArrayDataReference(entries);
         ref int lineEntries = ref MemoryMarshal.GetArrayDataReference(result.LineEntries);
         long linePay = 0, lineSpins = 0;
-        int wins = 0, payMult = 1, spinsMult = 1;
+        int wins = 0, payMult = 1, spinsMult = 1, mask = 0;
         for (int l = 0; l < played; l++)
         {
             int entry = Unsafe.Add(ref lookup, Unsafe.Add(ref keys, l));
@@ -202,6 +214,7 @@ public sealed class SpinKernel
                 wins++;
                 linePay += pack.Pay;
                 lineSpins += pack.FreeSpins;
+                mask |= pack.Mask;
                 if ((pack.PayMult | pack.FreeSpinsMult) != 1)
                 {
                     payMult = Saturate((long)payMult * pack.PayMult);
@@ -233,6 +246,7 @@ public sealed class SpinKernel
         result.ScatterEntry = scatterEntry;
         result.ScatterWinCoins = scatterPay;
         result.ScatterWinSpins = scatterSpins;
+        result.EventMask = mask | scatterMaskByCount[scatterCount];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -240,8 +254,9 @@ public sealed class SpinKernel
 
     /// <summary>A pay-table entry as a spin sums it: its pay and free spins and its multipliers with the rules of <see cref="WinRules"/> applied.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private readonly struct EntryPack(int pay, int freeSpins, int payMult, int freeSpinsMult)
+    private readonly struct EntryPack(int pay, int freeSpins, int payMult, int freeSpinsMult, int mask)
     {
+        public readonly int Mask = mask;
         public readonly int Pay = pay;
         public readonly int FreeSpins = freeSpins;
         public readonly int PayMult = payMult;
