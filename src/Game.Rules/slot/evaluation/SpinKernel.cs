@@ -38,7 +38,9 @@ public sealed class SpinKernel
     private readonly byte[] scatters;
     private readonly int[] scatterBase;
     private readonly short[] table;
+    private readonly byte[]? smallTable;
     private readonly EntryPack[] entries;
+    private readonly EntryPack[] shiftedEntries;
     private readonly int[] scatterEntryByCount;
     private readonly int[] scatterMaskByCount;
     private readonly EntryPack[] scatterPacks;
@@ -94,6 +96,18 @@ public sealed class SpinKernel
         for (int n = 0; n < scatterMaskByCount.Length && scatterMasks is not null && n < scatterMasks.Count; n++)
         {
             scatterMaskByCount[n] = scatterMasks[n];
+        }
+        // With fewer than 255 entries the table holds entry + 1 in a byte (0 = no win): half the cache.
+        shiftedEntries = new EntryPack[entries.Length + 1];
+        shiftedEntries[0] = new EntryPack(0, 0, 1, 1, 0);
+        Array.Copy(entries, 0, shiftedEntries, 1, entries.Length);
+        if (entries.Length < byte.MaxValue)
+        {
+            smallTable = new byte[table.Length];
+            for (int i = 0; i < table.Length; i++)
+            {
+                smallTable[i] = (byte)(table[i] + 1);
+            }
         }
         scatterEntryByCount = fast.ScatterEntryByCount;
         scatterPacks = new EntryPack[fast.ScatterPayTable.Count];
@@ -199,26 +213,53 @@ public sealed class SpinKernel
         }
 
         int played = Math.Clamp(playedLines, 0, lines);
-        ref short lookup = ref MemoryMarshal.GetArrayDataReference(table);
-        ref EntryPack packs = ref MemoryMarshal.GetArrayDataReference(entries);
         ref int lineEntries = ref MemoryMarshal.GetArrayDataReference(result.LineEntries);
         long linePay = 0, lineSpins = 0;
         int wins = 0, payMult = 1, spinsMult = 1, mask = 0;
-        for (int l = 0; l < played; l++)
+        if (smallTable is not null)
         {
-            int entry = Unsafe.Add(ref lookup, Unsafe.Add(ref keys, l));
-            Unsafe.Add(ref lineEntries, l) = entry;
-            if (entry >= 0)
+            ref byte lookup = ref MemoryMarshal.GetArrayDataReference(smallTable);
+            ref EntryPack packs = ref MemoryMarshal.GetArrayDataReference(shiftedEntries);
+            result.LineEntries.AsSpan().Fill(-1);
+            for (int l = 0; l < played; l++)
             {
-                ref readonly EntryPack pack = ref Unsafe.Add(ref packs, entry);
-                wins++;
-                linePay += pack.Pay;
-                lineSpins += pack.FreeSpins;
-                mask |= pack.Mask;
-                if ((pack.PayMult | pack.FreeSpinsMult) != 1)
+                int shifted = Unsafe.Add(ref lookup, Unsafe.Add(ref keys, l));
+                if (shifted != 0)
                 {
-                    payMult = Saturate((long)payMult * pack.PayMult);
-                    spinsMult = Saturate((long)spinsMult * pack.FreeSpinsMult);
+                    Unsafe.Add(ref lineEntries, l) = shifted - 1;
+                    ref readonly EntryPack pack = ref Unsafe.Add(ref packs, shifted);
+                    wins++;
+                    linePay += pack.Pay;
+                    lineSpins += pack.FreeSpins;
+                    mask |= pack.Mask;
+                    if ((pack.PayMult | pack.FreeSpinsMult) != 1)
+                    {
+                        payMult = Saturate((long)payMult * pack.PayMult);
+                        spinsMult = Saturate((long)spinsMult * pack.FreeSpinsMult);
+                    }
+                }
+            }
+        }
+        else
+        {
+            ref short lookup = ref MemoryMarshal.GetArrayDataReference(table);
+            ref EntryPack packs = ref MemoryMarshal.GetArrayDataReference(entries);
+            for (int l = 0; l < played; l++)
+            {
+                int entry = Unsafe.Add(ref lookup, Unsafe.Add(ref keys, l));
+                Unsafe.Add(ref lineEntries, l) = entry;
+                if (entry >= 0)
+                {
+                    ref readonly EntryPack pack = ref Unsafe.Add(ref packs, entry);
+                    wins++;
+                    linePay += pack.Pay;
+                    lineSpins += pack.FreeSpins;
+                    mask |= pack.Mask;
+                    if ((pack.PayMult | pack.FreeSpinsMult) != 1)
+                    {
+                        payMult = Saturate((long)payMult * pack.PayMult);
+                        spinsMult = Saturate((long)spinsMult * pack.FreeSpinsMult);
+                    }
                 }
             }
         }
