@@ -183,6 +183,8 @@ internal static class Program
         world.Services.Set(settings);
         world.Services.Set<IBrowserOpener>(new SystemBrowser(log));
         world.Services.Set<IPictureDecoder>(new SkiaPictureDecoder());
+        // The checkout opens in the same browser as the sign-in (REALM_REELS_BROWSER_FILE: a testing aid).
+        Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
     }
 
     /// <summary>

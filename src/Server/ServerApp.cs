@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
+using RealmReels.Server.Google;
 using RealmReels.Server.Http;
 using RealmReels.Server.Shop;
 using RealmReels.Server.Storage;
@@ -53,6 +55,10 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = Math.Max(1 << 20, settings.MaxDocumentBytes + 1024);
         });
         builder.Services.Configure<ServerSettings>(section);
+        builder.Services.Configure<GoogleSettings>(builder.Configuration.GetSection(GoogleSettings.SectionName));
+        builder.Services.Configure<GrantSettings>(builder.Configuration.GetSection(GrantSettings.SectionName));
+        builder.Services.AddSingleton<IssuerKeys>();
+        builder.Services.AddSingleton<GoogleTokens>();
         builder.Services.AddProblemDetails();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<LoginLimiter>();
@@ -88,7 +94,20 @@ public static class ServerApp
         var app = builder.Build();
         app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
-        app.UseExceptionHandler(error => error.Run(http => ApiErrors.ServerError.ToResult().ExecuteAsync(http)));
+        // A full disk and a vanished database have answers of their own; anything else is a 500.
+        app.UseExceptionHandler(error => error.Run(http =>
+        {
+            var fault = http.Features.Get<IExceptionHandlerFeature>()?.Error is { } e
+                ? http.RequestServices.GetRequiredService<IServerStore>().Classify(e)
+                : StoreFault.None;
+            var answer = fault switch
+            {
+                StoreFault.Full => ApiErrors.StorageFull,
+                StoreFault.Unavailable => ApiErrors.StorageUnavailable,
+                _ => ApiErrors.ServerError,
+            };
+            return answer.ToResult().ExecuteAsync(http);
+        }));
         // Inside the request log and the error handler, so that a refused session is logged and a store
         // failure while checking one gets the usual error answer.
         app.UseAuthentication();
@@ -108,7 +127,7 @@ public static class ServerApp
         switch (settings.Engine.Trim().ToLowerInvariant())
         {
             case "sqlite":
-                return new SqliteStore(settings.ResolveDataFolder(), time);
+                return new SqliteStore(settings.ResolveDataFolder(), time, settings.MinFreeBytes);
             case "postgresql":
             case "postgres":
                 if (string.IsNullOrWhiteSpace(settings.PostgresConnection))

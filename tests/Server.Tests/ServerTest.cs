@@ -34,6 +34,16 @@ public abstract class ServerTest : IAsyncLifetime
         return server.Client;
     }
 
+    /// <summary>
+    /// Another server on this test's database, beside the one <see cref="StartAsync"/> runs: its own
+    /// process state (memory, caches), shared only through the database. The test disposes it.
+    /// </summary>
+    internal async Task<RunningServer> StartAnotherAsync(params string[] settings)
+    {
+        Storage ??= await TestStorage.CreateAsync(Engine);
+        return await RunningServer.StartAsync(Storage, Time, Log, settings);
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()

@@ -32,6 +32,19 @@ public static class ApiErrors
     public static readonly ApiError EmailInUse = new(409, "email-in-use", "An account with this e-mail address exists.");
     public static readonly ApiError RateLimited = new(429, "rate-limited", "Too many attempts; try again later.");
     public static readonly ApiError ServerError = new(500, "server-error", "The server could not complete the request.");
+    public static readonly ApiError InvalidText = new(400, "invalid-text", "A field holds a NUL character or an unpaired surrogate.");
+    public static readonly ApiError DocumentQuota = new(403, "document-quota", "This account has as many documents as it may keep.");
+    public static readonly ApiError StorageFull = new(507, "storage-full", "The server's storage is full.");
+    public static readonly ApiError StorageUnavailable = new(503, "storage-unavailable", "The server's storage is unavailable.");
+
+    // The Google sign-in, the grants and the checked "userData" record.
+    public static readonly ApiError InvalidRecord = new(400, "invalid_request", "The request does not have the expected fields and values.");
+    public static readonly ApiError InvalidToken = new(401, "invalid_token", "The ID token is not valid.");
+    public static readonly ApiError EmailAccountRequired = new(403, "email_account_required", "Only an e-mail account can link a Google identity.");
+    public static readonly ApiError GrantNotFound = new(404, "grant_not_found", "This account has no such grant for this device.");
+    public static readonly ApiError AlreadyLinked = new(409, "already_linked", "The Google identity belongs to another account.");
+    public static readonly ApiError GoogleNotConfigured = new(503, "google_not_configured", "Google sign-in is not configured on this server.");
+    public static readonly ApiError IssuerUnavailable = new(503, "issuer_unavailable", "The issuer's keys cannot be fetched.");
 
     // The coin shop's answers.
     public static readonly ApiError UnknownProduct = new(400, "unknown_product", "No product has this id; the order is cancelled.");

@@ -87,5 +87,56 @@ internal static class Migrations
                 created_at BIGINT NOT NULL
             );
             """),
+        // Google accounts: keyed by issuer and subject, so their e-mail addresses need not be unique
+        // and never clash with the e-mail accounts' own. Nonces, welcome grants and the sign-in limits
+        // live here so that every server on one database sees the same ones.
+        (4, """
+            ALTER TABLE accounts ADD COLUMN provider TEXT NOT NULL DEFAULT 'email';
+            ALTER TABLE accounts ADD COLUMN picture_address TEXT NULL;
+            DROP INDEX accounts_email;
+            CREATE UNIQUE INDEX accounts_email ON accounts (email) WHERE provider = 'email';
+            CREATE TABLE google_identities (
+                issuer TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                account_id TEXT NOT NULL REFERENCES accounts (id),
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (issuer, subject)
+            );
+            CREATE INDEX google_identities_account ON google_identities (account_id);
+            CREATE TABLE google_nonces (
+                nonce_hash TEXT PRIMARY KEY,
+                expires_at BIGINT NOT NULL
+            );
+            CREATE INDEX google_nonces_expiry ON google_nonces (expires_at);
+            CREATE TABLE welcome_grants (
+                grant_id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts (id),
+                device TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                claimed_at BIGINT NOT NULL,
+                acknowledged_at BIGINT NULL,
+                CONSTRAINT welcome_grants_one_per_account UNIQUE (account_id)
+            );
+            CREATE TABLE rate_limits (
+                scope TEXT NOT NULL,
+                limit_key TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                attempts INTEGER NOT NULL,
+                strikes INTEGER NOT NULL,
+                locked_until BIGINT NOT NULL,
+                grace_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                PRIMARY KEY (scope, limit_key)
+            );
+            CREATE INDEX rate_limits_expiry ON rate_limits (expires_at);
+            CREATE TABLE login_addresses (
+                account_key TEXT NOT NULL,
+                address_key TEXT NOT NULL,
+                at BIGINT NOT NULL,
+                PRIMARY KEY (account_key, address_key)
+            );
+            CREATE INDEX login_addresses_at ON login_addresses (at);
+            CREATE INDEX documents_account ON documents (account_id, created_at);
+            """),
     ];
 }

@@ -17,6 +17,8 @@ public sealed class PostgresStore(string connectionString, TimeProvider time) : 
 
     protected override string JsonValue => "CAST(@body AS jsonb)";
 
+    protected override string ForUpdate => " FOR UPDATE";
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await source.OpenConnectionAsync(ct);
 
@@ -28,8 +30,26 @@ public sealed class PostgresStore(string connectionString, TimeProvider time) : 
         return tx;
     }
 
-    protected override bool IsUniqueViolation(DbException exception) =>
-        exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+    /// <summary>The database server's disk is not ours to measure: its own "disk full" answers are.</summary>
+    public override bool HasRoomToGrow() => true;
+
+    public override StoreFault Classify(Exception exception) => exception switch
+    {
+        PostgresException { SqlState: PostgresErrorCodes.DiskFull } => StoreFault.Full,
+        // A new backend on a full disk fails to write its cache file with an internal error.
+        PostgresException { SqlState: PostgresErrorCodes.InternalError } e
+            when e.MessageText.StartsWith("could not write", StringComparison.Ordinal) => StoreFault.Full,
+        // The database dropped, the server shutting down or refusing connections, the link broken.
+        PostgresException { SqlState: PostgresErrorCodes.InvalidCatalogName or PostgresErrorCodes.AdminShutdown
+            or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow } => StoreFault.Unavailable,
+        // Out of memory, connections or other resources.
+        PostgresException { SqlState: var state } when state.StartsWith("53", StringComparison.Ordinal) => StoreFault.Unavailable,
+        PostgresException { SqlState: var state } when state.StartsWith("08", StringComparison.Ordinal) => StoreFault.Unavailable,
+        PostgresException => StoreFault.None,
+        NpgsqlException => StoreFault.Unavailable,
+        StoreUnavailableException => StoreFault.Unavailable,
+        _ => StoreFault.None,
+    };
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 }

@@ -126,6 +126,7 @@ public static class LobbySceneBuilder
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
+        DealTemplates.AddToLobby(screen);
         // The signed-in player's badge and, until this device's first Google sign-in, the invitation to it.
         Services.ProfileBadge.Build(screen, ProfileBadgeCentre, ProfileBadgeSize, 5);
         Services.ProfileBadge.BuildTitle(screen, ProfileBadgeCentre, ProfileBadgeSize);
@@ -182,7 +183,7 @@ public static class LobbySceneBuilder
         var bar = UiFactory.Panel(screen, "TopBar", Strip, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
 
         UiFactory.Image(bar, "CoinIcon", ArtKeys.Coin, new Vector2(-590f, 0f), new Vector2(56f, 56f), catchesPointer: false);
-        UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
+        var plate = UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
         var balanceText = UiFactory.Text(bar, BalanceTextName, "0", new Vector2(-425f, 1f), new Vector2(230f, 48f), LobbyText(34f, Gold));
         var balance = balanceText.gameObject.AddComponent<BalanceGUIController>();
         balance.balanceAmountText = balanceText;
@@ -210,6 +211,8 @@ public static class LobbySceneBuilder
         LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
         TimeGiftBuilder.AddToLobby(bar);
         Services.AccountLobby.Build(bar);
+        // A click on the balance or on the + at its end opens the coin shop.
+        Services.Shop.ShopTemplates.AddToLobby(bar, plate);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)
