@@ -150,8 +150,7 @@ public sealed class SlotMenuController : Component
     /// <summary>Ends the game; the machine settles a spin in flight and stores what it keeps first.</summary>
     public void Quit()
     {
-        var world = World;
-        Session.LeaveGuard.Leave(world, world.Quit, ask: false);
+        Session.LeaveGuard.Quit(World);
     }
 
     public static string GetMoneyName(int count) => count < 2 ? "coin" : "coins";

@@ -290,6 +290,9 @@ public sealed class SlotControls : Component
     /// </summary>
     public bool ApplyBet() => Session.ApplyBet();
 
+    /// <summary>Charges the total bet with <paramref name="alsoWrite"/> in the same transaction.</summary>
+    public bool ApplyBet(Action<Engine.Storage.IKeyValueWriter>? alsoWrite) => Session.ApplyBet(alsoWrite);
+
     /// <summary>Consumes one free spin; false when none is left.</summary>
     public bool ApplyFreeSpin()
     {

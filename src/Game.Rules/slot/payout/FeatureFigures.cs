@@ -53,16 +53,21 @@ public sealed class FeatureFigures
 
     private MachineDefinition Machine => Report.Machine;
 
-    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus)
+    /// <summary>The exact parts: the cycle without the expanding wild and the event trigger counts.</summary>
+    internal static (FullCycleResult? WithoutExpansion, long[] Triggers) CreateExact(MachineDefinition machine, IReadOnlyList<PayLine> full, long[] triggers)
     {
-        var machine = report.Machine;
         FullCycleResult? without = null;
         if (machine.ExpandingWild)
         {
-            var (full, _) = EventCycle.FullTableWithOrigins(machine);
             without = PayoutCalculator.FullCycle(EventCycle.Evaluator(machine, full, expandingWild: false), machine.BetMinimum);
         }
-        var triggers = EventCycle.TriggerCounts(machine);
+        return (without, triggers);
+    }
+
+    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus, (FullCycleResult? WithoutExpansion, long[] Triggers) exact)
+    {
+        var machine = report.Machine;
+        var (without, triggers) = exact;
         HoldFigures? holds = machine.Hold ? HoldFigures.Create(machine, bonus, machine.DefLineBet, HoldRounds, HoldSeed, HoldStreams) : null;
         var levels = LevelRewards.NewPlayer(machine, machine.DefLineBet, LevelSpins, LevelPlayers);
         return new FeatureFigures(report, bonus, without, triggers, holds, levels);
