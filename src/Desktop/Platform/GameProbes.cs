@@ -65,6 +65,7 @@ internal static class GameProbes
         reporter.AddProbe("banner", () => Game.Services.Ads.AdManager.instance?.Banner is { } b ? b.Realm.Name : "");
         reporter.AddProbe("adConsent", () => Game.Services.Ads.AdManager.instance?.Consent is { HasAnswer: true } c ? (c.CanRequestAds ? "allowed" : "refused") : "");
         reporter.AddProbe("adRewards", () => Game.Services.Ads.AdManager.instance is { } a ? rewards.Of(a.RewardsPaid) : "0");
+        reporter.AddProbe("offer", () => world.FindObjectOfType<SlotController>() is { currentWinText: { } t, doubleWinPU.activeInHierarchy: true } ? t.text : "");
         reporter.AddProbe("lowBalanceTopic", () => Game.Services.Ads.AdManager.instance is { IsSubscribedToLowBalance: true } ? "subscribed" : "");
         reporter.AddProbe("pushPaid", () => world.FindObjectOfType<Game.Services.Push.PushNotification>() is { } p ? pushPaid.Of(p.MessagesPaid) : "0");
     }

@@ -79,12 +79,16 @@ public sealed class AdvertWindowTests
         const long start = 10_000;
         Seed(data, coins: start, consent: 1);
         long bet;
+        long win;
         using (var game = StartForced(data, BigWinStops, "--scene", "viking"))
         {
             var idle = game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText(), "the machine idle", 40);
             game.PressKey("space");
-            var offer = game.WaitForState(s => HasButton(s, "WatchAdButton") && HasButton(s, "CloseButton"), "the double offer", 30);
+            var offer = game.WaitForState(s => HasButton(s, "WatchAdButton") && HasButton(s, "CloseButton") && Str(s, "offer") != "", "the double offer", 30);
             bet = start - Balance(offer);
+            // "Double your 396 coins: watch an advert": the win the offer is about.
+            win = long.Parse(Str(offer, "offer").Split(' ')[2], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+            Assert.True(win > 0);
             game.Click(ButtonPoint(offer, button));
             if (factor == 2)
             {
@@ -93,9 +97,9 @@ public sealed class AdvertWindowTests
             var settled = game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() || Str(s, "slotState") == SpinStateId.FreeInputWin.StatusText(), "the spin settled", 60);
             var later = game.WaitForState(s => FrameOf(s) > FrameOf(settled) + 120, "more frames", 30);
             Assert.Equal(Balance(settled), Balance(later));
-            Assert.Equal(start - bet + (factor * 396), Balance(later));
+            Assert.Equal(start - bet + (factor * win), Balance(later));
         }
-        Assert.Equal(start - bet + (factor * 396), StoredBalance(data));
+        Assert.Equal(start - bet + (factor * win), StoredBalance(data));
     }
 
     [Fact]
