@@ -24,28 +24,24 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
     private readonly TestIssuer issuer = new();
     private readonly List<string> folders = new();
     private readonly List<IDisposable> owned = new();
-    private ServerProcess server = null!;
+    private ServerProcess? server;
     private string serverFolder = "";
 
     /// <summary>The acknowledgements fail as if the server were away while this is set.</summary>
     private volatile bool acksFail;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
         issuer.Files["/fallback.png"] = ("image/png", Png(64));
         issuer.Files["/photo.png"] = ("image/png", Png(128));
         issuer.Files["/geo"] = ("application/json", Encoding.UTF8.GetBytes("""{"country_name":"Norway","country_code":"NO"}"""));
         issuer.Picture = new Uri(issuer.Address, "/photo.png").ToString();
-        serverFolder = Folder();
-        server = await ServerProcess.StartAsync(
-            "--Server:DataFolder=" + serverFolder,
-            "--Google:Issuer=" + issuer.IssuerText,
-            "--Google:ClientId=" + TestIssuer.ClientId);
+        return Task.CompletedTask;
     }
 
     public Task DisposeAsync()
     {
-        server.Dispose();
+        server?.Dispose();
         foreach (var item in owned)
         {
             item.Dispose();
@@ -60,8 +56,9 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_first_sign_in_is_paid_once_and_acknowledged_the_record_is_stored_and_another_device_gets_nothing()
+    public async Task The_first_sign_in_is_paid_once_and_acknowledged_the_record_is_stored_and_another_device_gets_nothing()
     {
+        await StartServerAsync();
         var storeA = Store();
         using (var a = Run(storeA))
         {
@@ -110,8 +107,9 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_acknowledgement_lost_on_the_way_is_sent_again_at_the_next_sign_in_and_the_ledger_takes_it()
+    public async Task An_acknowledgement_lost_on_the_way_is_sent_again_at_the_next_sign_in_and_the_ledger_takes_it()
     {
+        await StartServerAsync();
         issuer.Subject = "3003";
         issuer.Email = "sigrid@example.org";
         acksFail = true;
@@ -132,9 +130,50 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
         Assert.Equal(1, Answered("POST /v1/grants/" + grant.Id + "/ack", 204));
     }
 
+    /// <summary>
+    /// The server's refusals as the game meets them: the failure its client reads from the problem
+    /// answer, the line the login window shows, and no session, coins or grant.
+    /// </summary>
+    [Theory]
+    [InlineData("", null, "nonce", AuthFailure.GoogleNotConfigured, "Google sign-in is not set up on the server")]
+    [InlineData("another-client.apps.example.org", null, "session", AuthFailure.InvalidToken, LoginWithGoogle.Failed)]
+    [InlineData(TestIssuer.ClientId, "http://127.0.0.1:9", "session", AuthFailure.IssuerUnavailable, LoginWithGoogle.Failed)]
+    public async Task A_refused_sign_in_reaches_the_game_as_its_failure_and_pays_nothing(string clientId, string? keysFrom, string refusedAt, AuthFailure failure, string message)
+    {
+        await StartServerAsync(clientId, keysFrom);
+        using var service = new HttpAuthService(server!.Address);
+        var nonce = await service.GetGoogleNonceAsync(CancellationToken.None);
+        if (refusedAt == "nonce")
+        {
+            Assert.Equal(failure, nonce.Failure);
+        }
+        else
+        {
+            Assert.True(nonce.Succeeded, nonce.Failure.ToString());
+            var reply = await service.SignInWithGoogleAsync(issuer.IdToken(nonce.Nonce!), CancellationToken.None);
+            Assert.Equal((failure, false), (reply.Failure, reply.Succeeded));
+        }
+
+        using var run = Run(Store());
+        var before = run.Wallet.Coins;
+        run.SignIn();
+        Assert.Equal((GoogleSignInPhase.Failed, message, before), (run.Google.Phase, run.Google.Message, run.Wallet.Coins));
+        Assert.Null(run.Google.LastGrant);
+        Assert.Empty(Grants());
+    }
+
+    private async Task StartServerAsync(string clientId = TestIssuer.ClientId, string? keysFrom = null)
+    {
+        serverFolder = Folder();
+        server = await ServerProcess.StartAsync(
+            "--Server:DataFolder=" + serverFolder,
+            "--Google:Issuer=" + (keysFrom ?? issuer.IssuerText),
+            "--Google:ClientId=" + clientId);
+    }
+
     private GoogleWorld Run(IKeyValueStore store)
     {
-        var service = new HttpAuthService(server.Address, new AckGate(this));
+        var service = new HttpAuthService(server!.Address, new AckGate(this));
         owned.Add(service);
         return new GoogleWorld(issuer, service, store, geolocation: new Uri(issuer.Address, "/geo"));
     }
@@ -155,7 +194,7 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
 
     /// <summary>Requests of that method and path the server logged as answered with that status.</summary>
     private int Answered(string request, int status) =>
-        server.Lines(l => l.Contains(request + " answered " + status.ToString(CultureInfo.InvariantCulture) + " ", StringComparison.Ordinal));
+        server!.Lines(l => l.Contains(request + " answered " + status.ToString(CultureInfo.InvariantCulture) + " ", StringComparison.Ordinal));
 
     private List<(string Id, string Account, string Device, long Coins, bool Acknowledged)> Grants() =>
         Query("SELECT grant_id, account_id, device, coins, acknowledged_at IS NOT NULL FROM welcome_grants", r => (r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetBoolean(4)));
