@@ -103,7 +103,7 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
         Assert.Equal(storeA.GetString(WelcomeGrant.DeviceKey), only.Device);
         Assert.Single(Records());
         // Claims: the first device's first sign-in and the second device's; the first device's second sign-in asked nothing.
-        Assert.Equal(2, Answered("POST /v1/grants/welcome", 200));
+        Assert.Equal(2, await Answered("POST /v1/grants/welcome", 200, 2));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
         var grant = Assert.Single(Grants());
         Assert.True(grant.Acknowledged);
         Assert.Equal(run.Store.GetString(WelcomeGrant.GrantKey), grant.Id);
-        Assert.Equal(1, Answered("POST /v1/grants/" + grant.Id + "/ack", 204));
+        Assert.Equal(1, await Answered("POST /v1/grants/" + grant.Id + "/ack", 204, 1));
     }
 
     /// <summary>
@@ -192,9 +192,23 @@ public sealed class GoogleServerEndToEndTests : IAsyncLifetime
         return folder;
     }
 
-    /// <summary>Requests of that method and path the server logged as answered with that status.</summary>
-    private int Answered(string request, int status) =>
-        server!.Lines(l => l.Contains(request + " answered " + status.ToString(CultureInfo.InvariantCulture) + " ", StringComparison.Ordinal));
+    /// <summary>
+    /// Requests of that method and path the server logged as answered with that status, once it has
+    /// logged <paramref name="expected"/> of them (its log line comes after the answer the game read).
+    /// </summary>
+    private async Task<int> Answered(string request, int status, int expected)
+    {
+        var line = request + " answered " + status.ToString(CultureInfo.InvariantCulture) + " ";
+        bool Seen(string l) => l.Contains(line, StringComparison.Ordinal);
+        try
+        {
+            await server!.WaitForLineAsync(_ => server.Lines(Seen) >= expected, TimeSpan.FromSeconds(30), line);
+        }
+        catch (TimeoutException)
+        {
+        }
+        return server!.Lines(Seen);
+    }
 
     private List<(string Id, string Account, string Device, long Coins, bool Acknowledged)> Grants() =>
         Query("SELECT grant_id, account_id, device, coins, acknowledged_at IS NOT NULL FROM welcome_grants", r => (r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetBoolean(4)));
