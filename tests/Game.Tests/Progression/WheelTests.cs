@@ -186,8 +186,8 @@ public class WheelTests
 
         run.Spin();
 
-        Assert.Equal(1_000 * controls.TotalBet, amount);
-        Assert.Equal(50_000, amount);
+        Assert.Equal(5_000 * controls.TotalBet, amount);
+        Assert.Equal(250_000, amount);
     }
 
     [Fact]
