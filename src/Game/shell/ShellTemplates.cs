@@ -195,7 +195,8 @@ public static class ShellTemplates
         var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 56f), WindowText(48f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 84f), new Vector2(width, 32f), WindowText(24f, Color.white));
-        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 44f), new Vector2(240f, 48f), WindowText(44f, Color.white));
+        // Wide enough for a climb over several levels ("LEVEL 2 -> 14").
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 44f), new Vector2(width, 48f), WindowText(44f, Color.white));
         UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, 6f), new Vector2(width, 30f), WindowText(22f, Color.white));
         w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -30f), new Vector2(width, 44f), WindowText(40f, CaptionColor));
         var buttonsY = (-MessagePanelSize.Y / 2f) + 92f;

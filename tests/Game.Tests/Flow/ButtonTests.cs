@@ -137,6 +137,27 @@ public sealed class ButtonTests
         Assert.False(auto.IsShownPressed);
     }
 
+    [Fact]
+    public void While_auto_play_runs_a_small_line_counts_the_spins_left_and_the_limit_stays_shown()
+    {
+        using var h = MachineHarness.Create();
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        h.Controls.SetAutoSpinsCount(3);
+        var left = h.Controls.AutoSpinsLeftText!;
+        Assert.Equal("", left.text);
+        var seen = new List<string>();
+        // The controls' own handler (subscribed when they started) has shown the count by now.
+        h.Controls.ChangeAutoSpinsCounterEvent += (_, _) => seen.Add(left.text + "|" + h.Controls.AutoSpinsCountText!.text);
+        h.PointerDown(h.Scene.AutoSpinButton);
+        h.PointerUp(h.ScreenOf(h.Scene.AutoSpinButton));
+        // The first spin is under way: two more to come.
+        Assert.Equal("LEFT 2", left.text);
+        h.RunUntil(() => !h.Controls.Auto && !h.Slot.ReelsSpin);
+        Assert.Equal(["LEFT 2|3", "LEFT 1|3", "LEFT 0|3"], seen);
+        Assert.Equal("", left.text);
+        Assert.Equal("3", h.Controls.AutoSpinsCountText!.text);
+    }
+
     [Theory]
     [InlineData(BetPress.PlusName, 10, 0.05f, 11)]
     [InlineData(BetPress.MinusName, 10, 0.05f, 9)]

@@ -203,7 +203,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevel(2);
         var second = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6,000", "5"), (second.caption?.text, second.message?.text));
+        Assert.Equal(("6,000", "LEVEL 3 -> 5"), (second.caption?.text, second.message?.text));
         second.Cancel_Click();
         world.StepFrames(20, Frame);
         Assert.Equal(4_000, wallet.Coins);
@@ -245,7 +245,7 @@ public sealed class DisplaysTests : IDisposable
         Level();
         world.StepFrames(3, Frame);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6,000", "6"), (window.caption?.text, window.message?.text));
+        Assert.Equal(("6,000", "LEVEL 4 -> 6"), (window.caption?.text, window.message?.text));
     }
 
     [Fact]

@@ -412,7 +412,7 @@ public sealed class AchievementsTests
 
         lobby.Click(lines[0].getButton!.gameObject);
         lobby.Click(lines[0].getButton!.gameObject);
-        Assert.Equal(2_000, lobby.Wallet.Coins);
+        Assert.Equal(1_000 + AchievementsConfig.Default.achievements[0].achReward, lobby.Wallet.Coins);
         Assert.Equal(1, lobby.Store.GetInt("achievement_received_spinscount"));
         Assert.False(lines[0].getButton!.interactable);
         Assert.False(badge.activeSelf);
