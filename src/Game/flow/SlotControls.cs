@@ -18,7 +18,7 @@ namespace RealmReels.Game.Flow;
 /// </summary>
 public sealed class SlotControls : Component
 {
-    public const string InfoSpinText = "Click to SPIN to start!";
+    public const string InfoSpinText = "Click SPIN to start!";
     public const string InfoSelectLineText = "Select any slot line!";
 
     public bool manualStop;
@@ -26,7 +26,7 @@ public sealed class SlotControls : Component
     public bool autoPlayFreeSpins = true;
 
     /// <summary>Number format of total bet, win and info texts: thousands grouped, at least two digits.</summary>
-    public string coinsFormat = "0,0";
+    public string coinsFormat = "#,0";
 
     public SlotController? slot;
     public SlotMenuController? menuController;

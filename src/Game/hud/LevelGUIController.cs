@@ -256,7 +256,7 @@ public sealed class LevelGUIController : Component
     public const string ButtonHintName = ShellTemplates.LevelButtonHintName;
 
     /// <summary>What closing the window without collecting means: the reward is not paid.</summary>
-    public const string CloseHint = "Close, no coins";
+    public const string CloseHint = "Pays nothing";
 
     /// <summary>The reward as the window shows it: digits grouped in threes ("3,000").</summary>
     public static string FormatReward(long reward) => Math.Max(0, reward).ToString("#,0", CultureInfo.InvariantCulture);

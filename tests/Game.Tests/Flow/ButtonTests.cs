@@ -29,14 +29,14 @@ public sealed class ButtonTests
     public void The_spin_button_tells_a_short_press_from_a_long_one_and_a_long_one_switches_auto_on(float held, string[] expected, bool auto)
     {
         using var h = MachineHarness.Create();
-        Assert.Equal("Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
+        Assert.Equal("Hold for auto spins", h.Scene.SpinButton.autoText!.text);
         var events = RecordSpinButton(h);
         h.PointerDown(h.Scene.SpinButton);
         h.World.StepFrames((int)MathF.Round(held / MachineHarness.FrameTime), MachineHarness.FrameTime);
         h.PointerUp(h.ScreenOf(h.Scene.SpinButton));
         Assert.Equal(expected, events);
         Assert.Equal(auto, h.Controls.Auto);
-        Assert.Equal(auto ? "AUTO" : "Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
+        Assert.Equal(auto ? "AUTO" : "Hold for auto spins", h.Scene.SpinButton.autoText!.text);
         Assert.NotEqual(SpinStateId.Idle, h.State);
     }
 

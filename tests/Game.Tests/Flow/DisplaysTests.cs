@@ -113,9 +113,9 @@ public sealed class DisplaysTests : IDisposable
     [Theory]
     [InlineData(0L, "0")]
     [InlineData(-40L, "0")]
-    [InlineData(7L, "07")]
+    [InlineData(7L, "7")]
     [InlineData(1_234_567L, "1,234,567")]
-    public void The_balance_format_groups_digits_and_shows_at_least_two(long balance, string shown)
+    public void The_balance_format_groups_digits_without_a_leading_zero(long balance, string shown)
     {
         var (display, text) = Balance();
         display.LoadBalanceHandler(balance);

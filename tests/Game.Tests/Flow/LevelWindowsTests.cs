@@ -41,7 +41,7 @@ public sealed class LevelWindowsTests
         var label = window.gameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.gameObject.name == LevelGUIController.LevelLabelName);
         Assert.Equal(levels == 1 ? "You reached level" : "You climbed " + levels.ToString(CultureInfo.InvariantCulture) + " levels", label.text);
         Assert.Equal("Adds " + shown + " coins", Hint(window.yesButton));
-        Assert.Equal("Close, no coins", Hint(window.cancelButton));
+        Assert.Equal("Pays nothing", Hint(window.cancelButton));
         Assert.Equal("Gives up " + shown + " coins", Hint(window.noButton));
 
         (answer switch { "yes" => window.yesButton, "no" => window.noButton, _ => window.cancelButton })!.Click();
@@ -72,10 +72,10 @@ public sealed class LevelWindowsTests
     }
 
     [Theory]
-    [InlineData(5.25f, "05.3")]
-    [InlineData(42f, "42.0")]
-    [InlineData(0f, "00.0")]
-    public void A_tap_on_the_level_badge_shows_the_progress_in_the_two_digit_format(float progress, string shown)
+    [InlineData(5.25f, "5.3%")]
+    [InlineData(42f, "42.0%")]
+    [InlineData(0f, "0.0%")]
+    public void A_tap_on_the_level_badge_shows_the_progress_as_a_percentage_without_a_leading_zero(float progress, string shown)
     {
         using var world = new World();
         var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
@@ -88,6 +88,6 @@ public sealed class LevelWindowsTests
 
         var window = (LevelXP_PU)GuiController.Instance!.GetPopUpWindowByDescription(LevelXP_PU.Description)!;
         Assert.Equal(shown, window.XPValue!.text);
-        Assert.Equal("percent of the way to level " + (scene.Player.Level + 1).ToString(CultureInfo.InvariantCulture), window.nextLevelText!.text);
+        Assert.Equal("Of the way to level " + (scene.Player.Level + 1).ToString(CultureInfo.InvariantCulture), window.nextLevelText!.text);
     }
 }
