@@ -393,7 +393,7 @@ public static class MachineSceneBuilder
         auto.slotControls = controls;
         controls.autoSpinButton = auto;
         controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(60f, 22f), 16f, LabelColor, 51);
-        controls.AutoSpinsLeftText = AddText(panel, "AutoSpinsLeftText", "", new Vector2(420f, -62f), new Vector2(84f, 14f), 12f, Color.white, 51);
+        controls.AutoSpinsLeftText = AddText(panel, "AutoSpinsLeftText", "", new Vector2(420f, 62f), new Vector2(84f, 16f), 13f, Color.white, 53);
         // The auto-spin limit is set with its own small -/+ pair; they switch off with the menu while reels turn.
         var autoMinus = AddButton(menu.transform, "AutoSpinMinusButton", "", new Vector2(378f, -44f), new Vector2(24f, 24f), ArtKeys.MinusButton, 52);
         autoMinus.onClick += controls.AutoSpinMinus_Click;
