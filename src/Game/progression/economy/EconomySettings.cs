@@ -18,7 +18,7 @@ public sealed class EconomySettings
     /// wallet's own default (<see cref="LevelProgressRules.LevelUpReward"/>) so that, with the calendar,
     /// the wheel and the achievements, a daily player can open the second machine within a week.
     /// </summary>
-    public long levelUpReward = 10_000;
+    public long levelUpReward = LevelProgressRules.GameLevelUpReward;
 
     /// <summary>Gives a wallet that has not started yet the start balance and the level-up reward.</summary>
     public void ApplyTo(Session.SlotPlayer wallet)
