@@ -127,8 +127,9 @@ internal static class Program
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
-            log.LogWarning("No audio device: the game runs silent.");
+            log.LogWarning(SoundDeviceState.NoDeviceNotice);
         }
+        world.Services.Set(new SoundDeviceState(audio));
         StateReporter? reporter = null;
         if (options.StateOut is not null)
         {

@@ -229,6 +229,7 @@ public sealed class SlotEvents : Component
             return;
         }
         SlotPlayer.Instance?.AddLevelProgress(progress);
+        Hud.LevelGUIController.AnnounceProgressGain(World, progress);
         SoundMaster.Instance?.PlayClip(0f, winCoinsSound);
     }
 

@@ -27,8 +27,10 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     public const float OpenDelay = 2f;
     public const float HideSpinDelay = 2f;
 
-    public const string HoldsSuffix = " Holds!";
-    public const string SpinsSuffix = " Spins!";
+    public const string HoldsSuffix = " HOLDS";
+    public const string SpinsSuffix = " SPINS";
+    public const string HoldSuffix = " HOLD";
+    public const string SpinSuffix = " SPIN";
 
     /// <summary>The hold feature that receives the bonus.</summary>
     public HoldFeature? holdOb;
@@ -277,7 +279,7 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
         {
             if (optionTexts[i] is { } holdsText)
             {
-                holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + HoldsSuffix;
+                holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + (grantedHolds[i] == 1 ? HoldSuffix : HoldsSuffix);
                 holdsText.gameObject.SetActive(true);
             }
             if (optionImages[i] is { } image)
@@ -286,7 +288,7 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
             }
             if (optionSpinTexts[i] is { } spinsText)
             {
-                spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + SpinsSuffix;
+                spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + (grantedSpins[i] == 1 ? SpinSuffix : SpinsSuffix);
                 spinsText.gameObject.SetActive(true);
             }
         }
