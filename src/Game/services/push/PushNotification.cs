@@ -20,8 +20,14 @@ public sealed class PushNotification : Component
     /// <summary>Prefix of the store key that marks a message as paid.</summary>
     public const string PaidKeyPrefix = "push_paid_";
 
-    public int coinsReward = 1_000_000;
-    public string rewardTopic = "rewarded";
+    /// <summary>What a message of the reward topic, or one naming no positive amount, pays unless the scene sets another.</summary>
+    public const int DefaultCoinsReward = 1_000_000;
+
+    /// <summary>The topic whose messages always pay <see cref="coinsReward"/>, unless the scene sets another.</summary>
+    public const string DefaultRewardTopic = "rewarded";
+
+    public int coinsReward = DefaultCoinsReward;
+    public string rewardTopic = DefaultRewardTopic;
 
     private readonly HashSet<long> acknowledging = new();
     private PushClient? client;
