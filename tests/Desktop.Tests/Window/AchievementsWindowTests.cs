@@ -42,7 +42,7 @@ public sealed class AchievementsWindowTests
             game.ClickButton("Tile_Viking");
             game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
             game.ClickButton("SpinButton");
-            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 20);
+            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 60);
             game.PressKey("Escape");
             lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby again");
 

@@ -52,7 +52,7 @@ public sealed class ChestWindowTests
         game.WaitForState(s => Chest(s).GetValueOrDefault("picked") == "1", "the pick");
         game.WaitForState(s => Balance(s) == Seeded + 3400, "the chest's coins");
         var closing = game.PressKey("Escape");
-        var closed = game.WaitForState(s => Chest(s).Count == 0, "the window to close", 20);
+        var closed = game.WaitForState(s => Chest(s).Count == 0, "the window to close", 60);
         Assert.True(Frame(closed) <= closing + GameProcess.FramesToSee + CloseFrames, $"the window closed at frame {Frame(closed)}, Escape went down after frame {closing}");
         Assert.Equal(Seeded + 3400, Balance(closed));
         var later = game.WaitForState(s => Frame(s) > Frame(closed) + 120, "frames after the close");

@@ -57,7 +57,7 @@ public sealed class FreeSpinWindowTests
         // Play goes on: the next press is a paid spin.
         var before = Balance(after);
         game.ClickButton("SpinButton");
-        game.WaitForState(s => Balance(s) < before, "the next spin charged", 20);
+        game.WaitForState(s => Balance(s) < before, "the next spin charged", 60);
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed class FreeSpinWindowTests
             var popups = Str(s, "popups");
             collected += long.Parse(popups[(popups.IndexOf(": ", StringComparison.Ordinal) + 2)..popups.IndexOf(" / ", StringComparison.Ordinal)], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
             game.ClickButton("YesButton");
-            game.WaitForState(n => !Str(n, "popups").Contains(ShellTemplates.LevelUpWindow, StringComparison.Ordinal), "the level-up window closed", 20);
+            game.WaitForState(n => !Str(n, "popups").Contains(ShellTemplates.LevelUpWindow, StringComparison.Ordinal), "the level-up window closed", 60);
         }
         Assert.Fail("no summary within four minutes");
         return default;

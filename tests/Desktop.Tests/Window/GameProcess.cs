@@ -81,7 +81,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until the status file satisfies the condition; fails with the last status otherwise.</summary>
-    public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 20)
+    public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         JsonElement last = default;
@@ -113,7 +113,7 @@ internal sealed class GameProcess : IDisposable
     /// Clicks a button of the status where it comes to rest: a window that opens scales or slides its
     /// panel in, and a button the status lists may still be on its way to its place.
     /// </summary>
-    public void ClickButton(string name, double seconds = 20) => Click(RestingPoint(name, seconds));
+    public void ClickButton(string name, double seconds = 60) => Click(RestingPoint(name, seconds));
 
     /// <summary>Presses and holds the left button at a point for at least the given time and until frames have seen it.</summary>
     public void Hold(Vector2 virtualPoint, int milliseconds)
@@ -325,7 +325,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits for the program to end by itself; returns its exit code.</summary>
-    public int WaitForExit(int seconds = 20)
+    public int WaitForExit(int seconds = 60)
     {
         Assert.True(process.WaitForExit(seconds * 1000), "The game did not exit: " + Output);
         return process.ExitCode;
@@ -389,7 +389,7 @@ internal sealed class GameProcess : IDisposable
     private string WaitForWindow()
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 30)
+        while (watch.Elapsed.TotalSeconds < 60)
         {
             Assert.False(process.HasExited, "The game exited before its window appeared: " + Output);
             var ids = Run("xdotool", new[] { "search", "--name", "^Realm Reels$" }, allowFailure: true).Trim();

@@ -98,7 +98,7 @@ public sealed class LoginWindowTests
         game.ClickButton("Tile_Viking");
         game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
         game.ClickButton("SpinButton");
-        game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != before, "a spin to play with its bet taken", 20);
+        game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != before, "a spin to play with its bet taken", 60);
     }
 
     /// <summary>

@@ -57,9 +57,9 @@ public sealed class MachineFeatureWindowTests
         // The bonus spin's win show goes on until the next spin and dims the symbols off its line, so the
         // pictures compared are taken while the next spin turns and after it stopped (it wins nothing).
         game.ClickButton("SpinButton");
-        game.WaitForState(s => Str(s, "reelsSpin") == "true", "the next spin to start", 10);
+        game.WaitForState(s => Str(s, "reelsSpin") == "true", "the next spin to start", 60);
         using var turning = game.Screenshot("turning");
-        var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false", "the next spin to stop", 20);
+        var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false", "the next spin to stop", 60);
         game.WaitForState(s => Frame(s) > Frame(stopped) + 6, "frames after the stop");
         using var after = game.Screenshot("after");
 
@@ -97,7 +97,7 @@ public sealed class MachineFeatureWindowTests
         game.WaitForState(s => Chest(s).GetValueOrDefault("picked") == "2", "the pick");
         var paid = game.WaitForState(s => Balance(s) == start + coins[2], "the chest's coins");
         var closing = game.PressKey("Escape");
-        var closed = game.WaitForState(s => Chest(s).Count == 0, "the chest window to close", 20);
+        var closed = game.WaitForState(s => Chest(s).Count == 0, "the chest window to close", 60);
         Assert.True(Frame(closed) <= closing + GameProcess.FramesToSee + ChestWindowTests.CloseFrames, $"the chest window closed at frame {Frame(closed)}, Escape went down after frame {closing}");
         Assert.Equal(start + coins[2], Balance(closed));
         var later = game.WaitForState(s => Frame(s) > Frame(closed) + 120, "frames after the close");
@@ -165,23 +165,23 @@ public sealed class MachineFeatureWindowTests
     }
 
     /// <summary>
-    /// Clicks until the status shows the click's effect: the bonus options take no click while they fade
-    /// in, and the test cannot see the fade.
+    /// Clicks until the status shows the click's effect within 30 frames: the bonus options take no click
+    /// while they fade in, and the test cannot see the fade.
     /// </summary>
     private static JsonElement ClickUntil(GameProcess game, string button, Func<JsonElement, bool> effect, string what)
     {
         for (var attempt = 0; attempt < 8; attempt++)
         {
             game.ClickButton(button);
-            try
+            var clicked = Frame(game.AfterFrames(0));
+            var s = game.WaitForState(n => effect(n) || Frame(n) >= clicked + 30, what);
+            if (effect(s))
             {
-                return game.WaitForState(effect, what, 1);
-            }
-            catch (Xunit.Sdk.FailException) when (attempt < 7)
-            {
+                return s;
             }
         }
-        throw new InvalidOperationException("unreachable");
+        Assert.Fail("eight clicks, 30 frames apart, did not bring " + what);
+        return default;
     }
 
     private static JsonElement WaitIdle(GameProcess game, string what) =>

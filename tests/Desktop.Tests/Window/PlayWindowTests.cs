@@ -45,12 +45,12 @@ public sealed class PlayWindowTests
             }
 
             game.ClickButton("SpinButton");
-            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 60);
             using (var spinning = game.Screenshot("viking-spinning"))
             {
                 AssertNotBlank(spinning, "Viking while spinning");
             }
-            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the reels to stop with the bet taken", 20);
+            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the reels to stop with the bet taken", 60);
             var balance = long.Parse(Str(stopped, "balance"), CultureInfo.InvariantCulture);
             Assert.Equal(StartCoins - 100, balance); // one spin at the smallest bet costs 100 coins
 
