@@ -33,8 +33,9 @@ internal static class Program
     internal const string ClockOffsetVariable = "REALM_REELS_CLOCK_OFFSET";
 
     /// <summary>
-    /// Runs the window; a data folder, lock or output file that cannot be used ends the run with one
-    /// line on stderr and exit code 2, a folder held by another copy with exit code 3.
+    /// Runs the window; a data folder, lock or output file that cannot be used, or a damaged store that
+    /// cannot be moved aside, ends the run with one line on stderr and exit code 2, a folder held by
+    /// another copy with exit code 3.
     /// </summary>
     private static int RunWindow(Options options)
     {
@@ -50,6 +51,11 @@ internal static class Program
         catch (StoreOpenException e)
         {
             Console.Error.WriteLine("error: cannot use the data folder " + e.Message);
+            return 2;
+        }
+        catch (StoreDamagedException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
     }
@@ -91,9 +97,12 @@ internal static class Program
         });
         using var art = new ArtLibrary(log: log);
         StartServices(world, settings, log);
+        // A fault of the game is logged by the world and shown by the window; the run goes on.
+        using var faultNotice = new FaultNotice(world);
         if (options.Demo)
         {
-            DemoScene.Register(world, 0);
+            // Testing aid: REALM_REELS_PLANT_FAULT=click adds a button whose click handler throws.
+            DemoScene.Register(world, 0, DemoScene.PlantedFaultFromEnvironment(log));
             world.Scenes.LoadScene(0);
         }
         else
@@ -121,6 +130,8 @@ internal static class Program
         if (options.StateOut is not null)
         {
             reporter = new StateReporter(options.StateOut, world);
+            reporter.AddProbe("faults", () => faultNotice.Faults.ToString(CultureInfo.InvariantCulture));
+            reporter.AddProbe("faultNotices", () => faultNotice.TimesShown.ToString(CultureInfo.InvariantCulture));
             if (options.Demo)
             {
                 reporter.AddProbe("demoPresses", () => DemoScene.Presses.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -137,7 +148,7 @@ internal static class Program
         int code;
         try
         {
-            code = window.Run(world, frame =>
+            code = window.Run(world, faultNotice, frame =>
             {
                 sound.Update(world);
                 forcedStops?.AfterFrame(world);

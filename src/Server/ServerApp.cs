@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
@@ -37,9 +38,13 @@ public static class ServerApp
 
         builder.Logging.ClearProviders();
         if (settings.JsonLogs)
+        {
             builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        }
         else
+        {
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.UseUtcTimestamp = true; });
+        }
 
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -51,6 +56,16 @@ public static class ServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<Api>();
+        // The core of authentication only: the session scheme needs no cookies, so no data-protection
+        // key ring is made or kept (AddAuthentication would add one per machine).
+        builder.Services.AddAuthenticationCore();
+        builder.Services.AddWebEncoders();
+        new AuthenticationBuilder(builder.Services)
+            .AddScheme<AuthenticationSchemeOptions, SessionAuthentication>(SessionAuthentication.SchemeName, null);
+        builder.Services.AddAuthorizationBuilder()
+            .AddPolicy(SessionAuthentication.PolicyName, policy => policy
+                .AddAuthenticationSchemes(SessionAuthentication.SchemeName)
+                .RequireAuthenticatedUser());
         builder.Services.AddSingleton<IServerStore>(services => OpenStore(
             services.GetRequiredService<IOptions<ServerSettings>>().Value, services.GetRequiredService<TimeProvider>()));
         // Only a proxy on this machine may name the client's address (the per-address sign-in limit uses it).
@@ -61,6 +76,10 @@ public static class ServerApp
         app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
         app.UseExceptionHandler(error => error.Run(http => ApiErrors.ServerError.ToResult().ExecuteAsync(http)));
+        // Inside the request log and the error handler, so that a refused session is logged and a store
+        // failure while checking one gets the usual error answer.
+        app.UseAuthentication();
+        app.UseAuthorization();
         Api.Map(app);
         await app.Services.GetRequiredService<IServerStore>().MigrateAsync(CancellationToken.None);
         return app;
@@ -75,7 +94,9 @@ public static class ServerApp
             case "postgresql":
             case "postgres":
                 if (string.IsNullOrWhiteSpace(settings.PostgresConnection))
+                {
                     throw new InvalidOperationException("Server:Engine is postgresql but Server:PostgresConnection is not set");
+                }
                 return new PostgresStore(settings.PostgresConnection, time);
             default:
                 throw new InvalidOperationException("Server:Engine must be sqlite or postgresql");

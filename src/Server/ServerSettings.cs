@@ -44,7 +44,9 @@ public sealed class ServerSettings
     internal string ResolveDataFolder()
     {
         if (!string.IsNullOrWhiteSpace(DataFolder))
+        {
             return Path.GetFullPath(DataFolder);
+        }
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrWhiteSpace(xdg)
             ? xdg

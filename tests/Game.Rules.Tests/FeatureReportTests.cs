@@ -136,46 +136,4 @@ public class FeatureReportTests
         Assert.Equal(with.BaseReturn(1) - without.BaseReturn(1), with.Features.ExpandingWildReturn(1), 9);
         Assert.True(with.Features.ExpandingWildReturn(1) > 0);
     }
-
-    [Fact]
-    public void Hold_rule_holds_the_leftmost_two_reels_showing_the_best_paying_symbol()
-    {
-        var machine = ShippedMachines.Get("viking");
-        var rank = FeatureSimulator.SymbolRanks(machine);
-        // Longship (2) outranks Helmet (3) and the low symbols; the wild (0) ranks first, the scatter (1) not at all.
-        Assert.True(rank[0] > rank[2] && rank[2] > rank[3] && rank[3] > rank[9]);
-        Assert.Equal(0, rank[1]);
-        var window = new SlotWindow(5, 3);
-        int[,] cells = { { 9, 8, 3 }, { 2, 9, 1 }, { 7, 7, 7 }, { 2, 3, 8 }, { 2, 9, 9 } };
-        for (int r = 0; r < 5; r++)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                window[r, k] = cells[r, k];
-            }
-        }
-        var held = new bool[5];
-        FeatureSimulator.ChooseHolds(window, rank, 2, held);
-        Assert.Equal(new[] { false, true, false, true, false }, held);
-        Array.Clear(held);
-        FeatureSimulator.ChooseHolds(window, rank, 1, held);
-        Assert.Equal(new[] { false, true, false, false, false }, held);
-    }
-
-    [Fact]
-    public void Play_with_holds_differs_from_play_without_only_by_the_held_reels()
-    {
-        var machine = ShippedMachines.Get("greek");
-        var without = FeatureSimulator.Simulate(machine, BonusValues.Machines, 20_000, 3, 1, useHolds: false);
-        var again = FeatureSimulator.Simulate(machine, BonusValues.Machines, 20_000, 3, 1, useHolds: false);
-        var with = FeatureSimulator.Simulate(machine, BonusValues.Machines, 20_000, 3, 1, useHolds: true);
-        Assert.Equal(without, again);
-        Assert.Equal(0, without.HeldReelSpins);
-        Assert.True(with.HoldBonuses > 0 && with.HeldReelSpins > 0);
-        Assert.NotEqual(without.CoinsWon, with.CoinsWon);
-        // The jackpots, wheel and chest come on top of what the base simulation pays.
-        var plain = SpinSimulator.Simulate(machine, 20_000, 3, 1);
-        Assert.Equal(plain.FreeSpinsPlayed, without.FreeSpins);
-        Assert.True(without.CoinsWon >= plain.CoinsWon);
-    }
 }

@@ -86,7 +86,8 @@ public class MachineLimitsTests
         var node = Viking();
         for (int r = 0; r < 5; r++)
         {
-            node["strips"]![r]!["list"] = new JsonArray(Enumerable.Range(0, 4096).Select(i => (JsonNode)(i % 10)).ToArray());
+            // No scatter (id 1) on these strips: with one window in ten a scatter, free spins would never end and the loader would refuse the file.
+            node["strips"]![r]!["list"] = new JsonArray(Enumerable.Range(0, 4096).Select(i => (JsonNode)(i % 10 == 1 ? 2 : i % 10)).ToArray());
         }
         var machine = MachineLoader.LoadText("viking.json", node.ToJsonString()).Definition!;
 

@@ -168,3 +168,40 @@ public class MachineLoaderTests
         }
     }
 }
+
+public class EndlessFreeSpinTests
+{
+    [Theory]
+    [InlineData("\"pay\": 1036, \"freeSpins\": 0", "\"pay\": 1036, \"freeSpins\": 1000", "china.json: payTable.list[1].freeSpins: free spins re-trigger ")]
+    [InlineData("{\"scattersCount\": 3, \"pay\": 1000, \"freeSpins\": 10", "{\"scattersCount\": 3, \"pay\": 1000, \"freeSpins\": 200", "china.json: scatterPayTable.list[0].freeSpins: free spins re-trigger ")]
+    public void A_machine_whose_free_spins_never_end_is_refused_with_the_entry_that_awards_them(string from, string to, string expected)
+    {
+        var text = File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "china.json"));
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        var result = MachineLoader.LoadText("china.json", ReplaceFirst(text, from, to));
+        Assert.Null(result.Definition);
+        var error = Assert.Single(result.Errors);
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+        Assert.EndsWith(" per free spin; the rounds would not end", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Free_spins_that_scale_with_the_line_bet_are_counted_at_the_largest_line_bet()
+    {
+        var text = File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "china.json"));
+        // 0.055 free spins per spin at line bet 1 is fine; times the largest line bet (400) it is not.
+        var scaled = text.Replace("\"useLineBetFreeSpinMultiplier\": false", "\"useLineBetFreeSpinMultiplier\": true", StringComparison.Ordinal);
+        var result = MachineLoader.LoadText("china.json", scaled);
+        Assert.StartsWith("china.json: scatterPayTable.list[0].freeSpins: free spins re-trigger 21.98", Assert.Single(result.Errors), StringComparison.Ordinal);
+        var shipped = MachineLoader.LoadText("china.json", text);
+        Assert.True(shipped.IsAvailable);
+        var fast = shipped.Definition!.CreateFastEvaluator();
+        Assert.Equal(PayoutReport.Create(shipped.Definition).FreeSpinsPerSpin(1), MachineLoader.FreeSpinsPerSpin(shipped.Definition, fast).PerSpin, 9);
+    }
+
+    private static string ReplaceFirst(string text, string from, string to)
+    {
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..at] + to + text[(at + from.Length)..];
+    }
+}

@@ -187,13 +187,15 @@ public class ShippedMachineReportTests
     [Fact]
     public void Return_depends_on_the_line_bet_when_free_spins_scale_with_it()
     {
+        // Line bets up to 10, so that the free spins still end at the largest (0.55 per spin).
         var text = File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "china.json"))
-            .Replace("\"useLineBetFreeSpinMultiplier\": false", "\"useLineBetFreeSpinMultiplier\": true", StringComparison.Ordinal);
+            .Replace("\"useLineBetFreeSpinMultiplier\": false", "\"useLineBetFreeSpinMultiplier\": true", StringComparison.Ordinal)
+            .Replace("\"maxSceneBet\": 400", "\"maxSceneBet\": 10", StringComparison.Ordinal);
         var machine = MachineLoader.LoadText("china.json", text).Definition!;
         Assert.True(machine.UseLineBetFreeSpinMultiplier);
         var report = PayoutReport.Create(machine);
         Assert.True(report.ReturnToPlayer(2) > report.ReturnToPlayer(1));
-        Assert.Equal(double.PositiveInfinity, report.ReturnToPlayer(machine.MaxLineBet));
+        Assert.True(report.ReturnToPlayer(machine.MaxLineBet) > report.ReturnToPlayer(2) && double.IsFinite(report.ReturnToPlayer(machine.MaxLineBet)));
     }
 
     internal static string RepositoryMachinesFolder()

@@ -69,6 +69,55 @@ public abstract class ApiContractTests : ServerTest
         Assert.Equal(1, await Storage.CountAsync("sessions"));
     }
 
+    [SkippableFact]
+    public async Task Every_session_route_refuses_the_same_way_and_the_open_routes_ignore_the_header()
+    {
+        var client = await StartAsync();
+        var stale = await client.RegisteredToken("ida@example.com", "password1");
+        Assert.Equal(HttpStatusCode.NoContent, (await client.Send(HttpMethod.Delete, "/v1/sessions/current", stale)).StatusCode);
+
+        var routes = new (HttpMethod Method, string Path, string? Body)[]
+        {
+            (HttpMethod.Delete, "/v1/sessions/current", null),
+            (HttpMethod.Get, "/v1/profile", null),
+            (HttpMethod.Put, "/v1/profile", """{"displayName":"Ida"}"""),
+            (HttpMethod.Post, "/v1/documents/userData", """{"a":1}"""),
+            // The session is checked before the collection.
+            (HttpMethod.Post, "/v1/documents/admin", """{"a":1}"""),
+        };
+        var headers = new[] { null, "Bearer " + stale, "Bearer", "Bearer  ", "Basic " + stale, "Bearer " + stale + " " + stale };
+        foreach (var (method, path, body) in routes)
+        {
+            foreach (var header in headers)
+            {
+                var request = new HttpRequestMessage(method, path);
+                if (header is not null)
+                {
+                    request.Headers.TryAddWithoutValidation("Authorization", header);
+                }
+                if (body is not null)
+                {
+                    request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                }
+                var answer = await client.SendAsync(request);
+                var what = $"{method} {path} with [{header}]";
+                Assert.True(HttpStatusCode.Unauthorized == answer.StatusCode, what);
+                Assert.True(!answer.Headers.Contains("WWW-Authenticate"), what);
+                Assert.True("application/problem+json" == answer.Content.Headers.ContentType?.MediaType, what);
+                var problem = await answer.Json();
+                Assert.True(("https://tools.ietf.org/html/rfc9110#section-15.5.2", "A valid session is required.", 401, "unauthorized")
+                    == (problem.GetProperty("type").GetString(), problem.GetProperty("title").GetString(), problem.GetProperty("status").GetInt32(), problem.GetProperty("kind").GetString()), what);
+            }
+        }
+
+        // Routes without a session answer as if the header were not there.
+        Assert.Equal(HttpStatusCode.OK, (await client.Send(HttpMethod.Get, "/health", stale)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await client.Send(HttpMethod.Post, "/v1/sessions", stale, new { email = "ida@example.com", password = "password1" })).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/accounts", "not-a-token", new { email = "jan@example.com", password = "password1" })).StatusCode);
+        Assert.Equal(0, await Storage.CountAsync("documents"));
+        Assert.Null(await Storage.ScalarAsync("SELECT display_name FROM accounts WHERE email = 'ida@example.com'"));
+    }
+
     [SkippableTheory]
     [InlineData(null, "password1", 400, "missing-email")]
     [InlineData("", "password1", 400, "missing-email")]
@@ -182,7 +231,9 @@ public abstract class ApiContractTests : ServerTest
         finally
         {
             foreach (var server in servers)
+            {
                 await server.DisposeAsync();
+            }
         }
     }
 }

@@ -35,11 +35,15 @@ internal sealed class LogSink : ILoggerProvider, ISupportExternalScope
             if (state is IEnumerable<KeyValuePair<string, object?>> values)
             {
                 foreach (var (key, value) in values)
+                {
                     line.Append(" | ").Append(key).Append('=').Append(value);
+                }
             }
             sink.scopes.ForEachScope((scope, text) => text.Append(" | scope ").Append(scope), line);
             if (exception is not null)
+            {
                 line.Append('\n').Append(exception);
+            }
             sink.entries.Enqueue(line.ToString());
         }
     }

@@ -58,11 +58,17 @@ internal static class ApiCalls
     {
         var request = new HttpRequestMessage(method, path);
         if (token is not null)
+        {
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        }
         if (body is string text)
+        {
             request.Content = new StringContent(text, System.Text.Encoding.UTF8, "application/json");
+        }
         else if (body is not null)
+        {
             request.Content = JsonContent.Create(body);
+        }
         return client.SendAsync(request);
     }
 
@@ -74,7 +80,9 @@ internal static class ApiCalls
     {
         string? kind = null;
         if (response.Content.Headers.ContentType?.MediaType == "application/problem+json")
+        {
             kind = (await response.Json()).GetProperty("kind").GetString();
+        }
         return ((int)response.StatusCode, kind);
     }
 

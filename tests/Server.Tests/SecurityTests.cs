@@ -63,7 +63,9 @@ public abstract class SecurityTests : ServerTest
             ("collection", () => client.Send(HttpMethod.Post, "/v1/documents/" + big, token, "{}"), 414, null),
         };
         foreach (var (what, send, status, kind) in refusals)
+        {
             Assert.True((status, kind) == await (await send()).Outcome(), what);
+        }
 
         Assert.Equal(1, await Storage.CountAsync("accounts"));
         Assert.Equal(1, await Storage.CountAsync("sessions"));
@@ -78,7 +80,9 @@ public abstract class SecurityTests : ServerTest
         await client.RegisteredToken("jo@example.com", "password1");
         await client.RegisteredToken("kim@example.com", "password1");
         for (var i = 0; i < 3; i++)
+        {
             Assert.Equal((401, "wrong-password"), await (await client.SignIn("jo@example.com", "guess" + i + "xyz")).Outcome());
+        }
 
         var limited = await client.SignIn("JO@example.com", "password1");
         Assert.Equal((429, "rate-limited"), await limited.Outcome());
@@ -97,7 +101,9 @@ public abstract class SecurityTests : ServerTest
     {
         var client = await StartAsync("AddressAttempts=3", "AddressWindow=00:01:00");
         for (var i = 0; i < 3; i++)
+        {
             Assert.Equal((404, "user-not-found"), await (await client.SignIn($"u{i}@example.com", "password1")).Outcome());
+        }
 
         var limited = await client.Register("new@example.com", "password1");
         Assert.Equal((429, "rate-limited"), await limited.Outcome());
@@ -123,7 +129,9 @@ public abstract class SecurityTests : ServerTest
         var token = await client.RegisteredToken("lee@example.com", "password1");
         var flipped = token[..^1] + (token[^1] == 'A' ? 'B' : 'A');
         foreach (var bad in new[] { flipped, token + "A", token[..^1], token.ToUpperInvariant(), SessionTokens.HashOf(token) })
+        {
             Assert.Equal((401, "unauthorized"), await (await client.Send(HttpMethod.Get, "/v1/profile", bad)).Outcome());
+        }
         var basic = new HttpRequestMessage(HttpMethod.Get, "/v1/profile");
         basic.Headers.TryAddWithoutValidation("Authorization", "Basic " + token);
         Assert.Equal((401, "unauthorized"), await (await client.SendAsync(basic)).Outcome());
@@ -182,6 +190,8 @@ public abstract class SecurityTests : ServerTest
         Assert.Contains("POST /v1/sessions answered 429", log, StringComparison.Ordinal);
         Assert.Contains("DELETE /v1/sessions/current answered 204", log, StringComparison.Ordinal);
         foreach (var secret in passwords.Concat(tokens).Concat(emails))
+        {
             Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);
+        }
     }
 }

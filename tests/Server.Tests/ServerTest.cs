@@ -34,8 +34,12 @@ public abstract class ServerTest : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (server is not null)
+        {
             await server.DisposeAsync();
+        }
         if (Storage is not null)
+        {
             await Storage.DisposeAsync();
+        }
     }
 }

@@ -42,13 +42,17 @@ internal sealed class TestStorage : IAsyncDisposable
     public static async Task<TestStorage> CreateAsync(string engine)
     {
         if (engine == "sqlite")
+        {
             return new TestStorage(engine, Directory.CreateTempSubdirectory("realm-reels-server-test.").FullName, null, null, null);
+        }
 
         var admin = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrWhiteSpace(admin))
         {
             if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            {
                 throw new InvalidOperationException($"CI=true and {PostgresVariable} is not set: the PostgreSQL cluster did not start");
+            }
             Skip.If(true, $"PostgreSQL tests need {PostgresVariable} (./test.sh starts a throwaway cluster)");
         }
         var name = "rr_test_" + Guid.NewGuid().ToString("N");
@@ -89,7 +93,9 @@ internal sealed class TestStorage : IAsyncDisposable
         {
             var row = new string?[reader.FieldCount];
             for (var i = 0; i < row.Length; i++)
+            {
                 row[i] = reader.IsDBNull(i) ? null : Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+            }
             rows.Add(row);
         }
         return rows;

@@ -4,11 +4,12 @@ using RealmReels.Engine.Core;
 namespace RealmReels.Tests.Shared;
 
 /// <summary>
-/// Fails the test that steps a frame in which a component's update threw. The world catches such a
-/// fault, logs it and disables the component so that a game keeps running; in a test that would hide
+/// Fails the test in which a part of a frame threw (a component's life-cycle method, an input handler,
+/// a routine, a ticker or tween, a posted result, a scene handler). The world catches such a fault,
+/// logs it and puts the part out of the way so that a game keeps running; in a test that would hide
 /// the fault, so the test assembly is wired (once, when it loads) to turn every logged fault back into
-/// an exception out of <see cref="World.Step"/>. A test about the catch itself says so with
-/// <see cref="Expect"/>.
+/// an exception out of <see cref="World.Step"/> (or out of the call that ran the part outside a frame).
+/// A test about the catch itself says so with <see cref="Expect"/>.
 /// </summary>
 internal static class ComponentFaultGuard
 {
@@ -40,9 +41,9 @@ internal static class ComponentFaultGuard
     }
 }
 
-/// <summary>A component fault that the world logged during a test.</summary>
+/// <summary>A fault that the world logged during a test.</summary>
 public sealed class ComponentFaultException(ComponentFault fault)
-    : Exception("A component failed and was disabled (logged as: " + fault.Message + ")", fault.Exception)
+    : Exception("A part of the frame failed in " + fault.Phase + " (logged as: " + fault.Message + ")", fault.Exception)
 {
     public ComponentFault Fault { get; } = fault;
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using RealmReels.Game;
 using RealmReels.Game.Progression;
 using RealmReels.Game.Slot;
@@ -67,10 +66,8 @@ internal static class EconomyCommand
         return text.ToString();
     }
 
-    public static string ToJson(EconomyResult result)
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+    public static string ToJson(EconomyResult result) =>
+        JsonText.WriteLine(w =>
         {
             w.WriteStartObject();
             w.WriteString("machine", result.Machine);
@@ -104,7 +101,5 @@ internal static class EconomyCommand
             }
             w.WriteEndArray();
             w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-    }
+        });
 }

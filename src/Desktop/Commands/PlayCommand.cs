@@ -2,8 +2,10 @@ using System.Globalization;
 using RealmReels.Engine;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game.Session;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Desktop.Commands;
@@ -13,8 +15,9 @@ namespace RealmReels.Desktop.Commands;
 /// the machine scene, presses its auto-spin button and runs frames until N paid spins are done or the
 /// coins run out, then prints the figures. The wallet lives in the game's store (so the balance carries
 /// over to the next run) unless <c>--no-save</c> is given. <c>--spin-log</c> writes the audit log of every
-/// spin (<see cref="SpinLog"/>); a file that cannot be created is bad input. Bad input gets one error line and exit code 2;
-/// a save that fails during the run (a full disk) ends it with the reason on the error output and exit code 4.
+/// spin (<see cref="SpinLog"/>); a file that cannot be created (a folder, a device, a link to one) is bad input, and so
+/// is a log the run could not write to the end. Bad input gets one error line and exit code 2; a save that fails during
+/// the run (a full disk) ends it with the reason on the error output and exit code 4.
 /// </summary>
 internal static class PlayCommand
 {
@@ -59,7 +62,21 @@ internal static class PlayCommand
             // The real wall clock: countdowns stored next to the coins (gift, days in a row) must carry real dates.
             Action<MachineScene>? observe = logFile is null ? null : scene => log = new SpinLog(scene, logFile);
             var result = AutoPlay.Run(machine, spins, seed, timeScale, saveData, observe: observe, buildScene: GameScenes.BuildMachine, store: store, clock: SystemClock.Instance);
-            log?.Finish();
+            // Damage found in the store is said here too; the window shows the same notice at its next start.
+            if (store?.GetString(SavedProgress.NoticeKey, "") is { Length: > 0 } notice)
+            {
+                error.WriteLine("play: " + notice);
+            }
+            // The log is written out before its file closes; one that could not be written to the end is a
+            // bad output file, whatever the run did.
+            var written = log;
+            log = null;
+            written?.Dispose();
+            if ((written?.WriteError ?? Close(ref logFile)) is { } logError)
+            {
+                error.WriteLine("play: " + SpinLogFailure(logPath!, logError.Message));
+                return BadInput;
+            }
             if (result.NotSaved is { } reason)
             {
                 // The figures show what the store holds; the run stopped at the save it could not make.
@@ -76,6 +93,11 @@ internal static class PlayCommand
             }
             return Ok;
         }
+        catch (StoreDamagedException e)
+        {
+            error.WriteLine("play: " + e.Message);
+            return BadInput;
+        }
         catch (Exception e) when (e is StoreLockedException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("play: cannot use the data folder: " + e.Message);
@@ -84,10 +106,29 @@ internal static class PlayCommand
         finally
         {
             log?.Dispose();
-            logFile?.Dispose();
+            Close(ref logFile);
             store?.Dispose();
         }
     }
+
+    // Closes the log's file; what it could not write out is returned rather than thrown.
+    private static IOException? Close(ref FileStream? file)
+    {
+        var open = file;
+        file = null;
+        try
+        {
+            open?.Dispose();
+            return null;
+        }
+        catch (IOException e)
+        {
+            return e;
+        }
+    }
+
+    private static string SpinLogFailure(string path, string reason) =>
+        "cannot write the spin log \"" + path + "\": " + reason.ReplaceLineEndings(" ").Trim();
 
     /// <summary>Creates the spin log's file before anything is played, so a path that cannot be written is refused at once.</summary>
     private static FileStream? OpenLog(string? path)
@@ -102,11 +143,16 @@ internal static class PlayCommand
         }
         try
         {
+            Platform.OutputFiles.CheckKind(path, "spin log");
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        }
+        catch (Platform.OutputFileException e)
+        {
+            throw new CommandLineException(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new CommandLineException("cannot write the spin log \"" + path + "\": " + e.Message);
+            throw new CommandLineException(SpinLogFailure(path, e.Message));
         }
     }
 

@@ -49,7 +49,7 @@ internal static class SlotCommands
             var result = SpinSimulator.Simulate(machine, spins, seed, lineBet);
             if (options.Has("--json"))
             {
-                output.Write(WriteJson(w => WriteSimulation(w, result)));
+                output.Write(JsonText.WriteLine(w => WriteSimulation(w, result)));
                 return;
             }
             output.Write(string.Create(CultureInfo.InvariantCulture, $"""
@@ -76,7 +76,7 @@ internal static class SlotCommands
             var evaluation = spin.Evaluation;
             if (options.Has("--json"))
             {
-                output.Write(WriteJson(w => WriteSpin(w, machine, stops, lineBet, drawn, spin)));
+                output.Write(JsonText.WriteLine(w => WriteSpin(w, machine, stops, lineBet, drawn, spin)));
                 return;
             }
             var text = new StringBuilder();
@@ -120,16 +120,6 @@ internal static class SlotCommands
             throw new CommandLineException($"machine \"{name}\" is unavailable: {string.Join("; ", found.Errors)}");
         }
         return found.Definition!;
-    }
-
-    private static string WriteJson(Action<Utf8JsonWriter> write)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            write(writer);
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
     private static void WriteSimulation(Utf8JsonWriter w, SimulationResult result)

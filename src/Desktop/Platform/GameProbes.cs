@@ -5,6 +5,7 @@ using RealmReels.Engine.UI;
 using RealmReels.Game.Progression;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Services;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -18,13 +19,15 @@ internal static class GameProbes
 {
     public static void AddTo(StateReporter reporter, World world)
     {
-        var ci = CultureInfo.InvariantCulture;
-        reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? p.Coins.ToString(ci) : "");
-        reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? p.Level.ToString(ci) : "");
+        var balance = new NumberText();
+        var level = new NumberText();
+        var texts = new List<Text>();
+        reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? balance.Of(p.Coins) : "");
+        reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? level.Of(p.Level) : "");
         reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine.CurrentId()?.StatusText() ?? "");
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
-        reporter.AddProbe("message", () => ShownMessage(world));
+        reporter.AddProbe("message", () => ShownMessage(world, texts));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
         reporter.AddProbe("chest", () => ChestMiniGamePU.Describe(world));
         // The login window: its form ("login" or "register"), its texts and whether a request runs.
@@ -36,16 +39,38 @@ internal static class GameProbes
     }
 
     /// <summary>The text of the message line the lobby's unlock panel shows, when one is on screen.</summary>
-    private static string ShownMessage(World world)
+    private static string ShownMessage(World world, List<Text> texts)
     {
-        foreach (var text in world.FindObjectsOfType<Text>())
+        texts.Clear();
+        world.FindObjectsOfType(texts);
+        var shown = "";
+        foreach (var text in texts)
         {
             if (text.gameObject.name == LobbySceneBuilder.MessageTextName && text.isActiveAndEnabled && !string.IsNullOrEmpty(text.text))
             {
-                return text.text;
+                shown = text.text;
+                break;
             }
         }
-        return "";
+        texts.Clear();
+        return shown;
+    }
+
+    /// <summary>The invariant text of a number, made again only when the number changes.</summary>
+    private sealed class NumberText
+    {
+        private long last;
+        private string text = "0";
+
+        public string Of(long value)
+        {
+            if (value != last)
+            {
+                last = value;
+                text = value.ToString(CultureInfo.InvariantCulture);
+            }
+            return text;
+        }
     }
 
     private static string Describe(GuiController? gui)

@@ -10,7 +10,8 @@ namespace RealmReels.Desktop.Platform;
 /// <summary>
 /// The native window: a resizable raylib window that steps the world once per frame, draws its scene
 /// graph letterboxed into the window and feeds mouse and keyboard into the engine. Closing the window
-/// quits; so does a quit request from the game.
+/// quits; so does a quit request from the game. A fault of the game does not end the window: the world
+/// logs it and plays on, and the window shows a short notice of it (<see cref="FaultNotice"/>).
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -53,9 +54,10 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes or the game quits (or the frame budget of a screenshot or
-    /// benchmark run is used up). <paramref name="afterFrame"/> runs after each drawn frame.
+    /// benchmark run is used up). <paramref name="afterFrame"/> runs after each drawn frame; the
+    /// <paramref name="notice"/> of faults, when given, is drawn over the scene while it shows.
     /// </summary>
-    public int Run(World world, Action<int>? afterFrame = null)
+    public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null)
     {
         var frameLimit = options.BenchFrames ?? options.Frames;
         var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
@@ -102,6 +104,11 @@ internal sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
             renderer.Draw(world, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (notice is not null)
+            {
+                notice.Advance(frame == 0 ? 1f / 60f : dt);
+                notice.Draw(fonts, box);
+            }
             frame++;
             var last1 = frameLimit is not null && frame >= frameLimit;
             if (last1 && options.Screenshot is not null)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
@@ -15,21 +16,41 @@ namespace RealmReels.Desktop.Platform;
 /// </summary>
 internal sealed class StateReporter
 {
+    private static readonly JsonEncodedText sceneName = JsonEncodedText.Encode("scene");
+    private static readonly JsonEncodedText frameName = JsonEncodedText.Encode("frame");
+    private static readonly JsonEncodedText soundName = JsonEncodedText.Encode("sound");
+    private static readonly JsonEncodedText soundOnName = JsonEncodedText.Encode("soundOn");
+    private static readonly JsonEncodedText musicOnName = JsonEncodedText.Encode("musicOn");
+    private static readonly JsonEncodedText volumeName = JsonEncodedText.Encode("volume");
+    private static readonly JsonEncodedText musicVolumeName = JsonEncodedText.Encode("musicVolume");
+    private static readonly JsonEncodedText fastSpinName = JsonEncodedText.Encode("fastSpin");
+    private static readonly JsonEncodedText reducedMotionName = JsonEncodedText.Encode("reducedMotion");
+    private static readonly JsonEncodedText flashingName = JsonEncodedText.Encode("flashing");
+    private static readonly JsonEncodedText buttonsName = JsonEncodedText.Encode("buttons");
+
     private readonly string file;
+    private readonly string tmp;
     private readonly World world;
-    private readonly List<(string name, Func<string> read)> probes = new();
+    private readonly List<(JsonEncodedText name, Func<string> read)> probes = new();
+
+    // Kept from one write to the next, so that a write of the frame loop allocates next to nothing.
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly Utf8JsonWriter json;
+    private readonly HashSet<string> written = new(StringComparer.Ordinal);
 
     /// <exception cref="OutputFileException">The file cannot be written there.</exception>
     public StateReporter(string file, World world)
     {
         this.file = OutputFiles.Check(file, What);
+        tmp = this.file + ".tmp";
         this.world = world;
+        json = new Utf8JsonWriter(buffer);
     }
 
     /// <summary>What the file is called in messages.</summary>
     public const string What = "status file";
 
-    public void AddProbe(string name, Func<string> read) => probes.Add((name, read));
+    public void AddProbe(string name, Func<string> read) => probes.Add((JsonEncodedText.Encode(name), read));
 
     /// <summary>Writes the status on every sixth frame.</summary>
     /// <exception cref="OutputFileException">The file could not be written (its folder went away, the disk is full).</exception>
@@ -51,50 +72,52 @@ internal sealed class StateReporter
 
     private void Write(int frame)
     {
-        var tmp = file + ".tmp";
-        using (var stream = File.Create(tmp))
-        using (var json = new Utf8JsonWriter(stream))
+        buffer.ResetWrittenCount();
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString(sceneName, world.Scenes.activeScene.name);
+        json.WriteNumber(frameName, frame);
+        foreach (var (name, read) in probes)
         {
-            json.WriteStartObject();
-            json.WriteString("scene", world.Scenes.activeScene.name);
-            json.WriteNumber("frame", frame);
-            foreach (var (name, read) in probes)
-            {
-                json.WriteString(name, read());
-            }
-            WriteSound(json);
-            json.WriteStartObject("buttons");
-            var written = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var root in world.Scenes.activeScene.GetRootGameObjects())
-            {
-                WriteButtons(json, root, written);
-            }
-            json.WriteEndObject();
-            json.WriteEndObject();
+            json.WriteString(name, read());
+        }
+        WriteSound();
+        json.WriteStartObject(buttonsName);
+        written.Clear();
+        foreach (var root in world.Scenes.activeScene.GetRootGameObjects())
+        {
+            WriteButtons(root);
+        }
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
+        {
+            RandomAccess.Write(handle, buffer.WrittenSpan, 0);
         }
         File.Move(tmp, file, overwrite: true);
     }
 
     /// <summary>The sound master's switches and volumes and the play options, as the settings window sets them.</summary>
-    private void WriteSound(Utf8JsonWriter json)
+    private void WriteSound()
     {
         if (world.Services.Get<SoundMaster>() is not { } master)
         {
             return;
         }
         var options = world.Services.GetOrCreate<PlayOptions>();
-        json.WriteStartObject("sound");
-        json.WriteBoolean("soundOn", master.SoundOn);
-        json.WriteBoolean("musicOn", master.MusicOn);
-        json.WriteNumber("volume", master.Volume);
-        json.WriteNumber("musicVolume", master.VolumeMusic);
-        json.WriteBoolean("fastSpin", options.FastSpin);
-        json.WriteBoolean("reducedMotion", options.ReducedMotion);
-        json.WriteBoolean("flashing", options.Flashing);
+        json.WriteStartObject(soundName);
+        json.WriteBoolean(soundOnName, master.SoundOn);
+        json.WriteBoolean(musicOnName, master.MusicOn);
+        json.WriteNumber(volumeName, master.Volume);
+        json.WriteNumber(musicVolumeName, master.VolumeMusic);
+        json.WriteBoolean(fastSpinName, options.FastSpin);
+        json.WriteBoolean(reducedMotionName, options.ReducedMotion);
+        json.WriteBoolean(flashingName, options.Flashing);
         json.WriteEndObject();
     }
 
-    private void WriteButtons(Utf8JsonWriter json, GameObject obj, HashSet<string> written)
+    private void WriteButtons(GameObject obj)
     {
         if (!obj.activeInHierarchy)
         {
@@ -113,7 +136,7 @@ internal sealed class StateReporter
         }
         for (var i = 0; i < obj.transform.childCount; i++)
         {
-            WriteButtons(json, obj.transform.GetChild(i).gameObject, written);
+            WriteButtons(obj.transform.GetChild(i).gameObject);
         }
     }
 }

@@ -69,6 +69,16 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Turns the switch off without the enable bookkeeping: the world's way to disable a component whose
+    /// OnEnable or OnDisable has just thrown, so that it is not called into again.
+    /// </summary>
+    internal void SwitchOffQuietly()
+    {
+        enabledValue = false;
+        enabledAndActive = false;
+    }
+
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
     public bool isActiveAndEnabled => enabledAndActive;
 

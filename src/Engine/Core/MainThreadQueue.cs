@@ -4,7 +4,8 @@ namespace RealmReels.Engine.Core;
 /// Results that arrive off the frame thread (a server reply, an advert's outcome): any thread posts an
 /// action, and the world runs the actions on its frame thread at the start of the next frame, before
 /// input, in the order they were posted. An action posted while the queue is being run (also by one of
-/// its actions) waits for the frame after. A failing action is logged and the others still run.
+/// its actions) waits for the frame after. A failing action is reported as a fault of the frame
+/// (<see cref="FramePhase.Posted"/>) and dropped, and the others still run.
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -55,13 +56,15 @@ public sealed class MainThreadQueue
         {
             for (var i = 0; i < running.Count; i++)
             {
+                var action = running[i];
                 try
                 {
-                    running[i]();
+                    action();
                 }
-                catch (Exception ex)
+                catch (Exception ex) when (world.CanIsolate(ex))
                 {
-                    world.Log.LogError($"Posted action failed: {ex}");
+                    var owner = action.Target as Component;
+                    world.ReportFault(FramePhase.Posted, owner, owner?.gameObject, "A posted action", "was dropped", ex);
                 }
             }
         }

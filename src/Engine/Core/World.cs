@@ -34,27 +34,69 @@ public sealed class WorldOptions
     public string? DataFolder { get; init; }
 }
 
-/// <summary>What the world reports when a component's update throws.</summary>
-/// <param name="Component">The component; it has been disabled.</param>
-/// <param name="Phase">"Update" or "LateUpdate".</param>
+/// <summary>The places of a frame where the world catches a fault (<see cref="ComponentFault.Phase"/>).</summary>
+public static class FramePhase
+{
+    /// <summary>A result posted to <see cref="World.MainThread"/>; the action is dropped.</summary>
+    public const string Posted = "Posted";
+
+    /// <summary>A key, text or pointer handler; the event is consumed and a handler component disabled.</summary>
+    public const string Input = "Input";
+
+    public const string Awake = "Awake";
+
+    public const string OnEnable = "OnEnable";
+
+    public const string Start = "Start";
+
+    public const string Update = "Update";
+
+    public const string LateUpdate = "LateUpdate";
+
+    /// <summary>A resumable routine (or its wait condition); the routine is stopped.</summary>
+    public const string Routine = "Routine";
+
+    /// <summary>A frame ticker; the tween engine reports a throwing tween under this name and kills it.</summary>
+    public const string Ticker = "Ticker";
+
+    /// <summary>A routine waiting for the end of the frame; the routine is stopped.</summary>
+    public const string EndOfFrame = "EndOfFrame";
+
+    public const string OnDisable = "OnDisable";
+
+    public const string OnDestroy = "OnDestroy";
+
+    /// <summary>A scene's build, a scene-loaded handler or a load's completion handler.</summary>
+    public const string Scene = "Scene";
+}
+
+/// <summary>What the world reports when a part of a frame throws.</summary>
+/// <param name="Component">The component at fault (disabled, or its routine stopped); null when the part is not a component's.</param>
+/// <param name="Object">The object the part belongs to, when there is one.</param>
+/// <param name="Phase">Where it threw, one of <see cref="FramePhase"/>.</param>
 /// <param name="Exception">What it threw.</param>
 /// <param name="Message">The error line written to the world's log.</param>
-public sealed record ComponentFault(Component Component, string Phase, Exception Exception, string Message);
+public sealed record ComponentFault(Component? Component, GameObject? Object, string Phase, Exception Exception, string Message);
 
 /// <summary>
 /// The engine: objects, components, scenes, routines, time, input and the frame loop. The host (the
 /// window, a test, a headless command) calls <see cref="Step"/> once per frame. One frame runs, in order:
 /// <list type="number">
 /// <item>results posted to <see cref="MainThread"/> from any thread before the frame began;</item>
-/// <item>input events queued since the last frame (keys, pointer hit-tests and handlers);</item>
+/// <item>input events queued since the last frame (keys, text, pointer hit-tests and handlers);</item>
 /// <item><c>Start</c> of components enabled since the last frame;</item>
-/// <item><c>Update</c> of every enabled component, then <c>LateUpdate</c>, in creation order; a component
-/// whose update throws is logged (<see cref="ComponentFaulted"/>) and disabled, and the frame goes on;</item>
-/// <item>resumable routines (a failing routine is logged and stopped);</item>
+/// <item><c>Update</c> of every enabled component, then <c>LateUpdate</c>, in creation order;</item>
+/// <item>resumable routines;</item>
 /// <item>frame tickers (tweens), in registration order;</item>
 /// <item>routines waiting for the end of the frame;</item>
-/// <item>deferred destroys, then pending scene loads and activation.</item>
+/// <item>deferred destroys (<c>OnDisable</c>, <c>OnDestroy</c>), then a pending scene load and activation
+/// (the scene's build, <c>sceneLoaded</c>, the load's completion), then the destroys that caused.</item>
 /// </list>
+/// Every phase is guarded, and so are <c>Awake</c>, <c>OnEnable</c> and <c>OnDisable</c> wherever they run:
+/// a part that throws is logged once and reported (<see cref="ComponentFaulted"/>), then put out of the
+/// way so that it cannot throw again every frame (a component is disabled, a routine stopped, a ticker
+/// removed, an input event consumed, a posted action or scene handler dropped; the tween engine kills a
+/// throwing tween), and the frame goes on.
 /// Drawing happens after the step and only reads the scene graph. The world's services
 /// (<see cref="Services"/>) are what the static entry points of the game resolve to while the world is
 /// <see cref="Current"/> on the thread.
@@ -71,6 +113,9 @@ public sealed class World : IDisposable
     private readonly List<IFrameTicker> tickers = new();
     private int nextCreationIndex;
     private bool disposed;
+
+    // What a fault listener threw to stop the frame; the guards let it through.
+    private Exception? escaping;
 
     [ThreadStatic]
     private static World? current;
@@ -105,8 +150,9 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Told of every component fault of any world, after it was logged and the component disabled, on the
-    /// thread that stepped the frame. A host may report faults; the test assemblies fail the test.
+    /// Told of every fault of any world, after it was logged and the faulting part put out of the way, on
+    /// the thread that stepped the frame. A host may report faults; the test assemblies fail the test by
+    /// throwing from here, and what a listener throws leaves <see cref="Step"/> unguarded.
     /// </summary>
     public static event Action<World, ComponentFault>? ComponentFaulted;
 
@@ -168,16 +214,14 @@ public sealed class World : IDisposable
         InFrame = true;
         try
         {
+            escaping = null;
             Time.Advance(deltaSeconds);
             MainThread.Drain();
             Input.ProcessQueuedEvents();
             RunStarts();
             RunUpdates();
             Routines.StepFrame();
-            for (var i = 0; i < tickers.Count; i++)
-            {
-                tickers[i].Tick(Time);
-            }
+            RunTickers();
             Routines.StepEndOfFrame();
             ProcessDestroys();
             Scenes.ProcessEndOfFrame();
@@ -222,6 +266,59 @@ public sealed class World : IDisposable
     }
 
     public void RemoveTicker(IFrameTicker ticker) => tickers.Remove(ticker);
+
+    // ----- faults -----
+
+    /// <summary>
+    /// True for an exception that a guard of the frame may catch: any but the one a
+    /// <see cref="ComponentFaulted"/> listener threw to stop the frame.
+    /// </summary>
+    public bool CanIsolate(Exception exception) => !ReferenceEquals(exception, escaping);
+
+    /// <summary>
+    /// Logs a fault of a part of the frame and tells <see cref="ComponentFaulted"/>; the caller has put the
+    /// part out of the way already. For parts that are not a component's own method, such as a tween.
+    /// </summary>
+    /// <param name="phase">Where it threw, one of <see cref="FramePhase"/>.</param>
+    /// <param name="component">The component at fault, if any.</param>
+    /// <param name="obj">The object the part belongs to, if any.</param>
+    /// <param name="what">What failed, as the log line names it ("A tween", a type name).</param>
+    /// <param name="outcome">What was done about it ("was disabled", "was killed").</param>
+    /// <param name="exception">What it threw.</param>
+    public void ReportFault(string phase, Component? component, GameObject? obj, string what, string outcome, Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var message = obj is null
+            ? $"{what} failed in {phase} and {outcome}: {exception}"
+            : $"{what} on '{obj.name}' failed in {phase} and {outcome}: {exception}";
+        Log.LogError(message);
+        try
+        {
+            ComponentFaulted?.Invoke(this, new ComponentFault(component, obj, phase, exception, message));
+        }
+        catch (Exception stop)
+        {
+            escaping = stop;
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A component's method threw: disable the component, then log and report it. A component whose
+    /// OnEnable or OnDisable threw is switched off without calling into it again.
+    /// </summary>
+    internal void Fault(Component c, string phase, Exception ex, bool quietly = false)
+    {
+        if (quietly)
+        {
+            c.SwitchOffQuietly();
+        }
+        else
+        {
+            c.enabled = false;
+        }
+        ReportFault(phase, c, c.gameObject, c.GetType().FullName ?? c.GetType().Name, "was disabled", ex);
+    }
 
     // ----- lookup -----
 
@@ -307,9 +404,13 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Every component of the type on the objects of the loaded scenes.</summary>
-    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType(new List<T>(), includeInactive);
+
+    /// <summary>Adds every component of the type on the objects of the loaded scenes to <paramref name="results"/> (a caller's list, reused between frames).</summary>
+    public List<T> FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        var results = new List<T>();
+        ArgumentNullException.ThrowIfNull(results);
         foreach (var scene in Scenes.LoadedScenes())
         {
             foreach (var root in scene.RootList)
@@ -488,7 +589,15 @@ public sealed class World : IDisposable
         c.enabledAndActive = want;
         if (want)
         {
-            c.CallOnEnable();
+            try
+            {
+                c.CallOnEnable();
+            }
+            catch (Exception ex) when (CanIsolate(ex))
+            {
+                Fault(c, FramePhase.OnEnable, ex, quietly: true);
+                return;
+            }
             if (c.lifeState == LifeState.Awake && !c.startQueued)
             {
                 c.startQueued = true;
@@ -497,7 +606,7 @@ public sealed class World : IDisposable
         }
         else
         {
-            c.CallOnDisable();
+            CallOnDisable(c);
         }
     }
 
@@ -510,29 +619,49 @@ public sealed class World : IDisposable
             return;
         }
         c.lifeState = LifeState.Awake;
-        c.CallAwake();
+        try
+        {
+            c.CallAwake();
+        }
+        catch (Exception ex) when (CanIsolate(ex))
+        {
+            Fault(c, FramePhase.Awake, ex, quietly: true);
+        }
     }
 
     private void RunStarts()
     {
         var count = pendingStarts.Count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var c = pendingStarts[i];
-            c.startQueued = false;
-            if (c.destroyRequested || c.lifeState != LifeState.Awake)
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                var c = pendingStarts[i];
+                c.startQueued = false;
+                if (c.destroyRequested || c.lifeState != LifeState.Awake)
+                {
+                    continue;
+                }
+                if (!c.enabledAndActive)
+                {
+                    // Disabled again before its first frame: it starts when it is next enabled.
+                    continue;
+                }
+                c.lifeState = LifeState.Started;
+                try
+                {
+                    c.CallStart();
+                }
+                catch (Exception ex) when (CanIsolate(ex))
+                {
+                    Fault(c, FramePhase.Start, ex);
+                }
             }
-            if (!c.enabledAndActive)
-            {
-                // Disabled again before its first frame: it starts when it is next enabled.
-                continue;
-            }
-            c.lifeState = LifeState.Started;
-            c.CallStart();
         }
-        pendingStarts.RemoveRange(0, count);
+        finally
+        {
+            pendingStarts.RemoveRange(0, count);
+        }
     }
 
     private void RunUpdates()
@@ -547,9 +676,9 @@ public sealed class World : IDisposable
                 {
                     c.CallUpdate();
                 }
-                catch (Exception ex)
+                catch (Exception ex) when (CanIsolate(ex))
                 {
-                    Fault(c, "Update", ex);
+                    Fault(c, FramePhase.Update, ex);
                 }
             }
         }
@@ -562,21 +691,57 @@ public sealed class World : IDisposable
                 {
                     c.CallLateUpdate();
                 }
-                catch (Exception ex)
+                catch (Exception ex) when (CanIsolate(ex))
                 {
-                    Fault(c, "LateUpdate", ex);
+                    Fault(c, FramePhase.LateUpdate, ex);
                 }
             }
         }
     }
 
-    /// <summary>A component's update threw: log it once, disable the component, and let the frame go on.</summary>
-    private void Fault(Component c, string phase, Exception ex)
+    /// <summary>Advances the frame tickers; one that throws is removed (and disabled when it is a component).</summary>
+    private void RunTickers()
     {
-        var message = $"{c.GetType().FullName} on '{c.gameObject.name}' failed in {phase} and was disabled: {ex}";
-        Log.LogError(message);
-        c.enabled = false;
-        ComponentFaulted?.Invoke(this, new ComponentFault(c, phase, ex, message));
+        for (var i = 0; i < tickers.Count; i++)
+        {
+            var ticker = tickers[i];
+            try
+            {
+                ticker.Tick(Time);
+            }
+            catch (Exception ex) when (CanIsolate(ex))
+            {
+                var at = tickers.IndexOf(ticker);
+                if (at >= 0)
+                {
+                    tickers.RemoveAt(at);
+                    if (at <= i)
+                    {
+                        i--;
+                    }
+                }
+                if (ticker is Component c)
+                {
+                    Fault(c, FramePhase.Ticker, ex);
+                }
+                else
+                {
+                    ReportFault(FramePhase.Ticker, null, null, ticker.GetType().FullName ?? "A frame ticker", "was removed", ex);
+                }
+            }
+        }
+    }
+
+    private void CallOnDisable(Component c)
+    {
+        try
+        {
+            c.CallOnDisable();
+        }
+        catch (Exception ex) when (CanIsolate(ex))
+        {
+            Fault(c, FramePhase.OnDisable, ex, quietly: true);
+        }
     }
 
     private void ProcessDestroys()
@@ -648,14 +813,22 @@ public sealed class World : IDisposable
         if (c.enabledAndActive)
         {
             c.enabledAndActive = false;
-            c.CallOnDisable();
+            CallOnDisable(c);
         }
         Routines.StopAll(c);
         var wasAwake = c.lifeState != LifeState.Created;
         c.lifeState = LifeState.Destroyed;
         if (wasAwake)
         {
-            c.CallOnDestroy();
+            try
+            {
+                c.CallOnDestroy();
+            }
+            catch (Exception ex) when (CanIsolate(ex))
+            {
+                // The component leaves all the same.
+                ReportFault(FramePhase.OnDestroy, c, c.gameObject, c.GetType().FullName ?? c.GetType().Name, "was destroyed all the same", ex);
+            }
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class InputSystem
     private readonly PointerEventData eventData = new();
     private readonly DrawList hitList = new();
     private IPointerHandler? pressed;
+    private object? dispatching;
     private bool pointerHeld;
     private bool pointerDownThisFrame;
     private bool pointerUpThisFrame;
@@ -154,40 +155,97 @@ public sealed class InputSystem
         return hitList.HitTest(worldPoint, out hitObject);
     }
 
+    /// <summary>
+    /// Applies the queued events in order. Every event is consumed, also one whose handler throws: that
+    /// fault is reported (<see cref="FramePhase.Input"/>), the handler loses the press or the focus and,
+    /// when it is a component, is disabled, and the rest of the queue is applied.
+    /// </summary>
     internal void ProcessQueuedEvents()
     {
-        for (var i = 0; i < queue.Count; i++)
+        try
         {
-            var e = queue[i];
-            switch (e.kind)
+            // Index loop: a handler may queue more events; they are applied in this pass too.
+            for (var i = 0; i < queue.Count; i++)
             {
-                case Kind.KeyDown:
-                    if (!held[(int)e.key])
-                    {
-                        down[(int)e.key] = true;
-                    }
-                    held[(int)e.key] = true;
-                    focused?.OnKey(e.key);
-                    break;
-                case Kind.KeyUp:
-                    held[(int)e.key] = false;
-                    up[(int)e.key] = true;
-                    break;
-                case Kind.Text:
-                    focused?.OnTextInput(e.character);
-                    break;
-                case Kind.PointerDown:
-                    PointerDown(world.Screen.ScreenToWorld(e.screen));
-                    break;
-                case Kind.PointerUp:
-                    PointerUp(world.Screen.ScreenToWorld(e.screen));
-                    break;
-                case Kind.PointerMove:
-                    PointerMove(world.Screen.ScreenToWorld(e.screen));
-                    break;
+                try
+                {
+                    Apply(queue[i]);
+                }
+                catch (Exception ex) when (world.CanIsolate(ex))
+                {
+                    HandlerFault(ex);
+                }
+                finally
+                {
+                    dispatching = null;
+                }
             }
         }
-        queue.Clear();
+        finally
+        {
+            queue.Clear();
+        }
+    }
+
+    private void Apply(QueuedEvent e)
+    {
+        switch (e.kind)
+        {
+            case Kind.KeyDown:
+                if (!held[(int)e.key])
+                {
+                    down[(int)e.key] = true;
+                }
+                held[(int)e.key] = true;
+                if (focused is { } keyTarget)
+                {
+                    dispatching = keyTarget;
+                    keyTarget.OnKey(e.key);
+                }
+                break;
+            case Kind.KeyUp:
+                held[(int)e.key] = false;
+                up[(int)e.key] = true;
+                break;
+            case Kind.Text:
+                if (focused is { } textTarget)
+                {
+                    dispatching = textTarget;
+                    textTarget.OnTextInput(e.character);
+                }
+                break;
+            case Kind.PointerDown:
+                PointerDown(world.Screen.ScreenToWorld(e.screen));
+                break;
+            case Kind.PointerUp:
+                PointerUp(world.Screen.ScreenToWorld(e.screen));
+                break;
+            case Kind.PointerMove:
+                PointerMove(world.Screen.ScreenToWorld(e.screen));
+                break;
+        }
+    }
+
+    /// <summary>The handler being called threw: it loses the press and the focus, and a component is disabled.</summary>
+    private void HandlerFault(Exception ex)
+    {
+        var target = dispatching;
+        dispatching = null;
+        if (target is not null && ReferenceEquals(target, pressed))
+        {
+            pressed = null;
+        }
+        if (target is not null && ReferenceEquals(target, focused))
+        {
+            focused = null;
+        }
+        if (target is Component c)
+        {
+            world.Fault(c, FramePhase.Input, ex);
+            return;
+        }
+        var what = target is null ? "An input event" : "Input handler " + (target.GetType().FullName ?? target.GetType().Name);
+        world.ReportFault(FramePhase.Input, null, eventData.pointerPress, what, "the event was consumed", ex);
     }
 
     internal void EndFrame()
@@ -212,6 +270,7 @@ public sealed class InputSystem
         eventData.pressPosition = p;
         eventData.pointerPress = hit;
         pressed = handler;
+        dispatching = handler;
         handler?.OnPointerDown(eventData);
     }
 
@@ -227,6 +286,7 @@ public sealed class InputSystem
             return;
         }
         eventData.position = p;
+        dispatching = wasPressed;
         wasPressed.OnPointerUp(eventData);
         var handler = HitTest(p, out _);
         if (handler == wasPressed && IsAlive(wasPressed))
@@ -241,6 +301,7 @@ public sealed class InputSystem
         if (pointerHeld && pressed is not null)
         {
             eventData.position = p;
+            dispatching = pressed;
             pressed.OnDrag(eventData);
         }
     }

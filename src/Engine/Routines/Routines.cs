@@ -127,41 +127,52 @@ public sealed class RoutineRunner
     private void StepAll(bool endOfFrame)
     {
         stepping = true;
-        // Routines started while stepping are appended and have run their first part already.
-        var count = running.Count;
-        for (var i = 0; i < count; i++)
+        try
         {
-            var co = running[i];
-            if (!co.isDone)
+            // Routines started while stepping are appended and have run their first part already.
+            var count = running.Count;
+            for (var i = 0; i < count; i++)
             {
-                Advance(co, endOfFrame, fresh: false);
+                var co = running[i];
+                if (!co.isDone)
+                {
+                    Advance(co, endOfFrame, fresh: false);
+                }
             }
         }
-        stepping = false;
-        running.RemoveAll(static c => c.isDone);
+        finally
+        {
+            stepping = false;
+            running.RemoveAll(static c => c.isDone);
+        }
     }
 
+    /// <summary>Runs the routine's next part when it is due; a part or wait condition that throws stops it (reported).</summary>
     private void Advance(Coroutine co, bool endOfFrame, bool fresh)
     {
-        if (!fresh && !Ready(co, endOfFrame))
+        try
         {
-            return;
+            if (fresh || Ready(co, endOfFrame))
+            {
+                Resume(co);
+            }
         }
+        catch (Exception ex) when (world.CanIsolate(ex))
+        {
+            Stop(co);
+            var owner = co.owner;
+            world.ReportFault(endOfFrame ? FramePhase.EndOfFrame : FramePhase.Routine, owner, owner.gameObject,
+                "A routine of " + (owner.GetType().FullName ?? owner.GetType().Name), "was stopped", ex);
+        }
+    }
+
+    private void Resume(Coroutine co)
+    {
         co.waitingOn = null;
         while (co.stack.Count > 0)
         {
             var top = co.stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                world.Log.LogError($"Routine of '{co.owner}' failed: {ex}");
-                Stop(co);
-                return;
-            }
+            var moved = top.MoveNext();
             if (co.isDone)
             {
                 return; // stopped from inside its own step

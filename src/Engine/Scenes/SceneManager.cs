@@ -48,11 +48,27 @@ public sealed class SceneLoadOperation
     /// <summary>Fired once when the new scene is active.</summary>
     public event Action<SceneLoadOperation>? completed;
 
-    internal void Complete()
+    internal void Complete(World world)
     {
         progress = 1f;
         isDone = true;
-        completed?.Invoke(this);
+        if (completed is not { } handlers)
+        {
+            return;
+        }
+        completed = null; // fired once
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            var h = (Action<SceneLoadOperation>)handler;
+            try
+            {
+                h(this);
+            }
+            catch (Exception ex) when (world.CanIsolate(ex))
+            {
+                SceneManager.ReportHandlerFault(world, h, "A load-completed handler", "was skipped", ex);
+            }
+        }
     }
 }
 
@@ -152,7 +168,7 @@ public sealed class SceneManager
         {
             pending.RemoveAt(0);
             Activate(op.Target);
-            op.Complete();
+            op.Complete(world);
         }
     }
 
@@ -179,8 +195,39 @@ public sealed class SceneManager
         var scene = new Scene(definition.Name, definition.BuildIndex);
         activeScene = scene;
         world.MakeCurrent();
-        definition.Build(scene);
-        sceneLoaded?.Invoke(scene);
+        try
+        {
+            definition.Build(scene);
+        }
+        catch (Exception ex) when (world.CanIsolate(ex))
+        {
+            world.ReportFault(FramePhase.Scene, null, null, $"The build of scene '{definition.Name}'", "the scene keeps what was built before it threw", ex);
+        }
+        if (sceneLoaded is not { } handlers)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            var h = (Action<Scene>)handler;
+            try
+            {
+                h(scene);
+            }
+            catch (Exception ex) when (world.CanIsolate(ex))
+            {
+                sceneLoaded -= h;
+                ReportHandlerFault(world, h, "A scene-loaded handler", "was removed", ex);
+            }
+        }
+    }
+
+    /// <summary>Reports a throwing scene handler, with the component it belongs to when it is a component's method.</summary>
+    internal static void ReportHandlerFault(World world, Delegate handler, string what, string outcome, Exception ex)
+    {
+        var owner = handler.Target as Component;
+        var name = handler.Method.DeclaringType?.Name + "." + handler.Method.Name;
+        world.ReportFault(FramePhase.Scene, owner, owner?.gameObject, what + " (" + name + ")", outcome, ex);
     }
 
     private static void SetScene(GameObject obj, Scene scene)

@@ -11,6 +11,9 @@ public interface IRecoverableStore
     /// <summary>Where a database damaged as a whole was moved when the store opened, or null.</summary>
     string? MovedAsidePath { get; }
 
+    /// <summary>Why the store was found damaged as a whole when it opened (and started again), or null.</summary>
+    string? DamageFound { get; }
+
     /// <summary>Every value the store holds, in no particular order.</summary>
     IReadOnlyList<KeyValuePair<string, object>> Entries();
 
@@ -22,7 +25,7 @@ public interface IRecoverableStore
     /// it again empty; logs the reason. Returns where the old store was kept, or null when it had no file.
     /// </summary>
     /// <exception cref="InvalidOperationException">Called while a transaction runs.</exception>
-    /// <exception cref="StoreOpenException">The store could not be moved aside (it then keeps what it held).</exception>
+    /// <exception cref="StoreDamagedException">The store could not be moved aside (it then keeps what it held).</exception>
     string? StartAgain(string reason);
 }
 

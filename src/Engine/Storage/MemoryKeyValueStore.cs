@@ -46,6 +46,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore, IRecoverableStore
     /// <summary>Always null: a store in memory is never damaged at open.</summary>
     public string? MovedAsidePath => null;
 
+    /// <summary>Always null: a store in memory is never damaged at open.</summary>
+    public string? DamageFound => null;
+
     public IReadOnlyList<KeyValuePair<string, object>> Entries() => table.Entries();
 
     public IReadOnlyList<KeyValuePair<string, object>> ReadMovedAside() => [];

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Timing;
 using SQLitePCL;
@@ -20,9 +22,20 @@ namespace RealmReels.Engine.Storage;
 /// they return, so a killed process keeps either all of them or none. When a change inside it fails, or
 /// the commit does, the transaction is rolled back and every key keeps its earlier value.</para>
 /// <para>Reads are answered from an in-memory copy loaded at open.</para>
+/// <para>Every commit is numbered: each row holds the number of the commit that last wrote it (a delete
+/// writes its number into a table of its own), so the database holds the number of its last commit, and
+/// after each commit the same number is written over a 16-byte record in "store.db-commits" beside it
+/// (one write of one record, no flush: a set still writes one page and costs one small write more). A log that lost commits (cut short
+/// or damaged after a kill, or not yet on disk at a power cut) leaves the database at an earlier
+/// count than the record: that store went back in time and is treated as damaged. The record may lag
+/// behind the database (a kill between the commit and its write, a lost record), which is no damage;
+/// a store made before the count existed starts counting at its next open.</para>
 /// <para>A database that cannot be opened or is damaged (not a database, failed integrity check,
-/// wrong schema) is moved aside as "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal and -shm files),
-/// the error is logged and a fresh store starts. An empty database file with no log beside it counts as
+/// wrong schema, fewer commits than the record beside it) is moved aside as
+/// "store.db.damaged-yyyyMMdd-HHmmss" (with its -wal, -shm and -commits files), the error is logged,
+/// <see cref="DamageFound"/> says why and a fresh store starts. Each file is renamed, never copied: a
+/// store that cannot be moved aside is left as it was, with no copy beside it, and the open fails with
+/// a <see cref="StoreDamagedException"/>. An empty database file with no log beside it counts as
 /// damaged too. The folder is guarded by an exclusive lock on the folder itself (where the system has
 /// one) and on "store.lock"; a second copy gets a <see cref="StoreLockedException"/>, also when the
 /// lock file was deleted while the first copy runs. Any other problem of the folder (a file in its
@@ -37,20 +50,46 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     internal const int ApplicationId = 0x52524B56;
     internal const int SchemaVersion = 1;
 
+    // Each row carries the number of the commit that last wrote it, so a set still writes one page.
     private const string CreateSchemaSql = """
         CREATE TABLE prefs (
             key TEXT NOT NULL PRIMARY KEY,
             kind INTEGER NOT NULL CHECK (kind IN (1, 2, 3)),
             value ANY NOT NULL CHECK (CASE kind
                 WHEN 3 THEN typeof(value) = 'text'
-                ELSE typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 END)
+                ELSE typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647 END),
+            commit_no INTEGER NOT NULL DEFAULT 0 CHECK (commit_no >= 0)
         ) STRICT, WITHOUT ROWID;
         """;
 
-    private static readonly string[] ExpectedColumns = ["key", "kind", "value"];
-    private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+    private static readonly string[] ExpectedColumns = ["key", "kind", "value", "commit_no"];
+    // A store made before commits were counted.
+    private static readonly string[] UncountedColumns = ["key", "kind", "value"];
+    private static readonly string[] CommitsColumns = ["id", "count"];
+
+    // One row: the number of the last commit that deleted keys (a delete leaves no row to carry it).
+    // The number of the last commit is the highest of it and of the rows' numbers.
+    private const string CreateCommitsSql = """
+        CREATE TABLE commits (
+            id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
+            count INTEGER NOT NULL CHECK (count >= 0)
+        ) STRICT;
+        INSERT INTO commits (id, count) VALUES (1, 0);
+        """;
+
+    private const string CountCommitsSql = """
+        ALTER TABLE prefs ADD COLUMN commit_no INTEGER NOT NULL DEFAULT 0 CHECK (commit_no >= 0);
+        """;
+    private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal", CommitsSuffix];
+
+    /// <summary>The suffix of the file beside the database that mirrors its commit count.</summary>
+    public const string CommitsSuffix = "-commits";
+
+    private const int CommitsRecordSize = 16;
+    private const int NoCheckpointOnClose = 1006;
 
     private readonly Func<DateTime> clock;
+    private readonly Action<string, string> moveFile;
     private readonly ValueTable table = new();
     private readonly FileStream lockFile;
     private readonly FolderLock? folderLock;
@@ -63,7 +102,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     private sqlite3_stmt? begin;
     private sqlite3_stmt? commit;
     private sqlite3_stmt? rollback;
+    private sqlite3_stmt? countCommit;
     private SqliteCommand? checkpoint;
+    private SafeFileHandle? commitsFile;
+    // The commits the database holds; the record beside it is written with this number after each one.
+    private long commits;
+    // A change was made in the running transaction, so its commit counts; a set carries its number,
+    // a transaction of deletes only writes it into the commits table.
+    private bool changedInTransaction;
+    private bool setInTransaction;
+    private bool deletedInTransaction;
+    private bool uncounted;
+    private bool commitsWriteFailed;
     private bool disposed;
 
     /// <summary>Opens (or creates) the store in <paramref name="folder"/>.</summary>
@@ -71,10 +121,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     /// <param name="clock">The wall clock, used to name a damaged database that is moved aside.</param>
     /// <exception cref="StoreLockedException">Another copy of the game holds the folder.</exception>
     public SqliteKeyValueStore(string folder, Func<DateTime> clock)
+        : this(folder, clock, RenameFile)
+    {
+    }
+
+    /// <summary>As the public constructor, with the rename of one file given, so tests can make moving aside fail.</summary>
+    internal SqliteKeyValueStore(string folder, Func<DateTime> clock, Action<string, string> moveFile)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(moveFile);
         this.clock = clock;
+        this.moveFile = moveFile;
         Folder = Path.GetFullPath(folder);
         DatabasePath = Path.Combine(Folder, DatabaseFileName);
         try
@@ -134,6 +192,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     /// <summary>Where a damaged database was moved at open, or null when the database opened cleanly.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>Why the database was found damaged at open, or null when it opened cleanly.</summary>
+    public string? DamageFound { get; private set; }
+
+    /// <summary>The number of commits the store has made since it was created (or since it started counting).</summary>
+    public long Commits => commits;
+
     /// <summary>The number of keys stored.</summary>
     public int Count => table.Count;
 
@@ -176,20 +240,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         ValueTable.CheckKey(key);
         ThrowIfDisposed();
         BindText(delete!, 1, key);
-        if (Step(delete!) is { } failure)
-        {
-            throw new StoreWriteException("Could not delete preference value", failure);
-        }
+        RunDelete(delete!, "Could not delete preference value");
         table.Remove(key);
     }
 
     public void DeleteAll()
     {
         ThrowIfDisposed();
-        if (Step(deleteAll!) is { } failure)
-        {
-            throw new StoreWriteException("Could not delete preference values", failure);
-        }
+        RunDelete(deleteAll!, "Could not delete preference values");
         table.Clear();
     }
 
@@ -226,6 +284,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             throw new StoreWriteException(TransactionFailedMessage, failure);
         }
         table.Begin();
+        changedInTransaction = setInTransaction = deletedInTransaction = false;
         try
         {
             changes(this);
@@ -235,13 +294,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             RollBack();
             throw;
         }
-        if (Step(commit!) is { } commitFailure)
+        if (deletedInTransaction && !setInTransaction)
+        {
+            raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
+        }
+        if (((deletedInTransaction && !setInTransaction ? Step(countCommit!) : null) ?? Step(commit!)) is { } commitFailure)
         {
             RollBack();
             throw new StoreWriteException(TransactionFailedMessage, commitFailure);
         }
         // The commit is in the log now: what the reads saw during the changes stays.
         table.Commit();
+        if (changedInTransaction)
+        {
+            Committed();
+        }
     }
 
     public IReadOnlyList<KeyValuePair<string, object>> Entries()
@@ -314,7 +381,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         {
             // The store goes on with what it holds rather than with nothing.
             OpenAndLoad();
-            throw new StoreOpenException(Folder, "the damaged database could not be moved aside: " + e.Message, e);
+            throw new StoreDamagedException(Folder, reason, e);
         }
         Debug.LogError("The key-value store " + DatabasePath + " holds damaged values (" + reason + "); "
             + (aside is null ? "" : "it was moved aside as " + aside + " and ")
@@ -375,10 +442,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         {
             raw.sqlite3_bind_int(upsert, 3, value.Bits);
         }
+        raw.sqlite3_bind_int64(upsert, 4, commits + 1);
+        // Outside a transaction the set is one statement that commits by itself.
         if (Step(upsert!) is { } failure)
         {
             throw new StoreWriteException(StoreWriteException.SetFailedMessage, failure);
         }
+        Changed();
         // Only a committed value reaches the reads, so they never show what a crash would lose; inside a
         // transaction the reads see its own changes, and a rollback takes them back.
         table.Set(key, value);
@@ -386,8 +456,113 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
 
     private const string TransactionFailedMessage = "Could not store preference values";
 
+    /// <summary>
+    /// Runs a delete: inside a <see cref="Write"/> as part of it, outside one as its own transaction. The
+    /// commit's number goes into the commits table, as no row is left to carry it (in a transaction only
+    /// when no set in it carries the number, so a transaction still writes no page more).
+    /// </summary>
+    private void RunDelete(sqlite3_stmt statement, string failedMessage)
+    {
+        if (table.InTransaction)
+        {
+            if (Step(statement) is { } inner)
+            {
+                throw new StoreWriteException(failedMessage, inner);
+            }
+            changedInTransaction = deletedInTransaction = true;
+            return;
+        }
+        raw.sqlite3_bind_int64(countCommit, 1, commits + 1);
+        if ((Step(begin!) ?? Step(statement) ?? Step(countCommit!) ?? Step(commit!)) is { } failure)
+        {
+            RollBackDatabase();
+            throw new StoreWriteException(failedMessage, failure);
+        }
+        Committed();
+    }
+
+    /// <summary>A change was stored: outside a transaction it was committed, inside one its commit counts.</summary>
+    private void Changed()
+    {
+        if (table.InTransaction)
+        {
+            changedInTransaction = setInTransaction = true;
+        }
+        else
+        {
+            Committed();
+        }
+    }
+
+    /// <summary>
+    /// Counts a commit and writes the count beside the database. The write comes after the commit, so
+    /// the record is never ahead of what the log holds; when it fails the record only lags behind.
+    /// </summary>
+    private void Committed()
+    {
+        commits++;
+        WriteCommitsRecord();
+    }
+
+    private void WriteCommitsRecord()
+    {
+        Span<byte> record = stackalloc byte[CommitsRecordSize];
+        BinaryPrimitives.WriteInt64LittleEndian(record, commits);
+        BinaryPrimitives.WriteInt64LittleEndian(record[8..], ~commits);
+        try
+        {
+            // One write of one small record over the last: a killed process leaves the old or the new one.
+            RandomAccess.Write(commitsFile!, record, 0);
+            commitsWriteFailed = false;
+        }
+        catch (IOException e)
+        {
+            if (!commitsWriteFailed)
+            {
+                Debug.LogWarning("The commit count beside " + DatabasePath + " could not be written: " + e.Message);
+            }
+            commitsWriteFailed = true;
+        }
+    }
+
+    /// <summary>
+    /// The count the record beside the database holds: 0 when there is none, null when it cannot be
+    /// read (a torn or foreign record, which proves nothing).
+    /// </summary>
+    private long? ReadCommitsRecord()
+    {
+        var path = DatabasePath + CommitsSuffix;
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+        Span<byte> record = stackalloc byte[CommitsRecordSize];
+        int read;
+        using (var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            read = RandomAccess.Read(file, record, 0);
+        }
+        if (read == 0)
+        {
+            return 0;
+        }
+        var count = BinaryPrimitives.ReadInt64LittleEndian(record);
+        if (read < CommitsRecordSize || BinaryPrimitives.ReadInt64LittleEndian(record[8..]) != ~count || count < 0)
+        {
+            Debug.LogWarning("The commit count beside " + DatabasePath + " cannot be read; it is written again from the database's.");
+            return null;
+        }
+        return count;
+    }
+
     /// <summary>Undoes the running transaction in the database and in the reads.</summary>
     private void RollBack()
+    {
+        RollBackDatabase();
+        table.RollBack();
+    }
+
+    private void RollBackDatabase()
     {
         // After a full disk or an I/O error SQLite may have rolled the transaction back by itself.
         if (raw.sqlite3_get_autocommit(connection!.Handle) == 0 && Step(rollback!) is { } failure)
@@ -395,7 +570,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             // The changes were never committed, so a reopened store will not hold them either.
             Debug.LogWarning("The key-value store could not roll back a transaction: " + failure.Message);
         }
-        table.RollBack();
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
@@ -477,8 +651,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         catch (Exception e) when (DamageReason(e) is { } reason)
         {
             CloseDatabase();
-            var aside = MoveAside();
+            string? aside;
+            try
+            {
+                aside = MoveAside();
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreDamagedException(Folder, reason, move);
+            }
             MovedAsidePath = aside;
+            DamageFound = reason;
             Debug.LogError("The key-value store " + DatabasePath + " could not be opened (" + reason + "); "
                 + (aside is null ? "" : "it was moved aside as " + aside + " and ")
                 + "a fresh store was started.");
@@ -553,6 +736,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        // Until the file is known to be sound, closing it must not checkpoint the log into it and delete
+        // the log: a damaged store is kept as it was found.
+        SetCheckpointOnClose(false);
 
         // Exclusive locking keeps the log index in private memory (no -shm file) and keeps other
         // programs out of the file for as long as the store is open.
@@ -562,6 +748,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         // aside exactly as it was found.
         CheckIntegrity();
         var fresh = CheckSchema();
+        var counted = fresh ? 0 : uncounted ? (long?)null : ReadCommitCount();
+        if (ReadCommitsRecord() is { } recorded && (counted ?? 0) < recorded)
+        {
+            throw new DamagedDatabaseException(LostCommits(recorded, counted ?? 0));
+        }
+        SetCheckpointOnClose(true);
 
         var journal = Convert.ToString(Scalar("PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture);
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
@@ -573,8 +765,73 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         {
             CreateSchema();
         }
+        else if (counted is null)
+        {
+            // A store made before commits were counted starts counting now.
+            using var transaction = connection!.BeginTransaction();
+            Execute(CountCommitsSql);
+            Execute(CreateCommitsSql);
+            transaction.Commit();
+        }
+        commits = counted ?? 0;
         LoadValues();
         PrepareCommands();
+        commitsFile = File.OpenHandle(DatabasePath + CommitsSuffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        commitsWriteFailed = false;
+        WriteCommitsRecord();
+    }
+
+    private static string LostCommits(long recorded, long held)
+    {
+        var lost = recorded - held;
+        return "the store went back in time: "
+            + lost.ToString(CultureInfo.InvariantCulture) + (lost == 1 ? " commit was" : " commits were")
+            + " lost (the database holds " + held.ToString(CultureInfo.InvariantCulture) + " of the "
+            + recorded.ToString(CultureInfo.InvariantCulture) + " made; its log was cut short or damaged)";
+    }
+
+    private void SetCheckpointOnClose(bool on)
+    {
+        var rc = raw.sqlite3_db_config(connection!.Handle, NoCheckpointOnClose, on ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new SqliteException("Could not set the checkpoint at close", rc);
+        }
+    }
+
+    /// <summary>The number of the last commit the database holds: the highest of the rows' and of the deletes'.</summary>
+    private long ReadCommitCount()
+    {
+        var columns = new List<string>();
+        using (var command = connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_info('commits') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+        if (!columns.SequenceEqual(CommitsColumns, StringComparer.Ordinal))
+        {
+            throw new DamagedDatabaseException("wrong schema: table commits has columns (" + string.Join(", ", columns) + ")");
+        }
+        var rows = new List<object>();
+        using (var command = connection!.CreateCommand())
+        {
+            command.CommandText = "SELECT count FROM commits";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add(reader.GetValue(0));
+            }
+        }
+        if (rows is not [long deleted] || deleted < 0)
+        {
+            throw new DamagedDatabaseException("the commit count is damaged (" + string.Join(", ", rows) + ")");
+        }
+        var written = Scalar("SELECT max(commit_no) FROM prefs") is long highest ? highest : 0;
+        return Math.Max(deleted, written);
     }
 
     private void CheckIntegrity()
@@ -596,6 +853,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     /// <summary>Checks that the database is this store's; true when it is empty and needs the schema.</summary>
     private bool CheckSchema()
     {
+        uncounted = false;
         var applicationId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
         var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
@@ -621,7 +879,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
                 columns.Add(reader.GetString(0));
             }
         }
-        if (!columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
+        uncounted = columns.SequenceEqual(UncountedColumns, StringComparer.Ordinal);
+        if (!uncounted && !columns.SequenceEqual(ExpectedColumns, StringComparer.Ordinal))
         {
             throw new DamagedDatabaseException("wrong schema: table prefs has columns (" + string.Join(", ", columns) + ")");
         }
@@ -632,6 +891,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
     {
         using var transaction = connection!.BeginTransaction();
         Execute(CreateSchemaSql);
+        Execute(CreateCommitsSql);
         Execute("PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
         Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
         transaction.Commit();
@@ -672,13 +932,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
 
     private void PrepareCommands()
     {
-        upsert = PrepareStatement("INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        upsert = PrepareStatement("INSERT INTO prefs (key, kind, value, commit_no) VALUES (?1, ?2, ?3, ?4) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value, commit_no = excluded.commit_no");
         delete = PrepareStatement("DELETE FROM prefs WHERE key = ?1");
         deleteAll = PrepareStatement("DELETE FROM prefs");
         begin = PrepareStatement("BEGIN IMMEDIATE");
         commit = PrepareStatement("COMMIT");
         rollback = PrepareStatement("ROLLBACK");
+        countCommit = PrepareStatement("UPDATE commits SET count = ?1 WHERE id = 1");
 
         checkpoint = connection!.CreateCommand();
         checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
@@ -706,11 +967,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         begin?.Dispose();
         commit?.Dispose();
         rollback?.Dispose();
+        countCommit?.Dispose();
         checkpoint?.Dispose();
-        upsert = delete = deleteAll = begin = commit = rollback = null;
+        upsert = delete = deleteAll = begin = commit = rollback = countCommit = null;
         checkpoint = null;
         connection?.Dispose();
         connection = null;
+        commitsFile?.Dispose();
+        commitsFile = null;
     }
 
     /// <summary>Moves the database and its companion files aside; returns the new name, or null when there was no file.</summary>
@@ -726,20 +990,41 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
         {
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
-        Move(DatabasePath, target);
-        foreach (var suffix in CompanionSuffixes)
+        var moved = new List<(string From, string To)>();
+        try
         {
-            if (File.Exists(DatabasePath + suffix))
+            Move(DatabasePath, target);
+            foreach (var suffix in CompanionSuffixes)
             {
-                File.Move(DatabasePath + suffix, target + suffix);
+                if (File.Exists(DatabasePath + suffix))
+                {
+                    Move(DatabasePath + suffix, target + suffix);
+                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A database without its log (or a log without its database) is worse than both left as
+            // they were: whatever was moved goes back.
+            for (var i = moved.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    moveFile(moved[i].To, moved[i].From);
+                }
+                catch (Exception back) when (back is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogError("The key-value store could not put " + moved[i].To + " back as " + moved[i].From + ": " + back.Message);
+                }
+            }
+            throw;
         }
         return target;
 
         static bool Taken(string path) =>
             File.Exists(path) || Directory.Exists(path) || CompanionSuffixes.Any(s => File.Exists(path + s));
 
-        static void Move(string from, string to)
+        void Move(string from, string to)
         {
             if (Directory.Exists(from))
             {
@@ -747,10 +1032,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IRecoverableStore, IDi
             }
             else
             {
-                File.Move(from, to);
+                moveFile(from, to);
             }
+            moved.Add((from, to));
         }
     }
+
+    /// <summary>
+    /// Renames a file in one step. The target is known to be free, and a rename that may replace it is
+    /// one system call that happens or not; the plain move makes a second name first and removes the
+    /// first one after, which leaves a copy behind when only the removal is refused.
+    /// </summary>
+    private static void RenameFile(string from, string to) => File.Move(from, to, overwrite: true);
 
     private void Execute(string sql)
     {

@@ -83,3 +83,39 @@ public sealed class StoreOpenException : IOException
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }
+
+/// <summary>
+/// The store in the data folder is damaged and cannot be moved aside to start a fresh one (the folder
+/// refuses the rename). The store is left exactly as it was found. The message says so in one line,
+/// for the program to print as it is.
+/// </summary>
+public sealed class StoreDamagedException : IOException
+{
+    public StoreDamagedException()
+        : base("The store is damaged and cannot be moved aside")
+    {
+    }
+
+    public StoreDamagedException(string message)
+        : base(message)
+    {
+    }
+
+    public StoreDamagedException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public StoreDamagedException(string folder, string damage, Exception cause)
+        : base(("the store in " + folder + " is damaged and cannot be moved aside: " + cause?.Message + " (the damage: " + damage + ")").ReplaceLineEndings(" "), cause)
+    {
+        Folder = folder;
+        Damage = damage;
+    }
+
+    /// <summary>The data folder.</summary>
+    public string? Folder { get; }
+
+    /// <summary>What is damaged.</summary>
+    public string? Damage { get; }
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 

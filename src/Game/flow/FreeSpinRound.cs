@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 

@@ -1,5 +1,6 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Flow;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Hud;
+using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -181,6 +184,7 @@ public static class MachineSceneBuilder
     private static SlotPlayer CreatePlayer(MachineSceneOptions options)
     {
         var playerObject = new GameObject("SlotPlayer");
+        SavedProgress.Install(playerObject.world);
         playerObject.SetActive(false);
         var created = playerObject.AddComponent<SlotPlayer>();
         created.saveData = options.saveData;

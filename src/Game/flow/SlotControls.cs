@@ -3,40 +3,30 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
-using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Flow;
 
 /// <summary>
-/// The player-facing settings and counters of one machine: line bet and total bet, selected lines,
-/// auto mode with its limit and counter, free spins and the free-spins doubler. Charges a spin, consumes
-/// a free spin, switches the machine's controls on and off for the spin states and keeps the panel's
-/// texts up to date. Lives on the scene object "Controls".
+/// The panel of one machine: shows the machine's <see cref="MachineSession"/> (line bet and total bet,
+/// selected lines, auto mode with its limit and counter, free spins), forwards its buttons to it,
+/// switches the machine's controls on and off for the spin states and keeps the panel's texts up to
+/// date. The bets and counters and their rules live in the session; the members of the same names here
+/// forward to it. Lives on the scene object "Controls".
 /// </summary>
 public sealed class SlotControls : Component
 {
     public const string InfoSpinText = "Click to SPIN to start!";
     public const string InfoSelectLineText = "Select any slot line!";
 
-    /// <summary>Coins per line-bet step: total bet = line bet × this.</summary>
-    public int betMinimum = 100;
-    public int maxSceneBet;
-    public int maxLineBet = 20;
-    public int defLineBet = 1;
-    public int defAutoSpins = 1;
-    public int maxAutoSpins = int.MaxValue;
     public bool manualStop;
     public bool holdToAutoSpin = true;
     public bool autoPlayFreeSpins = true;
-    public bool saveData;
 
     /// <summary>Number format of total bet, win and info texts: thousands grouped, at least two digits.</summary>
     public string coinsFormat = "0,0";
-
-    /// <summary>While on, every coin credit and the shown win are doubled.</summary>
-    public bool freeSpinsDoubler;
 
     public SlotController? slot;
     public SlotMenuController? menuController;
@@ -68,39 +58,63 @@ public sealed class SlotControls : Component
     private Coroutine? countUp;
     private long shownWin;
     private bool started;
+    private MachineSession? session;
 
-    public event Action<long>? ChangeLineBetEvent;
+    /// <summary>The bets and counters this panel shows.</summary>
+    public MachineSession Session => session ??= new MachineSession(this, () => LinesCount);
 
-    public event Action<long>? ChangeTotalBetEvent;
+    // ----- the session's settings, events and counters, by their panel names -----
 
-    public event Action<int, bool>? ChangeSelectedLinesEvent;
+    /// <summary>Coins per line-bet step: total bet = line bet × this.</summary>
+    public int betMinimum { get => Session.betMinimum; set => Session.betMinimum = value; }
 
-    public event Action<int>? ChangeFreeSpinsEvent;
+    public int maxSceneBet { get => Session.maxSceneBet; set => Session.maxSceneBet = value; }
 
-    public event Action<int>? ChangeAutoSpinsEvent;
+    public int maxLineBet { get => Session.maxLineBet; set => Session.maxLineBet = value; }
 
-    public event Action<int, int>? ChangeAutoSpinsCounterEvent;
+    public int defLineBet { get => Session.defLineBet; set => Session.defLineBet = value; }
 
-    public event Action<bool>? ChangeAutoSpinModeEvent;
+    public int defAutoSpins { get => Session.defAutoSpins; set => Session.defAutoSpins = value; }
 
-    public int LineBet { get; private set; } = 1;
+    public int maxAutoSpins { get => Session.maxAutoSpins; set => Session.maxAutoSpins = value; }
 
-    public int SelectedLinesCount { get; private set; }
+    public bool saveData { get => Session.saveData; set => Session.saveData = value; }
 
-    public int FreeSpins { get; private set; }
+    /// <summary>While on, every coin credit and the shown win are doubled.</summary>
+    public bool freeSpinsDoubler { get => Session.freeSpinsDoubler; set => Session.freeSpinsDoubler = value; }
 
-    public bool Auto { get; private set; }
+    public event Action<long>? ChangeLineBetEvent { add => Session.ChangeLineBetEvent += value; remove => Session.ChangeLineBetEvent -= value; }
 
-    public int AutoSpinCount { get; private set; } = 1;
+    public event Action<long>? ChangeTotalBetEvent { add => Session.ChangeTotalBetEvent += value; remove => Session.ChangeTotalBetEvent -= value; }
 
-    public int AutoSpinsCounter { get; private set; }
+    public event Action<int, bool>? ChangeSelectedLinesEvent { add => Session.ChangeSelectedLinesEvent += value; remove => Session.ChangeSelectedLinesEvent -= value; }
+
+    public event Action<int>? ChangeFreeSpinsEvent { add => Session.ChangeFreeSpinsEvent += value; remove => Session.ChangeFreeSpinsEvent -= value; }
+
+    public event Action<int>? ChangeAutoSpinsEvent { add => Session.ChangeAutoSpinsEvent += value; remove => Session.ChangeAutoSpinsEvent -= value; }
+
+    public event Action<int, int>? ChangeAutoSpinsCounterEvent { add => Session.ChangeAutoSpinsCounterEvent += value; remove => Session.ChangeAutoSpinsCounterEvent -= value; }
+
+    public event Action<bool>? ChangeAutoSpinModeEvent { add => Session.ChangeAutoSpinModeEvent += value; remove => Session.ChangeAutoSpinModeEvent -= value; }
+
+    public int LineBet => Session.LineBet;
+
+    public int SelectedLinesCount => Session.SelectedLinesCount;
+
+    public int FreeSpins => Session.FreeSpins;
+
+    public bool Auto => Session.Auto;
+
+    public int AutoSpinCount => Session.AutoSpinCount;
+
+    public int AutoSpinsCounter => Session.AutoSpinsCounter;
 
     /// <summary>Line bet × bet unit; saturates instead of wrapping for absurd settings.</summary>
-    public int TotalBet => (int)Math.Clamp((long)LineBet * betMinimum, int.MinValue, int.MaxValue);
+    public int TotalBet => Session.TotalBet;
 
-    public bool HasFreeSpin => FreeSpins > 0;
+    public bool HasFreeSpin => Session.HasFreeSpin;
 
-    public bool AnyLineSelected => SelectedLinesCount > 0;
+    public bool AnyLineSelected => Session.AnyLineSelected;
 
     public bool UseManualStop => manualStop && !Auto;
 
@@ -129,15 +143,7 @@ public sealed class SlotControls : Component
     /// Settings validation: derives the highest line bet and keeps the defaults within their limits.
     /// Run by whoever configures the machine, before the scene starts.
     /// </summary>
-    public void ValidateSettings()
-    {
-        maxLineBet = Math.Max(1, maxSceneBet);
-        defLineBet = Math.Min(Math.Max(1, defLineBet), maxLineBet);
-        maxAutoSpins = Math.Max(1, maxAutoSpins);
-        defAutoSpins = Math.Min(Math.Max(1, defAutoSpins), maxAutoSpins);
-        betMinimum = Math.Max(0, betMinimum);
-        Debug.Log($"Controls: betMinimum {betMinimum}, maxLineBet {maxLineBet}, defLineBet {defLineBet}, defAutoSpins {defAutoSpins}");
-    }
+    public void ValidateSettings() => Session.ValidateSettings();
 
     protected override void Start() => StartCoroutine(StartC());
 
@@ -151,17 +157,7 @@ public sealed class SlotControls : Component
     protected override void Awake()
     {
         World.Services.Set(this);
-        SaveProblems.For(World).Reported += EndAutoOnFailedSave;
-    }
-
-    /// <summary>Auto play does not go on spinning while the game cannot save.</summary>
-    private void EndAutoOnFailedSave(string reason)
-    {
-        if (Auto)
-        {
-            Debug.Log("Auto play ends: " + reason);
-            ResetAutoSpinsMode();
-        }
+        Session.Open();
     }
 
     /// <summary>
@@ -179,7 +175,7 @@ public sealed class SlotControls : Component
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
-        SaveProblems.For(World).Reported -= EndAutoOnFailedSave;
+        Session.Close();
         if (subscribedPlayer is { IsDestroyed: false } player)
         {
             player.ChangeWinCoinsEvent -= OnChangeWinCoins;
@@ -202,7 +198,7 @@ public sealed class SlotControls : Component
         subscribedPlayer.ChangeWinCoinsEvent += OnChangeWinCoins;
         SetLineBet(defLineBet);
         shownWin = 0;
-        AutoSpinsCounter = 0;
+        Session.ClearAutoSpinsCounter();
         ChangeAutoSpinsCounterEvent += (_, limit) => SetText(AutoSpinsCountText, limit.ToString(CultureInfo.InvariantCulture));
         LoadFreeSpins();
         SetAutoSpinsCount(defAutoSpins);
@@ -217,20 +213,9 @@ public sealed class SlotControls : Component
 
     // ----- line bet -----
 
-    public void SetLineBet(int count)
-    {
-        var value = Math.Clamp(count, 1, Math.Max(1, maxLineBet));
-        Debug.Log($"Set line bet: {count.ToString(CultureInfo.InvariantCulture)}, old: {LineBet.ToString(CultureInfo.InvariantCulture)}");
-        if (value == LineBet)
-        {
-            return;
-        }
-        LineBet = value;
-        ChangeLineBetEvent?.Invoke(LineBet);
-        ChangeTotalBetEvent?.Invoke((long)betMinimum * LineBet);
-    }
+    public void SetLineBet(int count) => Session.SetLineBet(count);
 
-    public void AddLineBet(int count) => SetLineBet(SlotPlayer.SaturatingAdd(LineBet, count));
+    public void AddLineBet(int count) => Session.AddLineBet(count);
 
     public void LineBetPlus_Click() => AddLineBet(1);
 
@@ -243,30 +228,19 @@ public sealed class SlotControls : Component
         SetLineBet(maxLineBet);
     }
 
-    public void SetMaxLineBet() => SetLineBet(maxLineBet);
+    public void SetMaxLineBet() => Session.SetMaxLineBet();
 
     public void MinBet_Click() => SetLineBet(1);
 
-    public void SetMinLineBet() => SetLineBet(1);
+    public void SetMinLineBet() => Session.SetMinLineBet();
 
-    public void LoadLineBet() => SetLineBet(defLineBet);
+    public void LoadLineBet() => Session.LoadLineBet();
 
     // ----- lines -----
 
-    public void SetSelectedLinesCount(int count, bool burn)
-    {
-        var lines = LinesCount;
-        var value = lines <= 0 ? 0 : Math.Clamp(count, 1, lines);
-        if (value == SelectedLinesCount)
-        {
-            return;
-        }
-        SelectedLinesCount = value;
-        ChangeSelectedLinesEvent?.Invoke(SelectedLinesCount, burn);
-        ChangeTotalBetEvent?.Invoke((long)betMinimum * LineBet);
-    }
+    public void SetSelectedLinesCount(int count, bool burn) => Session.SetSelectedLinesCount(count, burn);
 
-    public void AddSelectedLinesCount(int count, bool burn) => SetSelectedLinesCount(SlotPlayer.SaturatingAdd(SelectedLinesCount, count), burn);
+    public void AddSelectedLinesCount(int count, bool burn) => Session.AddSelectedLinesCount(count, burn);
 
     public void LinesPlus_Click() => AddSelectedLinesCount(1, true);
 
@@ -274,94 +248,39 @@ public sealed class SlotControls : Component
 
     // ----- auto spins -----
 
-    public void SetAutoSpinsCount(int count)
-    {
-        var value = Math.Clamp(count, 1, Math.Max(1, maxAutoSpins));
-        if (value == AutoSpinCount)
-        {
-            return;
-        }
-        if (saveData)
-        {
-            try
-            {
-                PlayerPrefs.SetInt(AutoSpinsKey, value);
-            }
-            catch (StoreWriteException e)
-            {
-                // The limit stays as stored.
-                SaveProblems.For(World).Add("the auto-spin limit", e);
-                return;
-            }
-        }
-        AutoSpinCount = value;
-        ChangeAutoSpinsEvent?.Invoke(AutoSpinCount);
-    }
+    public void SetAutoSpinsCount(int count) => Session.SetAutoSpinsCount(count);
 
     /// <summary>Store key of the auto-spin limit: scene name, build index, "_qz_slot_autospins".</summary>
-    public string AutoSpinsKey => gameObject.scene.name + gameObject.scene.buildIndex.ToString(CultureInfo.InvariantCulture) + "_qz_slot_autospins";
+    public string AutoSpinsKey => Session.AutoSpinsKey;
 
-    public void AddAutoSpins(int count) => SetAutoSpinsCount(SlotPlayer.SaturatingAdd(AutoSpinCount, count));
+    public void AddAutoSpins(int count) => Session.AddAutoSpins(count);
 
     public void AutoSpinPlus_Click() => AddAutoSpins(1);
 
     public void AutoSpinMinus_Click() => AddAutoSpins(-1);
 
-    public void LoadAutoSpins() => SetAutoSpinsCount(defAutoSpins);
+    public void LoadAutoSpins() => Session.LoadAutoSpins();
 
     /// <summary>Switches auto mode on and restarts its counter (announced even when it was on).</summary>
-    public void SetAutoSpinsMode()
-    {
-        SetAutoSpinsCounter(0);
-        Auto = true;
-        ChangeAutoSpinModeEvent?.Invoke(true);
-    }
+    public void SetAutoSpinsMode() => Session.SetAutoSpinsMode();
 
     /// <summary>Switches auto mode off (announced even when it was off).</summary>
-    public void ResetAutoSpinsMode()
-    {
-        Auto = false;
-        ChangeAutoSpinModeEvent?.Invoke(false);
-    }
+    public void ResetAutoSpinsMode() => Session.ResetAutoSpinsMode();
 
-    public void IncAutoSpinsCounter() => SetAutoSpinsCounter(SlotPlayer.SaturatingAdd(AutoSpinsCounter, 1));
+    public void IncAutoSpinsCounter() => Session.IncAutoSpinsCounter();
 
-    public void SetAutoSpinsCounter(int count)
-    {
-        var value = Math.Max(0, count);
-        if (value == AutoSpinsCounter)
-        {
-            return;
-        }
-        AutoSpinsCounter = value;
-        ChangeAutoSpinsCounterEvent?.Invoke(AutoSpinsCounter, AutoSpinCount);
-    }
+    public void SetAutoSpinsCounter(int count) => Session.SetAutoSpinsCounter(count);
 
     /// <summary>Ends auto mode when the limit of paid spins is reached (end of a win or lose show).</summary>
-    internal void EndAutoWhenLimitReached()
-    {
-        if (Auto && AutoSpinsCounter >= AutoSpinCount)
-        {
-            ResetAutoSpinsMode();
-        }
-    }
+    internal void EndAutoWhenLimitReached() => Session.EndAutoWhenLimitReached();
 
     // ----- free spins -----
 
-    public void SetFreeSpinsCount(int count)
-    {
-        var value = Math.Max(0, count);
-        if (value == FreeSpins)
-        {
-            return;
-        }
-        FreeSpins = value;
-        ChangeFreeSpinsEvent?.Invoke(FreeSpins);
-    }
+    public void SetFreeSpinsCount(int count) => Session.SetFreeSpinsCount(count);
 
-    public void AddFreeSpins(int count) => SetFreeSpinsCount(SlotPlayer.SaturatingAdd(FreeSpins, count));
+    public void AddFreeSpins(int count) => Session.AddFreeSpins(count);
 
-    public void LoadFreeSpins() => SetFreeSpinsCount(0);
+    public void LoadFreeSpins() => Session.LoadFreeSpins();
 
     // ----- charging -----
 
@@ -369,26 +288,10 @@ public sealed class SlotControls : Component
     /// Charges one paid spin; false (and nothing charged) when the balance does not cover it or the store
     /// could not keep the charge.
     /// </summary>
-    public bool ApplyBet()
-    {
-        var player = SlotPlayer.Instance;
-        if (player is null || !player.HasMoneyForBet(TotalBet))
-        {
-            return false;
-        }
-        return player.AddCoins(-(long)TotalBet);
-    }
+    public bool ApplyBet() => Session.ApplyBet();
 
     /// <summary>Consumes one free spin; false when none is left.</summary>
-    public bool ApplyFreeSpin()
-    {
-        if (FreeSpins <= 0)
-        {
-            return false;
-        }
-        SetFreeSpinsCount(FreeSpins - 1);
-        return true;
-    }
+    public bool ApplyFreeSpin() => Session.ApplyFreeSpin();
 
     /// <summary>The machine's jackpots in the order they joined, unique by name.</summary>
     public List<JackPot> jackPots { get; } = new();

@@ -5,6 +5,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Input;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Flow;
 

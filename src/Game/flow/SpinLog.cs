@@ -12,6 +12,10 @@ namespace RealmReels.Game.Flow;
 /// them claims (a level reward, say) are written as "other". Nothing is evaluated here. A spin's line
 /// is written when the next spin starts or when the log is finished.
 /// </summary>
+/// <remarks>
+/// A write the output cannot take (a full disk) never reaches the scene: the log stops writing and keeps
+/// the error in <see cref="WriteError"/>, for its owner to report once the run is over.
+/// </remarks>
 public sealed class SpinLog : IDisposable
 {
     /// <summary>Credit sources as the log names them.</summary>
@@ -72,6 +76,9 @@ public sealed class SpinLog : IDisposable
     /// <summary>Spins written so far.</summary>
     public long SpinsWritten { get; private set; }
 
+    /// <summary>The first write the output could not take; nothing more was written after it. Null while every write went through.</summary>
+    public IOException? WriteError { get; private set; }
+
     /// <summary>Writes the spin in progress (if any), stops following the scene and flushes the output.</summary>
     public void Finish()
     {
@@ -91,14 +98,42 @@ public sealed class SpinLog : IDisposable
         {
             events.BonusCreditedEvent -= OnBonusCredited;
         }
-        json.Flush();
-        stream.Flush();
+        Guarded(static log =>
+        {
+            log.json.Flush();
+            log.stream.Flush();
+        });
     }
 
     public void Dispose()
     {
         Finish();
-        json.Dispose();
+        try
+        {
+            json.Dispose();
+        }
+        catch (IOException e)
+        {
+            // What was left in the writer after a failed write: the log has stopped already.
+            WriteError ??= e;
+        }
+    }
+
+    // Runs a write unless an earlier one failed; a failure is kept, never thrown at the scene.
+    private void Guarded(Action<SpinLog> write)
+    {
+        if (WriteError is not null)
+        {
+            return;
+        }
+        try
+        {
+            write(this);
+        }
+        catch (IOException e)
+        {
+            WriteError = e;
+        }
     }
 
     private void OnStartSpin()
@@ -251,6 +286,11 @@ public sealed class SpinLog : IDisposable
             return;
         }
         open = false;
+        Guarded(static log => log.WriteOpenSpin());
+    }
+
+    private void WriteOpenSpin()
+    {
         json.Reset(stream);
         json.WriteStartObject();
         json.WriteNumber("spin", spin);

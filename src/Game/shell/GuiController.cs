@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Shell;
@@ -17,7 +18,9 @@ namespace RealmReels.Game.Shell;
 /// <para>The controller owns the Escape key: it goes to the topmost open window or panel first
 /// (<see cref="AnswerEscape"/>), and only when none takes it is it the back key.</para>
 /// <para>It also tells the player when a change could not be saved (<see cref="SaveProblems"/>),
-/// with a message window that has a close button.</para>
+/// with a message window that has a TRY AGAIN and a close button. TRY AGAIN writes again what failed
+/// (<see cref="SaveProblems.RetryPending"/>) and closes the window once the store kept all of it; while
+/// anything still fails the window stays with its message.</para>
 /// </remarks>
 public sealed class GuiController : Component, IPopUpHost
 {
@@ -32,6 +35,9 @@ public sealed class GuiController : Component, IPopUpHost
 
     /// <summary>The caption of the message shown when the wallet could not store a change.</summary>
     public const string NotSavedCaption = "NOT SAVED";
+
+    /// <summary>The caption of the NOT SAVED window's button that writes again what failed.</summary>
+    public const string TryAgainCaption = "TRY AGAIN";
 
     private readonly List<PopUpsController> popupsList = new();
     private SaveProblems? saveProblems;
@@ -344,6 +350,31 @@ public sealed class GuiController : Component, IPopUpHost
         Singleton<GuiController>.Unregister(this);
     }
 
+    /// <summary>The NOT SAVED window while it is open.</summary>
+    public WarningMessController? NotSavedWindow => notSavedMessage is { IsOpen: true } w ? w : null;
+
+    /// <summary>
+    /// The NOT SAVED window's TRY AGAIN: writes again every change that failed; closes the window when the
+    /// store kept them all, and otherwise leaves it open with the reason of the latest failure.
+    /// </summary>
+    public void TryAgain()
+    {
+        if (NotSavedWindow is not { } window)
+        {
+            return;
+        }
+        var problems = SaveProblems.For(World);
+        if (problems.RetryPending())
+        {
+            window.Yes_Click();
+            return;
+        }
+        if (problems.LastReason is { } reason)
+        {
+            window.Message = SaveProblems.Message(reason);
+        }
+    }
+
     // One message at a time: while it is open, later failures say nothing new.
     private void ShowNotSaved(string reason)
     {
@@ -351,7 +382,18 @@ public sealed class GuiController : Component, IPopUpHost
         {
             return;
         }
-        notSavedMessage = ShowMessageWithCloseButton(NotSavedCaption, SaveProblems.Message(reason), null);
+        var window = ShowMessageWithYesCloseButton(NotSavedCaption, SaveProblems.Message(reason), static () => { }, static () => { });
+        if (window?.yesButton is { } retry)
+        {
+            // The button does not answer the window: it closes only once the writes went through.
+            retry.onClick -= window.Yes_Click;
+            retry.onClick += TryAgain;
+            if (retry.GetComponentInChildren<Text>() is { } label)
+            {
+                label.text = TryAgainCaption;
+            }
+        }
+        notSavedMessage = window;
     }
 
     private PopUpsController? Open(PopUpsController? prefab, Transform? parent, Vector3? position, Action<PopUpsController>? openCallBack, Action<PopUpsController>? closeCallBack)

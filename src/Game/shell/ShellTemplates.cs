@@ -1,6 +1,7 @@
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Hud;
 
 namespace RealmReels.Game.Shell;
 
@@ -12,6 +13,9 @@ public static class ShellTemplates
 {
     public const string MessageWindow = "MessageWindow";
     public const string LevelUpWindow = "LevelUpWindow";
+
+    /// <summary>Name of the line under a level-up window button that says what the button does.</summary>
+    public const string LevelButtonHintName = "Hint";
     public const string FloatingText = "FloatingText";
     public const string LoadingWindow = "LoadingWindow";
     public const string Coin = "fx/coin";
@@ -201,7 +205,7 @@ public static class ShellTemplates
         // Under each button what it does; the level display fills in the amount.
         foreach (var button in new[] { w.yesButton, w.cancelButton, w.noButton })
         {
-            UiFactory.Text(button.transform, Flow.LevelGUIController.ButtonHintName, "", new Vector2(0f, -44f), new Vector2(ButtonSize.X + 14f, 22f), WindowText(16f, new Color(1f, 0.95f, 0.84f)));
+            UiFactory.Text(button.transform, LevelButtonHintName, "", new Vector2(0f, -44f), new Vector2(ButtonSize.X + 14f, 22f), WindowText(16f, new Color(1f, 0.95f, 0.84f)));
         }
         w.yesButton.onClick += w.Yes_Click;
         w.cancelButton.onClick += w.Cancel_Click;

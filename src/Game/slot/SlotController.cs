@@ -5,6 +5,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
@@ -480,6 +481,20 @@ public sealed class SlotController : Component
 
     /// <summary>Whether reel <paramref name="reel"/> is held still in the current spin.</summary>
     public bool IsReelHeld(int reel) => reel >= 0 && reel < heldThisSpin.Length && heldThisSpin[reel];
+
+    /// <summary>How many reels are held still in the current spin.</summary>
+    public int HeldReelsThisSpin
+    {
+        get
+        {
+            var count = 0;
+            foreach (var held in heldThisSpin)
+            {
+                count += held ? 1 : 0;
+            }
+            return count;
+        }
+    }
 
     /// <summary>
     /// Held reels keep the stop they rest on: their drawn position is replaced by the current one. The

@@ -4,6 +4,7 @@ using RealmReels.Engine.Audio;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Scenes;
 using RealmReels.Engine.Storage;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Sound;
@@ -23,7 +24,7 @@ namespace RealmReels.Game.Sound;
 /// the music channel, one short-lived child per effect. The host's audio layer plays what they ask for;
 /// without one, an effect ends after its clip's length on the game clock.
 /// </summary>
-public sealed class SoundMaster : Component
+public sealed class SoundMaster : Component, IWalletSounds
 {
     private const float FadeSeconds = 1f;
 
@@ -122,6 +123,7 @@ public sealed class SoundMaster : Component
             return;
         }
         registered = true;
+        World.Services.Set<IWalletSounds>(this);
         World.DontDestroyOnLoad(gameObject);
         World.Scenes.sceneLoaded += OnSceneLoaded;
         fadeStep = v =>
@@ -178,8 +180,12 @@ public sealed class SoundMaster : Component
             SimpleTween.Remove(musicVolumeTween);
             musicVolumeTween = -1;
         }
+        World.Services.Remove<IWalletSounds>(this);
         Singleton<SoundMaster>.Unregister(this);
     }
+
+    /// <summary>The wallet's level-up sound.</summary>
+    void IWalletSounds.PlayLevelUp() => PlayClip(0f, SoundClips.LevelUp);
 
     // ----- switches and volumes -----
 

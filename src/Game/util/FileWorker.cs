@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using RealmReels.Engine;
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Util;
 

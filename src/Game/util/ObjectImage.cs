@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Util;
 

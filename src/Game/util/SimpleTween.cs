@@ -8,7 +8,9 @@ namespace RealmReels.Game.Util;
 /// The tween engine: one object "SimpleTween" per world, created on first use and kept across scene
 /// changes, that advances every busy tween once per frame (in the engine's tween phase, after the
 /// routines) with the frame's game time. Tween records are reused, so a running frame allocates nothing.
-/// Tweens whose owner has been destroyed are dropped without callbacks.
+/// Tweens whose owner has been destroyed are dropped without callbacks. A tween whose per-step or
+/// completion callback throws is killed (its record freed without further callbacks) and reported as a
+/// fault of the frame's tween phase; the other tweens step on.
 /// </summary>
 public sealed class SimpleTween : Component, IFrameTicker
 {
@@ -201,15 +203,34 @@ public sealed class SimpleTween : Component, IFrameTicker
             for (var i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                if (r.builtInTick != tickNumber)
+                if (r.builtInTick != tickNumber && !r.IsFree)
                 {
-                    r.Step(dt);
+                    StepGuarded(r, dt);
                 }
             }
         }
         finally
         {
             ticking = false;
+        }
+    }
+
+    private void StepGuarded(SimpleTweenObject r, float dt)
+    {
+        var id = r.ID;
+        var owner = r.gameObject;
+        try
+        {
+            r.Step(dt);
+        }
+        catch (Exception ex) when (World.CanIsolate(ex))
+        {
+            if (r.ID == id)
+            {
+                // Not rebuilt by its own callbacks: the record is still the throwing tween's.
+                r.Drop();
+            }
+            World.ReportFault(FramePhase.Ticker, null, owner, "A tween (id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", "was killed", ex);
         }
     }
 

@@ -15,14 +15,20 @@ public static class EmailAddress
     public static bool IsValid(string email)
     {
         if (email.Length is 0 or > MaxLength)
+        {
             return false;
+        }
         var at = email.IndexOf('@', StringComparison.Ordinal);
         if (at <= 0 || at != email.LastIndexOf('@') || at > 64)
+        {
             return false;
+        }
         foreach (var c in email)
         {
             if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
                 return false;
+            }
         }
         var domain = email[(at + 1)..];
         return domain.Length >= 3 && domain.Contains('.', StringComparison.Ordinal)

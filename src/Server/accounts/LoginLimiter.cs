@@ -34,21 +34,27 @@ public sealed class LoginLimiter(IOptions<ServerSettings> options, TimeProvider 
     private TimeSpan? Take(ConcurrentDictionary<string, Queue<long>> table, string key, int limit, TimeSpan window, bool record)
     {
         if (table.Count > SweepThreshold)
+        {
             Sweep(table, window);
+        }
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var span = (long)window.TotalMilliseconds;
         var log = table.GetOrAdd(key, _ => new Queue<long>());
         lock (log)
         {
             while (log.Count > 0 && log.Peek() <= now - span)
+            {
                 log.Dequeue();
+            }
             if (log.Count >= limit)
             {
                 var wait = log.Peek() + span - now;
                 return TimeSpan.FromMilliseconds(Math.Max(wait, 1));
             }
             if (record)
+            {
                 log.Enqueue(now);
+            }
             return null;
         }
     }
@@ -61,7 +67,9 @@ public sealed class LoginLimiter(IOptions<ServerSettings> options, TimeProvider 
             lock (log)
             {
                 if (log.Count == 0 || log.ToArray()[^1] <= cutoff)
+                {
                     table.TryRemove(key, out _);
+                }
             }
         }
     }

@@ -34,10 +34,14 @@ public static class PasswordHasher
     {
         var parts = record.Split('$');
         if (parts.Length != 4 || parts[0] != Algorithm)
+        {
             return false;
+        }
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations)
             || iterations < 1 || iterations > MaxIterations)
+        {
             return false;
+        }
         byte[] salt, expected;
         try
         {
@@ -49,7 +53,9 @@ public static class PasswordHasher
             return false;
         }
         if (salt.Length == 0 || expected.Length != HashBytes)
+        {
             return false;
+        }
         return CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations), expected);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
 using RealmReels.Server.Storage;
@@ -24,64 +25,94 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
     public static void Map(WebApplication app)
     {
         app.MapGet("/health", (Api api, CancellationToken ct) => api.HealthAsync(ct));
-        app.MapPost("/v1/accounts", (Api api, HttpContext http) => api.RegisterAsync(http));
-        app.MapPost("/v1/sessions", (Api api, HttpContext http) => api.SignInAsync(http));
-        app.MapDelete("/v1/sessions/current", (Api api, HttpContext http) => api.SignOutAsync(http));
-        app.MapGet("/v1/profile", (Api api, HttpContext http) => api.GetProfileAsync(http));
-        app.MapPut("/v1/profile", (Api api, HttpContext http) => api.SetProfileAsync(http));
-        app.MapPost("/v1/documents/{collection}", (Api api, HttpContext http, string collection) => api.AddDocumentAsync(http, collection));
+        var v1 = app.MapGroup("/v1");
+        v1.MapPost("/accounts", (Api api, HttpContext http) => api.RegisterAsync(http));
+        v1.MapPost("/sessions", (Api api, HttpContext http) => api.SignInAsync(http));
+        // Everything else needs a session: the session policy answers 401 "unauthorized" before these run.
+        var signedIn = v1.MapGroup("").RequireAuthorization(SessionAuthentication.PolicyName);
+        signedIn.MapDelete("/sessions/current", (Api api, SessionAccount account, CancellationToken ct) => api.SignOutAsync(account, ct));
+        signedIn.MapGet("/profile", (SessionAccount account) => TypedResults.Ok(ProfileOf(account)));
+        signedIn.MapPut("/profile", (Api api, SessionAccount account, HttpRequest request, CancellationToken ct) => api.SetProfileAsync(account, request, ct));
+        signedIn.MapPost("/documents/{collection}", (Api api, SessionAccount account, HttpRequest request, string collection, CancellationToken ct) =>
+            api.AddDocumentAsync(account, request, collection, ct));
     }
 
-    private async Task<IResult> HealthAsync(CancellationToken ct)
+    private async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> HealthAsync(CancellationToken ct)
     {
         var up = await store.PingAsync(ct);
-        return Results.Json(new HealthAnswer(up ? "ok" : "unavailable", store.Engine),
-            statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        var answer = new HealthAnswer(up ? "ok" : "unavailable", store.Engine);
+        if (up)
+        {
+            return TypedResults.Ok(answer);
+        }
+        return TypedResults.Json(answer, statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
-    private async Task<IResult> RegisterAsync(HttpContext http)
+    private async Task<Results<Created<SessionAnswer>, ProblemHttpResult>> RegisterAsync(HttpContext http)
     {
         var ct = http.RequestAborted;
         var body = await ReadAsync<RegisterRequest>(http.Request, ct);
         if (body is null)
+        {
             return ApiErrors.InvalidRequest.ToResult();
+        }
         if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+        {
             return refusal;
+        }
         if (body.Email.Length > EmailAddress.MaxLength || body.Password.Length > MaxPassword
             || body.UserName?.Length > MaxUserName)
+        {
             return ApiErrors.TooLong.ToResult();
+        }
         var email = EmailAddress.Normalise(body.Email);
         if (!EmailAddress.IsValid(email))
+        {
             return ApiErrors.InvalidEmail.ToResult();
+        }
         if (body.Password.Length < MinPassword)
+        {
             return ApiErrors.WeakPassword.ToResult();
+        }
         // Saves the slow hash for a taken address; the unique index still decides a race.
         if (await store.FindAccountByEmailAsync(email, ct) is not null)
+        {
             return ApiErrors.EmailInUse.ToResult();
+        }
 
         var now = time.GetUtcNow();
         var account = new Account(Guid.NewGuid().ToString("N"), email, body.UserName, null,
             PasswordHasher.Hash(body.Password), now.ToUnixTimeMilliseconds());
         var (token, session) = NewSession(account.Id, now);
         if (!await store.CreateAccountAsync(account, session, ct))
+        {
             return ApiErrors.EmailInUse.ToResult();
+        }
         LogRegistered(account.Id);
-        return Results.Json(SessionAnswerOf(token, session, account), statusCode: StatusCodes.Status201Created);
+        return TypedResults.Created((string?)null, SessionAnswerOf(token, session, account));
     }
 
-    private async Task<IResult> SignInAsync(HttpContext http)
+    private async Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignInAsync(HttpContext http)
     {
         var ct = http.RequestAborted;
         var body = await ReadAsync<SignInRequest>(http.Request, ct);
         if (body is null)
+        {
             return ApiErrors.InvalidRequest.ToResult();
+        }
         if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+        {
             return refusal;
+        }
         var email = EmailAddress.Normalise(body.Email);
         if (!EmailAddress.IsValid(email))
+        {
             return ApiErrors.InvalidEmail.ToResult();
+        }
         if (limiter.AccountWait(email) is { } accountWait)
+        {
             return RateLimited(http, accountWait);
+        }
 
         var account = await store.FindAccountByEmailAsync(email, ct);
         if (account is null)
@@ -102,12 +133,12 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         var (token, session) = NewSession(account.Id, now);
         await store.CreateSessionAsync(session, now.ToUnixTimeMilliseconds(), ct);
         LogSignedIn(account.Id);
-        return Results.Json(SessionAnswerOf(token, session, account));
+        return TypedResults.Ok(SessionAnswerOf(token, session, account));
     }
 
     // What a registration and a sign-in refuse before anything else, in this order: the per-address
     // limit (every attempt counts), then a missing e-mail or password.
-    private bool RefusedAtOnce(HttpContext http, [NotNullWhen(false)] string? email, [NotNullWhen(false)] string? password, [NotNullWhen(true)] out IResult? refusal)
+    private bool RefusedAtOnce(HttpContext http, [NotNullWhen(false)] string? email, [NotNullWhen(false)] string? password, [NotNullWhen(true)] out ProblemHttpResult? refusal)
     {
         refusal = limiter.TakeAddressAttempt(Address(http)) is { } wait ? RateLimited(http, wait)
             : string.IsNullOrWhiteSpace(email) ? ApiErrors.MissingEmail.ToResult()
@@ -116,60 +147,47 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         return refusal is not null;
     }
 
-    private async Task<IResult> SignOutAsync(HttpContext http)
+    private async Task<NoContent> SignOutAsync(SessionAccount account, CancellationToken ct)
     {
-        var token = BearerToken(http.Request);
-        var ct = http.RequestAborted;
-        if (token is null || await CurrentAccountAsync(token, ct) is not { } account)
-            return ApiErrors.Unauthorized.ToResult();
-        await store.DeleteSessionAsync(SessionTokens.HashOf(token), ct);
+        await store.DeleteSessionAsync(account.SessionHash, ct);
         LogSignedOut(account.Id);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    private async Task<IResult> GetProfileAsync(HttpContext http)
+    private async Task<Results<Ok<ProfileAnswer>, ProblemHttpResult>> SetProfileAsync(SessionAccount account, HttpRequest request, CancellationToken ct)
     {
-        var token = BearerToken(http.Request);
-        if (token is null || await CurrentAccountAsync(token, http.RequestAborted) is not { } account)
-            return ApiErrors.Unauthorized.ToResult();
-        return Results.Json(ProfileOf(account));
-    }
-
-    private async Task<IResult> SetProfileAsync(HttpContext http)
-    {
-        var ct = http.RequestAborted;
-        var token = BearerToken(http.Request);
-        if (token is null || await CurrentAccountAsync(token, ct) is not { } account)
-            return ApiErrors.Unauthorized.ToResult();
-        var body = await ReadAsync<ProfileRequest>(http.Request, ct);
+        var body = await ReadAsync<ProfileRequest>(request, ct);
         if (body is null)
+        {
             return ApiErrors.InvalidRequest.ToResult();
+        }
         if (string.IsNullOrWhiteSpace(body.DisplayName))
+        {
             return ApiErrors.MissingName.ToResult();
+        }
         if (body.DisplayName.Length > MaxUserName)
+        {
             return ApiErrors.TooLong.ToResult();
+        }
         await store.SetDisplayNameAsync(account.Id, body.DisplayName, ct);
-        return Results.Json(ProfileOf(account with { DisplayName = body.DisplayName }));
+        return TypedResults.Ok(ProfileOf(account with { DisplayName = body.DisplayName }));
     }
 
-    private async Task<IResult> AddDocumentAsync(HttpContext http, string collection)
+    private async Task<Results<Created<DocumentAnswer>, ProblemHttpResult>> AddDocumentAsync(SessionAccount account, HttpRequest request, string collection, CancellationToken ct)
     {
-        var ct = http.RequestAborted;
-        var token = BearerToken(http.Request);
-        if (token is null || await CurrentAccountAsync(token, ct) is not { } account)
-            return ApiErrors.Unauthorized.ToResult();
         if (!settings.Collections.Contains(collection, StringComparer.Ordinal))
+        {
             return ApiErrors.CollectionNotAllowed.ToResult();
-        var json = await DocumentBody.ReadAsync(http.Request, settings.MaxDocumentBytes, ct);
+        }
+        var json = await DocumentBody.ReadAsync(request, settings.MaxDocumentBytes, ct);
         if (json is null)
+        {
             return ApiErrors.InvalidDocument.ToResult();
+        }
         var id = await store.AddDocumentAsync(collection, account.Id, json, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         LogDocumentAdded(id, account.Id);
-        return Results.Json(new DocumentAnswer(id), statusCode: StatusCodes.Status201Created);
+        return TypedResults.Created((string?)null, new DocumentAnswer(id));
     }
-
-    private Task<Account?> CurrentAccountAsync(string token, CancellationToken ct) =>
-        store.FindSessionAccountAsync(SessionTokens.HashOf(token), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
 
     private (string Token, SessionRow Session) NewSession(string accountId, DateTimeOffset now)
     {
@@ -184,24 +202,15 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
 
     private static ProfileAnswer ProfileOf(Account account) => new(account.Id, account.Email, account.DisplayName);
 
-    private static IResult RateLimited(HttpContext http, TimeSpan wait)
+    private static ProfileAnswer ProfileOf(SessionAccount account) => new(account.Id, account.Email, account.DisplayName);
+
+    private static ProblemHttpResult RateLimited(HttpContext http, TimeSpan wait)
     {
         http.Response.Headers.RetryAfter = ((long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         return ApiErrors.RateLimited.ToResult();
     }
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    /// <summary>The token of an "Authorization: Bearer ..." header, or null.</summary>
-    private static string? BearerToken(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-            return null;
-        var token = header[scheme.Length..].Trim();
-        return token.Length is 0 or > SessionTokens.MaxTokenLength ? null : token;
-    }
 
     /// <summary>The body as <typeparamref name="T"/>, or null when it is not such a JSON object.</summary>
     private static async Task<T?> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class

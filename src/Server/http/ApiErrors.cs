@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+
 namespace RealmReels.Server.Http;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace RealmReels.Server.Http;
 /// </summary>
 public sealed record ApiError(int Status, string Kind, string Title)
 {
-    public IResult ToResult() => Results.Problem(
+    public ProblemHttpResult ToResult() => TypedResults.Problem(
         statusCode: Status,
         title: Title,
         extensions: new Dictionary<string, object?> { ["kind"] = Kind });

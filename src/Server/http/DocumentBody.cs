@@ -9,15 +9,21 @@ internal static class DocumentBody
     public static async Task<string?> ReadAsync(HttpRequest request, int maxBytes, CancellationToken ct)
     {
         if (request.ContentLength > maxBytes)
+        {
             return null;
+        }
         var bytes = await ReadAtMostAsync(request.Body, maxBytes, ct);
         if (bytes is null)
+        {
             return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !Storable(doc.RootElement))
+            {
                 return null;
+            }
             return doc.RootElement.GetRawText();
         }
         catch (JsonException)
@@ -36,7 +42,9 @@ internal static class DocumentBody
             while ((read = await body.ReadAsync(chunk, ct)) > 0)
             {
                 if (buffer.Length + read > maxBytes)
+                {
                     return null;
+                }
                 buffer.Write(chunk, 0, read);
             }
         }
@@ -56,14 +64,18 @@ internal static class DocumentBody
                 foreach (var property in element.EnumerateObject())
                 {
                     if (!StorableText(property.Name) || !Storable(property.Value))
+                    {
                         return false;
+                    }
                 }
                 return true;
             case JsonValueKind.Array:
                 foreach (var item in element.EnumerateArray())
                 {
                     if (!Storable(item))
+                    {
                         return false;
+                    }
                 }
                 return true;
             case JsonValueKind.String:
@@ -86,11 +98,15 @@ internal static class DocumentBody
         {
             var c = text[i];
             if (c == '\0')
+            {
                 return false;
+            }
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]))
+                {
                     return false;
+                }
                 i++;
             }
             else if (char.IsLowSurrogate(c))

@@ -21,7 +21,9 @@ internal sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLo
         {
             var path = http.Request.Path.Value ?? "";
             if (path.Length > MaxPath)
+            {
                 path = string.Concat(path.AsSpan(0, MaxPath), "...");
+            }
             LogRequest(http.Request.Method, path, http.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }

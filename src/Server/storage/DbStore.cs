@@ -37,12 +37,16 @@ public abstract class DbStore(TimeProvider time) : IServerStore
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
+            {
                 applied.Add(Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
         foreach (var (version, sql) in Migrations.Steps)
         {
             if (applied.Contains(version))
+            {
                 continue;
+            }
             await ExecuteAsync(connection, tx, sql.Replace("{json}", JsonColumn, StringComparison.Ordinal), ct);
             await using var mark = Command(connection, tx,
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)",
@@ -163,7 +167,9 @@ public abstract class DbStore(TimeProvider time) : IServerStore
     {
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
+        {
             return null;
+        }
         return new Account(
             reader.GetString(0),
             reader.GetString(1),
@@ -190,7 +196,9 @@ public abstract class DbStore(TimeProvider time) : IServerStore
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
             if (value is null)
+            {
                 p.DbType = DbType.String;
+            }
             cmd.Parameters.Add(p);
         }
         return cmd;

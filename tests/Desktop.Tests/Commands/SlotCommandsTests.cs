@@ -34,6 +34,34 @@ public class SlotCommandsTests
     }
 
     [Fact]
+    public void Report_and_simulate_refuse_at_once_a_machine_whose_free_spins_never_end()
+    {
+        string folder = Directory.CreateTempSubdirectory("endless-").FullName;
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(machines, "china.json"));
+            const string from = "\"pay\": 1036, \"freeSpins\": 0";
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 1036, \"freeSpins\": 1000" + text[(at + from.Length)..]);
+            foreach (var (command, args) in new (Func<string[], TextWriter, TextWriter, string, int>, string[])[]
+            {
+                (SlotCommands.Report, new[] { "--machine", "china" }),
+                (SlotCommands.Simulate, new[] { "--machine", "china", "--spins", "1000" }),
+            })
+            {
+                var (code, output, error) = RunIn(folder, command, args);
+                Assert.Equal((2, ""), (code, output));
+                Assert.Contains("machine \"china\" is unavailable: china.json: payTable.list[1].freeSpins: free spins re-trigger ", error, StringComparison.Ordinal);
+                Assert.Contains("per free spin; the rounds would not end", error, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Simulate_reports_return_hit_frequency_largest_win_and_free_spins()
     {
         string[] args = { "--machine", "viking", "--spins", "20000", "--seed", "7", "--line-bet", "5", "--json" };

@@ -5,6 +5,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;

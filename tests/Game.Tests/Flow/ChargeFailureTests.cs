@@ -1,5 +1,6 @@
 using System.Globalization;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Tests.Flow;
 

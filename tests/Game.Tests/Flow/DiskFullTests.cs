@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Tests.Shared;
 

@@ -1,6 +1,7 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Tests.Flow;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Tests.Flow;
 

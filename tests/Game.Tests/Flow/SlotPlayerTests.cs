@@ -1,6 +1,7 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Tests.Flow;
 
@@ -78,6 +79,15 @@ public sealed class SlotPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_balance_below_0_is_logged_as_damage_before_it_is_taken_as_0()
+    {
+        // Without the progress check of the game's start-up, the wallet itself says so.
+        store.SetString("qz_slot_coins", "-50");
+        Assert.Equal(0, CreatePlayer().Coins);
+        Assert.True(world.Log.Contains("qz_slot_coins is -50, below 0: the store is damaged", RealmReels.Engine.Diagnostics.LogLevel.Error), string.Join("\n", world.Log.Lines));
+    }
+
+    [Fact]
     public void A_charge_beyond_the_balance_leaves_0_stores_it_and_fires_once()
     {
         var player = CreatePlayer(configure: p => p.defCoinsCount = 300);
@@ -92,10 +102,19 @@ public sealed class SlotPlayerTests : IDisposable
     public void Adding_nothing_fires_nothing_and_stores_nothing()
     {
         var player = CreatePlayer();
+        // A new player's starting balance is stored when the wallet loads; adding nothing changes nothing of it.
+        var stored = store.Entries().OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
         events.Clear();
         player.AddCoins(0);
         Assert.Empty(events);
-        Assert.False(store.HasKey("qz_slot_coins"));
+        Assert.Equal(stored, store.Entries().OrderBy(e => e.Key, StringComparer.Ordinal).ToList());
+    }
+
+    [Fact]
+    public void A_new_players_starting_balance_is_stored_when_the_wallet_loads()
+    {
+        var player = CreatePlayer();
+        Assert.Equal(player.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("qz_slot_coins"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 
 namespace RealmReels.Game.Tests.Flow;

@@ -3,7 +3,9 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Input;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Hud;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Tests.Progression;
 

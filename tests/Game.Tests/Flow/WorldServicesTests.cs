@@ -4,6 +4,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Flow;

@@ -1,6 +1,7 @@
 using RealmReels.Engine.Core;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Tests.Flow;
 
 namespace RealmReels.Game.Tests.Progression;

@@ -2,6 +2,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Progression;

@@ -5,6 +5,7 @@ using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Progression;

@@ -4,6 +4,7 @@ using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Util;
 

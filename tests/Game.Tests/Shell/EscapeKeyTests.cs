@@ -4,6 +4,7 @@ using RealmReels.Engine.Input;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Progression;

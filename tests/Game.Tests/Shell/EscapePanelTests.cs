@@ -4,6 +4,7 @@ using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;
 using RealmReels.Game.Util;

@@ -3,6 +3,8 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Hud;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;

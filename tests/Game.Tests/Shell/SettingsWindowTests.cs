@@ -7,6 +7,7 @@ using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
 using RealmReels.Game.Services;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Sound;

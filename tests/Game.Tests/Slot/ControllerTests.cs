@@ -1,6 +1,7 @@
 using RealmReels.Engine.Audio;
 using RealmReels.Engine.Core;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;

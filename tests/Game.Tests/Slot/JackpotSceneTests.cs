@@ -2,6 +2,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Tests.Flow;
 

@@ -287,3 +287,28 @@ public sealed class PayTableWindowTests
         Assert.NotEqual("0", a.pay3x.text);
     }
 }
+
+/// <summary>What the jackpot meters and the pay table say wins a jackpot.</summary>
+public sealed class JackpotWinTextTests
+{
+    [Theory]
+    [InlineData("viking", "MINI: exactly 8 x J", "exactly 6 x Longship")]
+    [InlineData("greek", "MAJOR: exactly 8 x A", "exactly 5 x Temple")]
+    public void Meters_and_pay_table_say_exactly_the_count_wins(string machine, string payTableLine, string meterText)
+    {
+        using var h = MachineHarness.Create(machine);
+        ShellTemplates.CreateGuiController();
+        h.Step();
+        var meters = h.Controls.jackPots.Select(j => j.transform.Find(JackpotMeters.HintTextName)!.gameObject.GetComponent<Text>()!.text).ToList();
+        Assert.Equal(h.Definition.Jackpots.Count, meters.Count);
+        Assert.Contains(meterText, meters);
+        Assert.All(meters, text => Assert.StartsWith("exactly ", text, StringComparison.Ordinal));
+
+        var window = PayTableTemplates.Open(h.World, h.Definition);
+        Assert.NotNull(window);
+        h.World.StepFrames(30, 1f / 60f);
+        var rules = h.World.FindObjectsOfType<Text>(includeInactive: true).Where(t => t.gameObject.name.StartsWith(PayTableTemplates.JackpotRulePrefix, StringComparison.Ordinal)).Select(t => t.text).Distinct().ToList();
+        Assert.Equal(h.Definition.Jackpots.Count, rules.Count);
+        Assert.Contains(payTableLine, rules);
+    }
+}

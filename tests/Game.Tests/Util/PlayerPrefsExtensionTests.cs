@@ -1,4 +1,5 @@
 using RealmReels.Engine.Diagnostics;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Tests.Util;

@@ -92,7 +92,13 @@ public static partial class MachineLoader
             {
                 return new MachineLoadResult(fileName, null, checker.Errors);
             }
-            return new MachineLoadResult(fileName, new MachineDefinition(data), checker.Errors);
+            var definition = new MachineDefinition(data);
+            if (CheckFreeSpinRounds(definition) is { } endless)
+            {
+                checker.Add(endless.Field, endless.Problem);
+                return new MachineLoadResult(fileName, null, checker.Errors);
+            }
+            return new MachineLoadResult(fileName, definition, checker.Errors);
         }
     }
 

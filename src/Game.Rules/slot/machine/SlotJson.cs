@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace RealmReels.Game.Slot;
@@ -10,16 +9,14 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public static class SlotJson
 {
-    private static readonly JsonWriterOptions compact = new() { Indented = false };
-
     public static string PayTableToJson(IEnumerable<PayLine> payTable) =>
-        Write(writer => WritePayTable(writer, payTable));
+        JsonText.Write(writer => WritePayTable(writer, payTable), JsonText.Compact);
 
     public static string ScatterTableToJson(IEnumerable<ScatterPay> scatterTable) =>
-        Write(writer => WriteScatterTable(writer, scatterTable));
+        JsonText.Write(writer => WriteScatterTable(writer, scatterTable), JsonText.Compact);
 
     public static string StripToJson(IEnumerable<int> symbOrder) =>
-        Write(writer => WriteStrip(writer, symbOrder));
+        JsonText.Write(writer => WriteStrip(writer, symbOrder), JsonText.Compact);
 
     /// <summary>The pay-table object <c>{"list":[...]}</c>.</summary>
     public static void WritePayTable(Utf8JsonWriter writer, IEnumerable<PayLine> payTable)
@@ -289,15 +286,5 @@ public static class SlotJson
             }
             return result;
         }
-    }
-
-    private static string Write(Action<Utf8JsonWriter> write)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, compact))
-        {
-            write(writer);
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using RealmReels.Game.Progression;
 
 namespace RealmReels.Game.Slot;
 
@@ -8,23 +9,30 @@ namespace RealmReels.Game.Slot;
 /// What a machine's features add to its return: the expanding wild (the full cycle with and without
 /// it), each jackpot's exact odds and mean amount, each slot event's exact trigger frequency with the
 /// expected value of the bonus wheel and the chest, the total return at the minimum, default and
-/// maximum line bet, and for a machine with holds a seeded simulation of play with and without them.
+/// maximum line bet, the level-up rewards of a new player, and for a machine with holds what they add
+/// by the game's hold rules, for a simple rule and for the best play the report computes.
 /// Every spin, paid or free, can win every feature; the free spins a spin awards are played out, a paid
 /// spin giving 1 / (1 - F) spins in all (F the free spins awarded per spin).
 /// </summary>
 public sealed class FeatureFigures
 {
-    /// <summary>Paid spins and seed of the hold simulation.</summary>
-    public const long HoldSimulationSpins = 300_000;
-    public const ulong HoldSimulationSeed = 1;
+    /// <summary>Rounds of holds played per strategy, their seed and streams (see <see cref="HoldPlay.Value"/>).</summary>
+    public const long HoldRounds = 1_000_000;
+    public const ulong HoldSeed = 1;
+    public const int HoldStreams = 16;
 
-    private FeatureFigures(PayoutReport report, BonusValues bonus, FullCycleResult? withoutExpansion, long[] triggers, (FeatureSimulationResult Without, FeatureSimulationResult With)? holds)
+    /// <summary>The new player the level rewards are counted for: paid spins from level progress 0, and how many players.</summary>
+    public const int LevelSpins = 1_000;
+    public const int LevelPlayers = 2_000;
+
+    private FeatureFigures(PayoutReport report, BonusValues bonus, FullCycleResult? withoutExpansion, long[] triggers, HoldFigures? holds, LevelRewardFigures levels)
     {
         Report = report;
         Bonus = bonus;
         WithoutExpansion = withoutExpansion;
         Triggers = triggers;
         Holds = holds;
+        Levels = levels;
     }
 
     public PayoutReport Report { get; }
@@ -37,8 +45,11 @@ public sealed class FeatureFigures
     /// <summary>Combinations on which each action fires, indexed by <see cref="SlotEventAction"/>.</summary>
     public IReadOnlyList<long> Triggers { get; }
 
-    /// <summary>The seeded play at the default line bet without and with holds (only for a machine with holds).</summary>
-    public (FeatureSimulationResult Without, FeatureSimulationResult With)? Holds { get; }
+    /// <summary>What holds add at the default line bet, for each strategy (only for a machine with holds).</summary>
+    public HoldFigures? Holds { get; }
+
+    /// <summary>The level-up rewards of a new player at the default line bet.</summary>
+    public LevelRewardFigures Levels { get; }
 
     private MachineDefinition Machine => Report.Machine;
 
@@ -52,13 +63,9 @@ public sealed class FeatureFigures
             without = PayoutCalculator.FullCycle(EventCycle.Evaluator(machine, full, expandingWild: false), machine.BetMinimum);
         }
         var triggers = EventCycle.TriggerCounts(machine);
-        (FeatureSimulationResult, FeatureSimulationResult)? holds = null;
-        if (machine.Hold)
-        {
-            holds = (FeatureSimulator.Simulate(machine, bonus, HoldSimulationSpins, HoldSimulationSeed, machine.DefLineBet, useHolds: false),
-                FeatureSimulator.Simulate(machine, bonus, HoldSimulationSpins, HoldSimulationSeed, machine.DefLineBet, useHolds: true));
-        }
-        return new FeatureFigures(report, bonus, without, triggers, holds);
+        HoldFigures? holds = machine.Hold ? HoldFigures.Create(machine, bonus, machine.DefLineBet, HoldRounds, HoldSeed, HoldStreams) : null;
+        var levels = LevelRewards.NewPlayer(machine, machine.DefLineBet, LevelSpins, LevelPlayers);
+        return new FeatureFigures(report, bonus, without, triggers, holds, levels);
     }
 
     /// <summary>The share of spins on which an action fires, from 0 to 1.</summary>
@@ -96,8 +103,11 @@ public sealed class FeatureFigures
 
     public double ChestReturn(int lineBet) => Return(TriggerProbability(SlotEventAction.ShowChestMiniGame) * Bonus.ChestMeanCoins(TotalBet(lineBet)), lineBet);
 
-    /// <summary>Everything counted: lines, scatters, free spins, jackpots, bonus wheel and chest (holds not used), in percent.</summary>
+    /// <summary>Every coin the machine pays counted: lines, scatters, free spins, jackpots, bonus wheel and chest (holds not used), in percent.</summary>
     public double TotalReturn(int lineBet) => Report.ReturnToPlayer(lineBet) + JackpotReturn(lineBet) + WheelReturn(lineBet) + ChestReturn(lineBet);
+
+    /// <summary>The total at the default line bet with the holds played at their best (the total itself on a machine without holds).</summary>
+    public double TotalWithBestHolds => TotalReturn(Machine.DefLineBet) + (Holds?.Best.Change ?? 0);
 
     private static string P(double value) => double.IsFinite(value) ? value.ToString("F4", CultureInfo.InvariantCulture) : "infinite";
 
@@ -155,18 +165,28 @@ public sealed class FeatureFigures
             };
             text.Append(inv, $"  {action} on {EntriesOf(action)}: {P(100 * p)} % of spins (once in {OneIn(p)}){value}\n");
         }
-        text.Append("Total return (base game, free spins, jackpots, bonus wheel and chest; holds not used)\n");
+        text.Append("Total return (every coin the machine pays: base game, free spins, jackpots, bonus wheel and chest; holds not used, see below)\n");
         foreach (var (name, lineBet) in Bets())
         {
             text.Append(inv, $"  {name} line bet {lineBet} (total bet {TotalBet(lineBet)}): {P(TotalReturn(lineBet))} % (base {P(Report.BaseReturn(lineBet))}, free spins {P(Report.ReturnToPlayer(lineBet) - Report.BaseReturn(lineBet))}, jackpots {P(JackpotReturn(lineBet))}, wheel {P(WheelReturn(lineBet))}, chest {P(ChestReturn(lineBet))})\n");
         }
         if (Holds is { } holds)
         {
-            text.Append(inv, $"Holds (simulation, seed {HoldSimulationSeed}, {HoldSimulationSpins} paid spins at line bet {def}, every feature counted at its mean pay):\n");
-            text.Append("  rule: after a paid spin that credited nothing, hold the leftmost reels (at most 2, no more than the holds left) showing the highest-paying symbol in the window\n");
-            text.Append(inv, $"  without holds {P(holds.Without.ReturnToPlayer)} %, with holds {P(holds.With.ReturnToPlayer)} %: holds change the return by {(holds.With.ReturnToPlayer - holds.Without.ReturnToPlayer).ToString("+0.0000;-0.0000", inv)} % ({holds.With.HoldBonuses} hold bonuses, {holds.With.HeldReelSpins} held reel-spins)\n");
+            double total = TotalReturn(def);
+            text.Append(inv, $"Holds (by the game's hold rules at line bet {def}: {HoldRounds:N0} rounds of holds per rule, each from a hold bonus on a combination that wins it, seed {HoldSeed}, {HoldStreams} streams; a spin counted at its exact expected coins for the reels held; +- one standard error)\n");
+            text.Append("  rules: a spin with a reel held grants no hold bonus; a paid spin spends a hold spin and a hold per held reel; both clear when either runs out; at most 2 reels held\n");
+            foreach (var value in new[] { holds.AfterLoss, holds.Best })
+            {
+                var (low, high) = value.Interval;
+                text.Append(inv, $"  {HoldFigures.Describe(value.Strategy)}: {Signed(value.Change)} +- {value.StandardError.ToString("F4", inv)} % (95 % interval {Signed(low)} to {Signed(high)}), total {P(total + value.Change)} %; a round: {(value.MeanGain / TotalBet(def)).ToString("F2", inv)} total bets gained over {value.MeanPaidSpins.ToString("F2", inv)} paid spins, {value.MeanHeldReelSpins.ToString("F2", inv)} held reel-spins, {value.MeanBonuses.ToString("F3", inv)} bonuses\n");
+            }
+            text.Append(inv, $"  without holds {P(total)} % (the exact total); a round of holds opens once in {(1 / holds.PaidSpinTriggerProbability).ToString("F1", inv)} paid spins\n");
         }
+        text.Append(inv, $"Total with every coin feature counted, holds at their best play: {P(TotalWithBestHolds)} % at line bet {def}\n");
+        text.Append(inv, $"Level rewards (not in the totals): about {Levels.ShareOfBet.ToString("F1", inv)} % of the bet (+- {Levels.ShareStandardError.ToString("F1", inv)}) for a new player in the first {Levels.PaidSpins:N0} spins at line bet {def}: {Levels.MeanLevels.ToString("F2", inv)} levels of {LevelProgressRules.LevelUpReward:N0} coins ({Levels.Players:N0} seeded players, free spins played)\n");
     }
+
+    private static string Signed(double value) => value.ToString("+0.0000;-0.0000", CultureInfo.InvariantCulture);
 
     public void WriteJson(Utf8JsonWriter w)
     {
@@ -241,17 +261,35 @@ public sealed class FeatureFigures
         w.WriteEndArray();
         if (Holds is { } holds)
         {
-            w.WriteStartObject("holdSimulation");
-            w.WriteNumber("seed", HoldSimulationSeed);
-            w.WriteNumber("paidSpins", HoldSimulationSpins);
-            w.WriteString("rule", "after a paid spin that credited nothing, hold the leftmost reels (at most 2, no more than the holds left) showing the highest-paying symbol in the window");
-            w.WriteNumber("withoutHolds", Round(holds.Without.ReturnToPlayer, 4));
-            w.WriteNumber("withHolds", Round(holds.With.ReturnToPlayer, 4));
-            w.WriteNumber("change", Round(holds.With.ReturnToPlayer - holds.Without.ReturnToPlayer, 4));
-            w.WriteNumber("holdBonuses", holds.With.HoldBonuses);
-            w.WriteNumber("heldReelSpins", holds.With.HeldReelSpins);
+            w.WriteStartObject("holds");
+            w.WriteNumber("seed", HoldSeed);
+            w.WriteNumber("rounds", HoldRounds);
+            w.WriteNumber("streams", HoldStreams);
+            w.WriteNumber("withoutHolds", Round(TotalReturn(def), 4));
+            w.WriteNumber("paidSpinsPerRound", Round(1 / holds.PaidSpinTriggerProbability, 1));
+            foreach (var value in new[] { holds.AfterLoss, holds.Best })
+            {
+                w.WriteStartObject(value.Strategy == HoldStrategy.BestValue ? "bestPlay" : "afterLoss");
+                w.WriteString("rule", HoldFigures.Describe(value.Strategy));
+                w.WriteNumber("change", Round(value.Change, 4));
+                w.WriteNumber("standardError", Round(value.StandardError, 4));
+                w.WriteNumber("total", Round(TotalReturn(def) + value.Change, 4));
+                w.WriteNumber("roundGainTotalBets", Round(value.MeanGain / TotalBet(def), 4));
+                w.WriteNumber("roundPaidSpins", Round(value.MeanPaidSpins, 4));
+                w.WriteNumber("roundHeldReelSpins", Round(value.MeanHeldReelSpins, 4));
+                w.WriteNumber("roundBonuses", Round(value.MeanBonuses, 4));
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
+        w.WriteNumber("totalWithBestHolds", Round(TotalWithBestHolds, 4));
+        w.WriteStartObject("levelRewards");
+        w.WriteNumber("paidSpins", Levels.PaidSpins);
+        w.WriteNumber("players", Levels.Players);
+        w.WriteNumber("meanLevels", Round(Levels.MeanLevels, 4));
+        w.WriteNumber("shareOfBet", Round(Levels.ShareOfBet, 4));
+        w.WriteNumber("shareStandardError", Round(Levels.ShareStandardError, 4));
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 }

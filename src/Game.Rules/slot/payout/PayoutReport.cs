@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace RealmReels.Game.Slot;
 
@@ -152,8 +151,7 @@ public sealed class PayoutReport
     {
         var m = Machine;
         var (min, max) = ReturnToPlayerRange();
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonText.WriteLine(w =>
         {
             w.WriteStartObject();
             w.WriteString("machine", m.ShortName);
@@ -205,8 +203,7 @@ public sealed class PayoutReport
             w.WriteEndObject();
             Features.WriteJson(w);
             w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        });
     }
 }
 

@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 
 namespace RealmReels.Game.Progression;
@@ -14,9 +15,10 @@ namespace RealmReels.Game.Progression;
 /// </summary>
 /// <remarks>
 /// The count is stored before it is taken into memory, so what the window shows is what the store
-/// holds; a count the store cannot keep is dropped (and logged) rather than letting a failed write
-/// break the spin that raised it. The reward and its received mark are stored in the wallet's
-/// transaction: both or neither.
+/// holds; a count the store cannot keep is not taken rather than letting a failed write break the spin
+/// that raised it: it is reported to <see cref="SaveProblems"/> with the change kept, so that TRY AGAIN
+/// adds it once (or, for a reset, sets 0 again). The reward and its received mark are stored in the
+/// wallet's transaction: both or neither.
 /// </remarks>
 public abstract class Achievement : Component
 {
@@ -94,7 +96,7 @@ public abstract class Achievement : Component
     public void IncCurrentCount() => IncCurrentCount(1);
 
     /// <summary>Adds to the count, kept within 0..<see cref="targetCount"/>.</summary>
-    public void IncCurrentCount(long count) => SetCount((int)Math.Clamp(CurrentCount + count, 0L, targetCount));
+    public void IncCurrentCount(long count) => SetCount(Added(count), count, keepIfFailed: true);
 
     /// <summary>Back to 0 (only when not 0 already).</summary>
     public void ResetCurrentCount()
@@ -103,7 +105,7 @@ public abstract class Achievement : Component
         {
             return;
         }
-        if (SetCount(0))
+        if (SetCount(0, null, keepIfFailed: true))
         {
             Debug.Log(GetUniqueName() + " Reset current count");
         }
@@ -179,8 +181,11 @@ public abstract class Achievement : Component
     /// <summary>True when an event of the machine counts.</summary>
     protected bool Counts(string? machineID) => machineIDs.Count == 0 || (machineID is not null && machineIDs.Contains(machineID));
 
-    // Stores the count first: the count shown is the count kept.
-    private bool SetCount(int value)
+    private int Added(long count) => (int)Math.Clamp(CurrentCount + count, 0L, targetCount);
+
+    // Stores the count first: the count shown is the count kept. added: the count added (none for a
+    // reset); keepIfFailed: a failure is kept for TRY AGAIN (not while TRY AGAIN runs it).
+    private bool SetCount(int value, long? added, bool keepIfFailed)
     {
         if (value == CurrentCount)
         {
@@ -192,7 +197,22 @@ public abstract class Achievement : Component
         }
         catch (StoreWriteException e)
         {
-            Debug.LogError(GetUniqueName() + " count not saved: " + e.Message);
+            var what = "the achievement " + GetUniqueName() + "'s count of " + value.ToString(CultureInfo.InvariantCulture);
+            var problems = SaveProblems.For(World);
+            if (!keepIfFailed)
+            {
+                problems.Add(what, e);
+            }
+            else if (added is { } count)
+            {
+                problems.Add(what, e, null, () => SetCount(Added(count), count, keepIfFailed: false));
+            }
+            else
+            {
+                // A copy, so that only a failure makes the retry's closure.
+                var target = value;
+                problems.Add(what, e, SaveCountName, () => SetCount(target, null, keepIfFailed: false));
+            }
             return false;
         }
         CurrentCount = value;

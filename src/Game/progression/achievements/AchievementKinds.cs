@@ -1,4 +1,5 @@
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 

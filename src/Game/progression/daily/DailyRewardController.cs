@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 
@@ -237,7 +238,7 @@ public sealed class DailyRewardController : Component
         if (!wallet.AddCoins(reward.coins, tx =>
         {
             tx.SetInt(key, -1);
-            next.StartNewTimer();
+            next.StartNewTimer(tx);
         }))
         {
             next.Detach();

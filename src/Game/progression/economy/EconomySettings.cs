@@ -1,3 +1,5 @@
+using RealmReels.Game.Session;
+
 namespace RealmReels.Game.Progression;
 
 /// <summary>
@@ -12,10 +14,10 @@ public sealed class EconomySettings
     public long startCoins = 5_000;
 
     /// <summary>Coins for each level gained (taken from the level-up window).</summary>
-    public long levelUpReward = 3_000;
+    public long levelUpReward = LevelProgressRules.LevelUpReward;
 
     /// <summary>Gives a wallet that has not started yet the start balance and the level-up reward.</summary>
-    public void ApplyTo(Flow.SlotPlayer wallet)
+    public void ApplyTo(Session.SlotPlayer wallet)
     {
         ArgumentNullException.ThrowIfNull(wallet);
         wallet.defCoinsCount = startCoins;

@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 
@@ -32,6 +33,8 @@ public sealed class TimeGiftController : CountdownOwner
     /// so taking a gift never moves the spin outcomes of a seeded run.
     /// </summary>
     public IRandomSource? random;
+
+    private bool markUnsaved;
 
     public static TimeGiftController? Instance => Singleton<TimeGiftController>.Instance;
 
@@ -92,8 +95,8 @@ public sealed class TimeGiftController : CountdownOwner
         if (!wallet.AddCoins(amount, tx =>
         {
             tx.DeleteKey(GiftWaitingKey);
-            // The next countdown's keys join this transaction.
-            StartNewTimer();
+            // The next countdown's keys go into this transaction.
+            StartNewTimer(tx);
         }))
         {
             // Nothing was kept: the gift still waits.
@@ -115,7 +118,7 @@ public sealed class TimeGiftController : CountdownOwner
             PlayerPrefs.Store.Write(tx =>
             {
                 tx.DeleteKey(GiftWaitingKey);
-                StartNewTimer();
+                StartNewTimer(tx);
             });
         }
         catch (StoreWriteException)
@@ -222,12 +225,29 @@ public sealed class TimeGiftController : CountdownOwner
         try
         {
             PlayerPrefs.SetInt(GiftWaitingKey, 1);
+            markUnsaved = false;
         }
         catch (StoreWriteException e)
         {
-            // The gift is still offered for this run; only a restart before it is taken would lose it.
-            Debug.LogWarning("The waiting time gift could not be stored: " + e.Message);
+            // The gift is still offered for this run; only a restart before it is taken or TRY AGAIN
+            // would lose it. Reported once while it fails.
+            if (!markUnsaved)
+            {
+                SaveProblems.For(World).Add("The waiting time gift could not be stored", e, GiftWaitingKey, RetryGiftMark);
+            }
+            markUnsaved = true;
         }
+    }
+
+    // TRY AGAIN of the waiting gift's mark: only while the gift still waits.
+    private bool RetryGiftMark()
+    {
+        if (markUnsaved && HaveGift && !PlayerPrefs.HasKey(GiftWaitingKey))
+        {
+            PlayerPrefs.SetInt(GiftWaitingKey, 1);
+        }
+        markUnsaved = false;
+        return true;
     }
 
     private void SetHaveGift(bool value)

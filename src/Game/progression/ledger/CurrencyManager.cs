@@ -4,6 +4,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 
@@ -37,7 +38,7 @@ public sealed class CurrencyManager : Component
         }
         World.DontDestroyOnLoad(gameObject);
         // A damaged store is salvaged before the ledger reads its count.
-        Flow.SavedProgress.EnsureChecked(Flow.ProgressKeys.Default);
+        SavedProgress.EnsureChecked(Session.ProgressKeys.Default);
         UpdateCurrencyDisplay();
     }
 

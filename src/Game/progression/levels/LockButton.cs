@@ -1,6 +1,7 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 

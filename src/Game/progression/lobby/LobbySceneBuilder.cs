@@ -3,6 +3,8 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Hud;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 using static RealmReels.Game.Progression.LobbyUi;
@@ -151,6 +153,7 @@ public static class LobbySceneBuilder
     {
         if (SlotPlayer.Instance is null)
         {
+            SavedProgress.Install(World.Current!);
             var wallet = new GameObject("SlotPlayer").AddComponent<SlotPlayer>();
             wallet.saveData = true;
             EconomySettings.Game.ApplyTo(wallet);

@@ -1,4 +1,5 @@
 using RealmReels.Engine.Core;
+using RealmReels.Engine.Storage;
 
 namespace RealmReels.Game.Progression;
 
@@ -48,18 +49,26 @@ public sealed class Countdown
     public bool Exists => GlobalTimer.Exist(timerName);
 
     /// <summary>
-    /// Starts a new countdown of the owner's length. The length goes in as days, hours, minutes and
-    /// seconds of the duration, so a wait of more than 24 hours escapes the timer's hour cap.
-    /// Called inside a store transaction (a claim), the countdown's keys are kept with the claim.
+    /// Starts a new countdown of the owner's length, its keys stored in a transaction of their own (a
+    /// failure is reported and the countdown runs all the same). The length goes in as days, hours,
+    /// minutes and seconds of the duration, so a wait of more than 24 hours escapes the timer's hour cap.
     /// </summary>
     public void StartNewTimer()
     {
-        var span = length();
-        if (span < TimeSpan.Zero)
-        {
-            span = TimeSpan.Zero;
-        }
+        var span = Length();
         Attach(new GlobalTimer(timerName, span.Days, span.Hours, span.Minutes, span.Seconds));
+    }
+
+    /// <summary>
+    /// As <see cref="StartNewTimer()"/> inside a store transaction (a claim): the countdown's keys go
+    /// through <paramref name="tx"/> and are kept with the claim or not at all. When the claim is not
+    /// kept, the owner goes back to what the store holds (<see cref="StartExistingTimer"/> or <see cref="Detach"/>).
+    /// </summary>
+    public void StartNewTimer(IKeyValueWriter tx)
+    {
+        ArgumentNullException.ThrowIfNull(tx);
+        var span = Length();
+        Attach(new GlobalTimer(tx, timerName, span.Days, span.Hours, span.Minutes, span.Seconds));
     }
 
     /// <summary>Resumes the stored countdown; false (and nothing runs) when none is stored.</summary>
@@ -99,6 +108,12 @@ public sealed class Countdown
         }
         gTimer = null;
         IsWork = false;
+    }
+
+    private TimeSpan Length()
+    {
+        var span = length();
+        return span < TimeSpan.Zero ? TimeSpan.Zero : span;
     }
 
     private void Attach(GlobalTimer timer)
@@ -183,6 +198,9 @@ public abstract class CountdownOwner : Component
     protected abstract TimeSpan TimerLength { get; }
 
     public void StartNewTimer() => Countdown.StartNewTimer();
+
+    /// <summary>See <see cref="Countdown.StartNewTimer(IKeyValueWriter)"/>.</summary>
+    public void StartNewTimer(IKeyValueWriter tx) => Countdown.StartNewTimer(tx);
 
     public bool StartExistingTimer() => Countdown.StartExistingTimer();
 

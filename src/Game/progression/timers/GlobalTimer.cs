@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Progression;
 
@@ -22,6 +23,10 @@ namespace RealmReels.Game.Progression;
 /// with the moment last seen. And the stored last tick only ever moves forward: it is the latest moment
 /// the game was seen running, so a session on a clock that is behind (a clock reset, a time zone change)
 /// cannot leave an earlier mark that a later start would read as a long absence.
+/// </para>
+/// <para>
+/// A write the store cannot keep (a full disk) does not stop the countdown: it is reported to
+/// <see cref="SaveProblems"/> with the write kept, so that TRY AGAIN stores the keys this timer holds.
 /// </para>
 /// </remarks>
 public sealed class GlobalTimer
@@ -59,15 +64,31 @@ public sealed class GlobalTimer
     // Latest moment written under the last-tick key (high-water mark; see the remarks).
     private DateTime lastTickMark;
     private bool lastTickWriteFailed;
+    private DateTime unsavedLastTick;
 
     /// <summary>Starts a new countdown under the name, discarding any stored one.</summary>
     /// <remarks>
     /// Hours are capped at 24, minutes and seconds at 60, negative spans count as 0; days have no cap, so
     /// a longer wait is passed as days (<see cref="TimeSpanHolder"/> carries 30 hours over to 1 day 6 hours).
-    /// The three keys are written in one store transaction; inside an outer one (a reward claim) they join
-    /// it, so the claim and the next countdown are kept together.
+    /// The three keys are written in a transaction of their own; when the store cannot keep them the
+    /// countdown runs all the same and the failure is reported with the keys kept to be written again.
     /// </remarks>
     public GlobalTimer(string timerName, float daySpan, float hoursSpan, float minutesSpan, float secondsSpan)
+        : this(timerName, daySpan, hoursSpan, minutesSpan, secondsSpan, null)
+    {
+    }
+
+    /// <summary>
+    /// Starts a new countdown under the name inside a transaction (a reward claim): the three keys go
+    /// through <paramref name="tx"/>, so the claim and the next countdown are kept together or not at
+    /// all, and a failure reaches the claim (it throws <see cref="StoreWriteException"/>).
+    /// </summary>
+    public GlobalTimer(IKeyValueWriter tx, string timerName, float daySpan, float hoursSpan, float minutesSpan, float secondsSpan)
+        : this(timerName, daySpan, hoursSpan, minutesSpan, secondsSpan, tx ?? throw new ArgumentNullException(nameof(tx)))
+    {
+    }
+
+    private GlobalTimer(string timerName, float daySpan, float hoursSpan, float minutesSpan, float secondsSpan, IKeyValueWriter? tx)
     {
         name = timerName;
         FormKeys();
@@ -84,13 +105,23 @@ public sealed class GlobalTimer
         var startText = ToText(startDT);
         var endText = ToText(endDT);
         var lastText = ToText(lastTickMark);
-        PlayerPrefs.Store.Write(tx =>
+        // Whatever was kept to be written again for this name belongs to a countdown this one replaces.
+        SaveProblems.Current?.Forget(PendingKey(timerName));
+        if (tx is not null)
         {
-            DeleteKeys(tx, timerName);
-            tx.SetString(startTickSaveKey, startText);
-            tx.SetString(endTickSaveKey, endText);
-            tx.SetString(lastTickSaveKey, lastText);
-        });
+            WriteKeys(tx);
+        }
+        else
+        {
+            try
+            {
+                PlayerPrefs.Store.Write(WriteKeys);
+            }
+            catch (StoreWriteException e)
+            {
+                SaveProblems.Current?.Add("the countdown " + name, e, PendingKey(timerName), RetryKeys);
+            }
+        }
         Debug.Log("-------------------- new timer: " + name + " ; initTime: " + length.ToString(CultureInfo.InvariantCulture)
             + " ;startTD: " + startText + " ;endTD: " + endText + " -----------------------");
     }
@@ -174,10 +205,10 @@ public sealed class GlobalTimer
             }
             catch (StoreWriteException e)
             {
-                // The wait is over all the same. The keys stay, so a later run resumes this timer and
-                // it passes again at once: that repeats the owner's reaction (a reward becoming
-                // available), never a payment, which the owner makes with its own claim mark.
-                Debug.LogWarning("Timer " + name + " passed but its keys could not be deleted: " + e.Message);
+                // The wait is over all the same. Until TRY AGAIN deletes them the keys stay, so a later run
+                // resumes this timer and it passes again at once: that repeats the owner's reaction (a
+                // reward becoming available), never a payment, which the owner makes with its own claim mark.
+                SaveProblems.Current?.Add("Timer " + name + " passed but its keys could not be deleted", e, PendingKey(name), RetryRemoval);
             }
             IsTimePassed = true;
             TimePassedEvent?.Invoke((endDT - startDT).TotalSeconds, (currentDT - startDT).TotalSeconds);
@@ -205,6 +236,12 @@ public sealed class GlobalTimer
     /// <summary>Deletes this timer's three keys.</summary>
     public void RemoveTimerPrefs() => RemoveTimerPrefs(name);
 
+    /// <summary>
+    /// The key under which <see cref="SaveProblems"/> keeps a failed write of the named timer's keys (its
+    /// start, its removal); the last tick has a key of its own.
+    /// </summary>
+    public static string PendingKey(string timerName) => "timer:" + timerName;
+
     /// <summary>True when all three keys of the name are stored.</summary>
     public static bool Exist(string timerName)
     {
@@ -223,6 +260,7 @@ public sealed class GlobalTimer
             return;
         }
         store.Write(tx => DeleteKeys(tx, timerName));
+        SaveProblems.Current?.Forget(PendingKey(timerName));
     }
 
     /// <summary>The stored start of the named timer; the smallest date-time when it does not exist.</summary>
@@ -308,12 +346,57 @@ public sealed class GlobalTimer
         }
         catch (StoreWriteException e)
         {
+            // Reported once while the failures last; TRY AGAIN writes the latest moment seen.
+            unsavedLastTick = moment;
             if (!lastTickWriteFailed)
             {
-                Debug.LogWarning("Timer " + name + ": the last tick could not be stored: " + e.Message);
+                SaveProblems.Current?.Add("Timer " + name + ": the last tick could not be stored", e, PendingKey(name) + lastTickSavePrefix, RetryLastTick);
             }
             lastTickWriteFailed = true;
         }
+    }
+
+    private void WriteKeys(IKeyValueWriter tx)
+    {
+        DeleteKeys(tx, name);
+        tx.SetString(startTickSaveKey, ToText(startDT));
+        tx.SetString(endTickSaveKey, ToText(endDT));
+        tx.SetString(lastTickSaveKey, ToText(lastTickMark));
+    }
+
+    // TRY AGAIN of a start the store did not keep: this countdown's keys, unless it has passed meanwhile
+    // (then it has nothing left to store).
+    private bool RetryKeys()
+    {
+        if (!IsTimePassed)
+        {
+            PlayerPrefs.Store.Write(WriteKeys);
+        }
+        return true;
+    }
+
+    // TRY AGAIN of a removal the store did not keep: only while the keys stored are still this timer's.
+    private bool RetryRemoval()
+    {
+        if (Exist(name) && GetEndTick(name) == DTFromSring(ToText(endDT)))
+        {
+            PlayerPrefs.Store.Write(tx => DeleteKeys(tx, name));
+        }
+        return true;
+    }
+
+    // TRY AGAIN of a last tick the store did not keep: the latest moment seen, when it still moves the stored mark forward.
+    private bool RetryLastTick()
+    {
+        if (!lastTickWriteFailed || IsTimePassed || !Exist(name) || GetLastTick(name) >= DTFromSring(ToText(unsavedLastTick)))
+        {
+            lastTickWriteFailed = false;
+            return true;
+        }
+        PlayerPrefs.SetString(lastTickSaveKey, ToText(unsavedLastTick));
+        lastTickMark = unsavedLastTick;
+        lastTickWriteFailed = false;
+        return true;
     }
 
     private void FormKeys()

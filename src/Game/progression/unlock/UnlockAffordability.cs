@@ -4,6 +4,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Sound;
 using static RealmReels.Game.Progression.LobbyUi;

@@ -4,6 +4,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 
 namespace RealmReels.Game.Progression;
@@ -228,7 +229,7 @@ public sealed class DailySpinController : CountdownOwner
         var paid = wallet.AddCoins(coins, tx =>
         {
             tx.SetInt(SpunKey, 1);
-            StartNewTimer();
+            StartNewTimer(tx);
         });
         if (!paid)
         {

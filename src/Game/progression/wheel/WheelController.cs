@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
@@ -402,7 +403,11 @@ public sealed class WheelController : Component
         completeCallBack?.Invoke();
     }
 
-    private SlotControls? MachineControls() => World.Find(SlotPlayer.ControlsObjectName)?.GetComponent<SlotControls>();
+    /// <summary>The session of the machine whose controls object is in the scene, when there is one.</summary>
+    private MachineSession? MachineControls() =>
+        World.Find(SlotPlayer.ControlsObjectName) is { } controls && MachineSession.Live is { IsLive: true } session && session.Owner.gameObject == controls
+            ? session
+            : null;
 
     private AudioSourceVolume ReadSound()
     {

@@ -5,6 +5,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Rendering;
 using RealmReels.Engine.Routines;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Slot;
 

@@ -6,6 +6,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Input;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Slot;
 

@@ -204,6 +204,35 @@ public static class PayTableTemplates
                 row++;
             }
         }
+        BuildJackpots(page, definition);
+    }
+
+    public const string JackpotsHeadingName = "JackpotsHeading";
+    public const string JackpotRulePrefix = "JackpotRule_";
+    public const string JackpotNoteName = "JackpotNote";
+
+    /// <summary>
+    /// What wins each jackpot, in a column right of the scatter's pays: exactly its count of its symbol
+    /// anywhere on the reels; more of them win nothing.
+    /// </summary>
+    private static void BuildJackpots(Transform page, MachineDefinition definition)
+    {
+        if (definition.Jackpots.Count == 0)
+        {
+            return;
+        }
+        const float x = 360f, width = 360f;
+        Label(JackpotsHeadingName, page, "JACKPOTS", 28f, new Vector2(x, -46f), new Vector2(width, 40f), Gold, FontFace.SansBold, TextAlign.Left);
+        var y = -82f;
+        for (var i = 0; i < definition.Jackpots.Count; i++)
+        {
+            var jackpot = definition.Jackpots[i];
+            var symbol = jackpot.SymbolId >= 0 && jackpot.SymbolId < definition.Symbols.Count ? definition.Symbols[jackpot.SymbolId].Name : "one symbol";
+            Label(JackpotRulePrefix + i.ToString(CultureInfo.InvariantCulture), page, jackpot.Name.ToUpperInvariant() + ": " + JackpotRules.WinText(jackpot.SymbolsCount, symbol), 22f,
+                new Vector2(x, y), new Vector2(width, 30f), Cream, FontFace.Sans, TextAlign.Left);
+            y -= 30f;
+        }
+        Label(JackpotNoteName, page, "anywhere on the reels; more do not win", 18f, new Vector2(x, y - 4f), new Vector2(width, 26f), Muted, FontFace.Sans, TextAlign.Left);
     }
 
     private static GameObject BuildCell(Transform? parent)

@@ -3,6 +3,7 @@ using System.Globalization;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 
 namespace RealmReels.Game.Slot;

@@ -3,6 +3,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 
 namespace RealmReels.Game.Slot;

@@ -2,6 +2,7 @@ using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Rendering;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Util;
 
 namespace RealmReels.Game.Slot;

@@ -2,6 +2,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Tests.Flow;
 
@@ -245,6 +246,6 @@ public sealed class DailyRewardTests
         Assert.True(window.mustAnswer);
         Assert.Equal(DailyRewardSettings.DefaultCoins.Count, window.dailyRewardLines.Length);
         window.takeButton!.Click();
-        Assert.Equal(EconomySettings.Game.startCoins + DailyRewardSettings.DefaultCoins[0], Game.Flow.SlotPlayer.Instance!.Coins);
+        Assert.Equal(EconomySettings.Game.startCoins + DailyRewardSettings.DefaultCoins[0], Game.Session.SlotPlayer.Instance!.Coins);
     }
 }

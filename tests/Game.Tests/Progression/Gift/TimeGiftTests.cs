@@ -4,6 +4,7 @@ using RealmReels.Engine.Timing;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Tests.Flow;
 using RealmReels.Game.Util;

@@ -1,5 +1,6 @@
 using RealmReels.Engine.Core;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 using RealmReels.Game.Slot;
 using RealmReels.Game.Slot.Features.Hold;
 using RealmReels.Game.Tests.Flow;

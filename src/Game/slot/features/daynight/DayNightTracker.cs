@@ -3,6 +3,7 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Slot;
 

@@ -4,6 +4,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Routines;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Sound;
 
@@ -79,10 +80,16 @@ public sealed class SlotEvents : Component
     /// <summary>
     /// Starts the hold bonus of the machine: its panel comes up after two seconds with three blind
     /// options; spins are refused and the win show waits until it has opened (four seconds). Nothing
-    /// happens on a machine without holds.
+    /// happens on a machine without holds, nor after a spin that held a reel: held reels would win the
+    /// bonus again and again, so holds do not pay for more holds (<see cref="HoldRules.GrantsBonus"/>).
     /// </summary>
     public void AddBonusHolds()
     {
+        if (SlotController.CurrentSlot is { } slot && !HoldRules.GrantsBonus(slot.HeldReelsThisSpin))
+        {
+            Debug.Log("no hold bonus from a spin with held reels");
+            return;
+        }
         if (Features.Hold.HoldFeatureRNG.Show())
         {
             holdFeatureActive = true;
@@ -124,7 +131,7 @@ public sealed class SlotEvents : Component
                 BonusCreditedEvent?.Invoke(SlotEventAction.ShowFortuneWheel, player.Coins - balance);
             }
         }
-        if (SlotControls.Live is { Auto: true })
+        if (MachineSession.Live is { Auto: true })
         {
             Instantiator?.Close(autoAnswerDelay, null);
         }
@@ -140,7 +147,7 @@ public sealed class SlotEvents : Component
         {
             return;
         }
-        var totalBet = SlotControls.Live?.TotalBet ?? 0;
+        var totalBet = MachineSession.Live?.TotalBet ?? 0;
         var (min, max) = WinResolver.ChestCoinBounds(chests.minBetMultiple, chests.maxBetMultiple, totalBet);
         OpenChest(min, max, null);
     }
@@ -217,7 +224,7 @@ public sealed class SlotEvents : Component
         if (refusedShown && !MiniGameStarted)
         {
             refusedShown = false;
-            var controls = SlotControls.Live;
+            var controls = MachineSession.Live;
             World.FindObjectOfType<SpinButtonBehavior>()?.SetSpinModeText(controls?.Auto ?? false);
         }
     }
@@ -236,7 +243,7 @@ public sealed class SlotEvents : Component
         {
             holdFeatureActive = false;
         }
-        if (panel is { IsDestroyed: false, IsOpen: true } && SlotControls.Live is { Auto: true })
+        if (panel is { IsDestroyed: false, IsOpen: true } && MachineSession.Live is { Auto: true })
         {
             holdWait += World.Time.deltaTime;
             if (holdWait >= autoAnswerDelay)
@@ -258,7 +265,7 @@ public sealed class SlotEvents : Component
 
     private void AutoAnswerChest()
     {
-        if (Chest is { IsDestroyed: false, close: false, Paid: false, IsReady: true } chest && SlotControls.Live is { Auto: true })
+        if (Chest is { IsDestroyed: false, close: false, Paid: false, IsReady: true } chest && MachineSession.Live is { Auto: true })
         {
             autoWait += World.Time.deltaTime;
             if (autoWait >= autoAnswerDelay)

@@ -11,12 +11,13 @@ namespace RealmReels.Game.Slot.Features.Hold;
 /// where it rests. Holds come from the hold bonus (<see cref="HoldFeatureRNG"/>): <see cref="holdAmount"/>
 /// holds, spent one per held reel per paid spin, usable for <see cref="spinsToHoldClear"/> paid spins.
 /// When either runs out every reel is let go and the buttons go away. At most <see cref="maxHold"/> reels
-/// are held at once; pressing one more lets go of the reel held first.
+/// are held at once; pressing one more lets go of the reel held first. The counting follows
+/// <see cref="HoldRules"/>, the rules the payout report plays holds by.
 /// </summary>
 public sealed class HoldFeature : Component
 {
     /// <summary>Reels a machine may hold at once unless its builder says otherwise.</summary>
-    public const int DefaultMaxHold = 2;
+    public const int DefaultMaxHold = HoldRules.DefaultMaxHeld;
 
     /// <summary>Shown in the panel's info line when a spin is refused for want of holds.</summary>
     public const string NotEnoughHoldsText = "Not enough holds left: release a reel to spin";
@@ -68,7 +69,7 @@ public sealed class HoldFeature : Component
     public bool[] GetHoldReels() => holdReels;
 
     /// <summary>True when some holds and hold spins are left.</summary>
-    public bool HasHolds => holdAmount > 0 && spinsToHoldClear > 0;
+    public bool HasHolds => HoldRules.IsActive(holdAmount, spinsToHoldClear);
 
     protected override void Awake()
     {
@@ -114,8 +115,7 @@ public sealed class HoldFeature : Component
         }
         if (!HasHolds)
         {
-            holdAmount = 0;
-            spinsToHoldClear = 0;
+            HoldRules.ClearWhenUsedUp(ref holdAmount, ref spinsToHoldClear);
             ResetHold();
         }
         Refresh();
@@ -205,7 +205,7 @@ public sealed class HoldFeature : Component
         {
             return BonusRunningText;
         }
-        return holdsSelected > 0 && holdAmount < holdsSelected ? NotEnoughHoldsText : null;
+        return HoldRules.RefusesSpin(holdsSelected, holdAmount) ? NotEnoughHoldsText : null;
     }
 
     /// <summary>Shows why a spin was refused in the panel's info line.</summary>
@@ -219,7 +219,8 @@ public sealed class HoldFeature : Component
     }
 
     /// <summary>
-    /// Spends a paid spin's share: one hold spin and one hold per held reel. Free spins spend nothing.
+    /// Spends a paid spin's share: one hold spin and one hold per held reel; both are cleared once either
+    /// runs out. Free spins spend nothing.
     /// </summary>
     public void SpendOnSpin(bool freeSpin)
     {
@@ -227,17 +228,15 @@ public sealed class HoldFeature : Component
         {
             return;
         }
-        spinsToHoldClear--;
-        holdAmount = Math.Max(0, holdAmount - holdsSelected);
+        HoldRules.Spend(ref holdAmount, ref spinsToHoldClear, holdsSelected, freeSpin);
         Debug.Log("holds left " + holdAmount.ToString(CultureInfo.InvariantCulture) + ", hold spins left " + spinsToHoldClear.ToString(CultureInfo.InvariantCulture));
         Refresh();
     }
 
-    /// <summary>Adds a bonus's holds and hold spins.</summary>
+    /// <summary>Adds a bonus's holds and hold spins to those left.</summary>
     public void Grant(int holds, int spins)
     {
-        holdAmount += Math.Max(0, holds);
-        spinsToHoldClear += Math.Max(0, spins);
+        HoldRules.Grant(ref holdAmount, ref spinsToHoldClear, holds, spins);
         Refresh();
     }
 

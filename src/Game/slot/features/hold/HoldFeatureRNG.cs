@@ -15,9 +15,9 @@ namespace RealmReels.Game.Slot.Features.Hold;
 /// </summary>
 public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
 {
-    public const int OptionCount = 3;
-    public const int MaxHolds = 14;
-    public const int MaxSpins = 16;
+    public const int OptionCount = HoldRules.OptionCount;
+    public const int MaxHolds = HoldRules.MaxHolds;
+    public const int MaxSpins = HoldRules.MaxSpins;
 
     /// <summary>Seconds before the panel comes up, and after it until the spin buttons go.</summary>
     public const float OpenDelay = 2f;
@@ -241,15 +241,13 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     public static (int holds, int spins) DrawOption(IRandomSource random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        while (true)
-        {
-            var holds = random.Range(1, MaxHolds + 1);
-            var spins = random.Range(holds - 2, MaxSpins + 1);
-            if (spins >= 1)
-            {
-                return (holds, spins);
-            }
-        }
+        return HoldRules.DrawOption(new Uniform(random));
+    }
+
+    /// <summary>The engine's random source as the hold rules' uniform source.</summary>
+    private sealed class Uniform(IRandomSource random) : IUniformSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => random.Range(minInclusive, maxExclusive);
     }
 
     private void Pick(int option)

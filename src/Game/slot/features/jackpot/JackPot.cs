@@ -5,6 +5,7 @@ using RealmReels.Engine.Storage;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 

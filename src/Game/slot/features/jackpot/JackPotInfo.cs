@@ -2,6 +2,7 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Slot;
 

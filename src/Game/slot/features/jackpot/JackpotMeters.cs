@@ -87,8 +87,8 @@ public static class JackpotMeters
             new TextStyle(22f, Gold, 62, FontFace.SerifBold, Outline: new Color(0.25f, 0.1f, 0f, 0.8f)));
         var amount = UiFactory.Text(node.transform, AmountTextName, data.StartAmount.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(0f, 8f), new Vector2(MeterSize.X - 12f, 30f),
             new TextStyle(24f, Cream, 62, Outline: new Color(0f, 0f, 0f, 0.7f)));
-        // What wins it: exactly this many of the symbol anywhere on the reels.
-        UiFactory.Text(node.transform, HintTextName, data.SymbolsCount.ToString(CultureInfo.InvariantCulture) + " x " + symbol, new Vector2(0f, -18f), new Vector2(MeterSize.X - 10f, 20f),
+        // What wins it: exactly this many of the symbol anywhere on the reels (more do not win).
+        UiFactory.Text(node.transform, HintTextName, JackpotRules.WinText(data.SymbolsCount, symbol), new Vector2(0f, -18f), new Vector2(MeterSize.X - 10f, 20f),
             new TextStyle(15f, new Color(0.8f, 0.78f, 0.72f), 62, FontFace.Sans));
         var lampsNode = UiFactory.Node(node.transform, "Lamps", new Vector2(0f, -40f), new Vector2(MeterSize.X - 16f, 18f));
         var lamps = lampsNode.AddComponent<LampsControllerGUI>();

@@ -1,6 +1,7 @@
 using System.Collections;
 using RealmReels.Engine.Routines;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Session;
 
 namespace RealmReels.Game.Slot;
 

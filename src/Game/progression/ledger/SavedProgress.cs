@@ -2,18 +2,11 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Progression;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
-
-/// <summary>The store keys of the wallet that are checked when the progress loads.</summary>
-public sealed record ProgressKeys(string Coins, string Level, string LevelProgress, string BonusMark)
-{
-    /// <summary>The wallet's keys as the game's scenes use them.</summary>
-    public static ProgressKeys Default { get; } = new("qz_slot_coins", "qz_slot_level", "qz_slot_level_progress", "qz_slot_fbcoins");
-}
+namespace RealmReels.Game.Progression;
 
 /// <summary>What the check of the saved progress found and kept.</summary>
 /// <param name="Problems">Each damaged value, or the damage of the database as a whole.</param>
@@ -23,13 +16,19 @@ public sealed record ProgressKeys(string Coins, string Level, string LevelProgre
 /// <param name="Unlocked">The bought machines recovered.</param>
 /// <param name="CoinsLost">A balance was stored but could not be read.</param>
 /// <param name="LevelLost">A level was stored but could not be read.</param>
-public sealed record ProgressSalvage(IReadOnlyList<string> Problems, string? KeptAs, long? Coins, int? Level, int Unlocked, bool CoinsLost, bool LevelLost)
+/// <param name="NotKeptAside">Why the damaged store could not be moved aside (it is then left as it is), or null.</param>
+public sealed record ProgressSalvage(IReadOnlyList<string> Problems, string? KeptAs, long? Coins, int? Level, int Unlocked, bool CoinsLost, bool LevelLost, string? NotKeptAside = null)
 {
     /// <summary>The text the player is shown once.</summary>
     public string Notice
     {
         get
         {
+            if (NotKeptAside is not null)
+            {
+                return "Your saved progress is damaged and could not be repaired: the damaged file could not be set aside ("
+                    + NotKeptAside + "). Nothing was changed.";
+            }
             var balance = Coins is { } c ? "balance " + c.ToString("#,0", CultureInfo.InvariantCulture)
                 : CoinsLost ? "the balance could not be read and starts again" : "the starting balance";
             var level = Level is { } l ? "level " + l.ToString(CultureInfo.InvariantCulture)
@@ -45,8 +44,10 @@ public sealed record ProgressSalvage(IReadOnlyList<string> Problems, string? Kep
 /// Checks the player's saved progress once per run before the wallet and the ledger read it: the
 /// balance, level, level progress and bonus mark of the wallet, the machines' unlock flags and the
 /// ledger's count and level flags. A value that does not read as what it stands for (a balance that is
-/// not a whole number, a value of the wrong kind, a progress that is no number, a flag other than 0 or 1), or a
-/// database that was damaged as a whole when the store opened, means the store is not to be trusted:
+/// not a whole number, a balance below 0, a value of the wrong kind, a progress that is no number, a flag
+/// other than 0 or 1), a balance that is gone while the level or its progress is still stored (a key
+/// damaged into another name), or a database that was damaged as a whole when the store opened (a
+/// damaged file, or a log that lost commits), means the store is not to be trusted:
 /// it is kept aside as a damaged store, everything that still reads soundly (a value of the wrong kind
 /// that still reads as its number included) goes into a fresh store, and the log and a message shown
 /// once on screen say what was recovered.
@@ -59,6 +60,21 @@ public static class SavedProgress
     public const string NoticeCaption = "PROGRESS REPAIRED";
 
     private sealed record Checked(ProgressSalvage? Salvage);
+
+    /// <summary>The check as the wallet calls it (through the world's services).</summary>
+    private sealed class WalletProgressCheck : IProgressCheck
+    {
+        public void EnsureChecked(ProgressKeys keys) => SavedProgress.EnsureChecked(keys);
+    }
+
+    private static readonly IProgressCheck WalletCheck = new WalletProgressCheck();
+
+    /// <summary>Lets the wallets of the world check the store before they read it (the scenes that make a wallet call this).</summary>
+    public static void Install(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Services.Set(WalletCheck);
+    }
 
     /// <summary>Checks the running world's store, once per world; the salvage when one was needed.</summary>
     public static ProgressSalvage? EnsureChecked(ProgressKeys keys)
@@ -100,17 +116,20 @@ public static class SavedProgress
             {
                 keptAs = recoverable.StartAgain(string.Join("; ", problems));
             }
-            catch (StoreOpenException e)
+            catch (StoreDamagedException e)
             {
-                Debug.LogError("The damaged store could not be replaced: " + e.Message);
-                return null;
+                // The store stays as it is: the player is told, and the next start finds the damage again.
+                Debug.LogError("Saved progress is damaged (" + string.Join("; ", problems) + ") and the store could not be replaced: " + e.Message);
+                var told = Summarise([], keys, problems, null) with { NotKeptAside = e.InnerException?.Message ?? e.Message };
+                StoreNotice(store, [], told);
+                return told;
             }
         }
-        else if (recoverable.MovedAsidePath is { } aside)
+        else if (recoverable.DamageFound is { } damage)
         {
-            problems.Add("the database file was damaged");
+            problems.Add(damage);
             keep = Repair(recoverable.ReadMovedAside(), keys, problems).Where(e => !store.HasKey(e.Key)).ToList();
-            keptAs = aside;
+            keptAs = recoverable.MovedAsidePath;
         }
         else
         {
@@ -118,6 +137,13 @@ public static class SavedProgress
         }
 
         var salvage = Summarise(keep, keys, problems, keptAs);
+        StoreNotice(store, keep, salvage);
+        Debug.LogError("Saved progress was damaged (" + string.Join("; ", problems) + "). " + salvage.Notice);
+        return salvage;
+    }
+
+    private static void StoreNotice(IKeyValueStore store, IReadOnlyList<KeyValuePair<string, object>> keep, ProgressSalvage salvage)
+    {
         try
         {
             store.Write(tx =>
@@ -133,8 +159,6 @@ public static class SavedProgress
         {
             Debug.LogError("The recovered progress could not be stored: " + e.Message);
         }
-        Debug.LogError("Saved progress was damaged (" + string.Join("; ", problems) + "). " + salvage.Notice);
-        return salvage;
     }
 
     /// <summary>
@@ -144,6 +168,12 @@ public static class SavedProgress
     /// </summary>
     private static List<KeyValuePair<string, object>> Repair(IReadOnlyList<KeyValuePair<string, object>> entries, ProgressKeys keys, List<string> problems)
     {
+        // The balance is stored from the first bet on, and the level and its progress only ever after a
+        // spin: a level without a balance means the balance's key was lost (or damaged into another name).
+        if (!entries.Any(e => e.Key == keys.Coins) && entries.FirstOrDefault(e => e.Key == keys.Level || e.Key == keys.LevelProgress) is { Key: { } witness })
+        {
+            problems.Add(keys.Coins + ": missing, while " + witness + " is stored (the balance was lost)");
+        }
         var kept = new List<KeyValuePair<string, object>>(entries.Count);
         foreach (var (key, value) in entries)
         {
@@ -212,7 +242,11 @@ public static class SavedProgress
             default:
                 return (null, "a fraction where a whole amount belongs");
         }
-        // A negative amount reads soundly: the wallet takes it as 0.
+        // The wallet never stores a balance below 0: one that is is damaged, and the wallet would take it as 0.
+        if (amount < 0)
+        {
+            return ("0", amount.ToString(CultureInfo.InvariantCulture) + " is below 0, kept as 0");
+        }
         var sound = amount.ToString(CultureInfo.InvariantCulture);
         return (sound, value is string s && s == sound ? null : "stored as " + Describe(value) + ", kept as " + sound);
     }

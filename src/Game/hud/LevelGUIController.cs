@@ -2,10 +2,11 @@ using System.Collections;
 using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Hud;
 
 /// <summary>
 /// Shows the player's level and the progress towards the next one, and offers the level-up reward
@@ -135,7 +136,8 @@ public sealed class LevelGUIController : Component
         var message = newLevel.ToString(CultureInfo.InvariantCulture);
         Action yes = () =>
         {
-            if (SlotPlayer.Instance is { } wallet && !wallet.AddCoins(reward))
+            // A claim: when it is not kept the window offers the reward again, so nothing waits for TRY AGAIN.
+            if (SlotPlayer.Instance is { } wallet && !wallet.AddCoins(reward, null))
             {
                 ShowLevelRewardPopUp(newLevel, reward);
             }
@@ -153,7 +155,7 @@ public sealed class LevelGUIController : Component
     }
 
     /// <summary>Name of the line under a level-up window button that says what the button does.</summary>
-    public const string ButtonHintName = "Hint";
+    public const string ButtonHintName = ShellTemplates.LevelButtonHintName;
 
     /// <summary>What closing the window without collecting means: the reward is not paid.</summary>
     public const string CloseHint = "Close, no coins";

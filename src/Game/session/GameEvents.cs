@@ -1,6 +1,6 @@
 using RealmReels.Engine.Core;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>A handler of the named-handler registry: takes the event's parameter as text (JSON by convention).</summary>
 public delegate void CommonEventHandler(string jsonParam);

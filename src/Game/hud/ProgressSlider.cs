@@ -1,7 +1,7 @@
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Hud;
 
 /// <summary>A progress bar: the fill of an image shows a fraction 0..1.</summary>
 public sealed class ProgressSlider : Component

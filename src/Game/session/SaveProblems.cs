@@ -2,15 +2,22 @@ using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// Where the game reports a change the store could not keep. Each report is logged and announced with
 /// the store's error in a few plain words, so that the window can tell the player, auto play can end
 /// and the headless commands can fail with the same words. One per world.
 /// </summary>
+/// <remarks>
+/// A report may come with the write that failed, kept to be tried again (<see cref="RetryPending"/>,
+/// the NOT SAVED window's TRY AGAIN): each kept write re-applies exactly the change that failed, once.
+/// A later report under the same key replaces the earlier one (a newer value of the same thing).
+/// </remarks>
 public sealed class SaveProblems
 {
+    private readonly List<PendingWrite> pending = new();
+
     /// <summary>A save failed; the argument is the reason in plain words ("the disk is full").</summary>
     public event Action<string>? Reported;
 
@@ -19,6 +26,9 @@ public sealed class SaveProblems
 
     /// <summary>How many saves failed in this world.</summary>
     public int Count { get; private set; }
+
+    /// <summary>How many failed writes are kept to be tried again.</summary>
+    public int PendingCount => pending.Count;
 
     /// <summary>The problems of the running world (none without a world).</summary>
     public static SaveProblems? Current => World.Current?.Services.GetOrCreate<SaveProblems>();
@@ -65,6 +75,65 @@ public sealed class SaveProblems
         static bool Has(string text, string part) => text.Contains(part, StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>
+    /// Reports that <paramref name="what"/> could not be saved, and keeps <paramref name="retry"/> to try
+    /// it again: it re-applies the change that failed and returns true once the store kept it (false, or
+    /// a <see cref="StoreWriteException"/>, when it failed again). A write kept under the same
+    /// <paramref name="key"/> is replaced; a null key keeps each report apart.
+    /// </summary>
+    public void Add(string what, StoreWriteException error, string? key, Func<bool> retry)
+    {
+        ArgumentNullException.ThrowIfNull(retry);
+        if (key is not null)
+        {
+            Forget(key);
+        }
+        pending.Add(new PendingWrite(what, key, retry));
+        Add(what, error);
+    }
+
+    /// <summary>Drops the write kept under the key: a later write made it stale.</summary>
+    public void Forget(string key)
+    {
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            if (string.Equals(pending[i].Key, key, StringComparison.Ordinal))
+            {
+                pending.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tries every kept write again, in the order they failed; each the store keeps is dropped, each that
+    /// fails again stays for the next try. True when none is left.
+    /// </summary>
+    public bool RetryPending()
+    {
+        foreach (var write in pending.ToArray())
+        {
+            if (!pending.Contains(write))
+            {
+                continue; // replaced or dropped by a write tried before it
+            }
+            bool kept;
+            try
+            {
+                kept = write.Retry();
+            }
+            catch (StoreWriteException e)
+            {
+                kept = false;
+                Add(write.What, e);
+            }
+            if (kept)
+            {
+                pending.Remove(write);
+            }
+        }
+        return pending.Count == 0;
+    }
+
     /// <summary>Reports that <paramref name="what"/> could not be saved: logged, counted and announced.</summary>
     public void Add(string what, StoreWriteException error)
     {
@@ -76,4 +145,6 @@ public sealed class SaveProblems
         Debug.LogWarning("Not saved: " + what + ": " + reason + ": " + error.Message + cause);
         Reported?.Invoke(reason);
     }
+
+    private sealed record PendingWrite(string What, string? Key, Func<bool> Retry);
 }

@@ -1,6 +1,6 @@
 using RealmReels.Engine.Core;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// The pop-up operations the spin flow and the win show call: timed messages, yes/no questions,

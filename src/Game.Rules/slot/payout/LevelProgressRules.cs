@@ -6,6 +6,9 @@ public static class LevelProgressRules
     /// <summary>Progress that makes one level.</summary>
     public const float LevelSize = 100f;
 
+    /// <summary>Coins paid for each level gained.</summary>
+    public const long LevelUpReward = 3_000;
+
     /// <summary>
     /// Progress of a winning spin: <paramref name="perLine"/> for each winning line, times the line bet
     /// when the machine multiplies progress by it.

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Hud;
 
 /// <summary>
 /// The level-progress window: the wallet's progress towards the next level as a number ("00.0": at

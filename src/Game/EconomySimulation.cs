@@ -1,7 +1,8 @@
 using RealmReels.Engine.Core;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Slot;
 
-namespace RealmReels.Game.Progression;
+namespace RealmReels.Game;
 
 /// <summary>What the simulated player does: how many days, how long each visit, the seed, and how long one paid spin takes.</summary>
 public sealed record EconomyPlan(int Days, int Minutes, ulong Seed, double SecondsPerSpin)

@@ -2,10 +2,9 @@ using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
-using RealmReels.Game.Sound;
-using RealmReels.Game.Util;
+using RealmReels.Game.Session;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// The player's wallet and progression: coin balance, the win of the spin being shown, level and level
@@ -20,6 +19,10 @@ namespace RealmReels.Game.Flow;
 /// that pays or charges together with writes of its own (a purchase and its flag) hands them to
 /// <see cref="AddCoins(long, Action{IKeyValueWriter})"/>, which stores them with the balance in one
 /// transaction.
+/// <para>A credit through <see cref="AddCoins(long)"/> and a gain of level progress that the store could not
+/// keep are also kept with the failure report (<see cref="SaveProblems"/>), so that TRY AGAIN adds exactly
+/// them once. A claim (<see cref="AddCoins(long, Action{IKeyValueWriter})"/>) and a charge are not: the
+/// feature that claims still offers what it could not pay, and a charge that failed refused its purchase.</para>
 /// </remarks>
 public sealed class SlotPlayer : Component
 {
@@ -40,7 +43,7 @@ public sealed class SlotPlayer : Component
     public string saveLevelKey = "qz_slot_level";
     public string saveLevelProgressKey = "qz_slot_level_progress";
 
-    private SlotControls? controls;
+    private MachineSession? controls;
     private long totalBet;
     private long minWin;
     private long midWin;
@@ -89,8 +92,8 @@ public sealed class SlotPlayer : Component
 
     public bool UseLevelUpReward => useLevelUpReward;
 
-    /// <summary>The controls of the current machine, when one is loaded.</summary>
-    public SlotControls? Controls => controls;
+    /// <summary>The session of the current machine's controls, when one is loaded.</summary>
+    public MachineSession? Controls => controls;
 
     protected override void Awake()
     {
@@ -113,7 +116,7 @@ public sealed class SlotPlayer : Component
         if (saveData)
         {
             // A damaged store is salvaged before anything of it is read.
-            SavedProgress.EnsureChecked(new ProgressKeys(saveCoinsKey, saveLevelKey, saveLevelProgressKey, saveFbCoinsKey));
+            World.Services.Get<IProgressCheck>()?.EnsureChecked(new ProgressKeys(saveCoinsKey, saveLevelKey, saveLevelProgressKey, saveFbCoinsKey));
         }
         LoadCoins();
         LoadLevel();
@@ -132,14 +135,20 @@ public sealed class SlotPlayer : Component
     protected override void OnDestroy() => Singleton<SlotPlayer>.Unregister(this);
 
     /// <summary>Credits (positive) or charges (negative) the balance; credits are doubled while the free-spins doubler is on.</summary>
-    /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
-    public bool AddCoins(long count) => AddCoins(count, null);
+    /// <returns>
+    /// False when the store could not keep the new balance (the balance is unchanged; a credit is kept
+    /// with the failure report to be tried again).
+    /// </returns>
+    public bool AddCoins(long count) => AddCoins(count, null, keepIfFailed: true);
 
     /// <summary>
-    /// As <see cref="AddCoins(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction as
-    /// the balance: both are kept, or neither is and the balance stays.
+    /// A claim: as <see cref="AddCoins(long)"/>, with <paramref name="alsoWrite"/> (may be null) stored in
+    /// the same transaction as the balance: both are kept, or neither is and the balance stays. Nothing is
+    /// kept to be tried again: the caller still offers what it could not pay.
     /// </summary>
-    public bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite)
+    public bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite) => AddCoins(count, alsoWrite, keepIfFailed: false);
+
+    private bool AddCoins(long count, Action<IKeyValueWriter>? alsoWrite, bool keepIfFailed)
     {
         Debug.Log("Add coins: " + count.ToString(CultureInfo.InvariantCulture));
         wheelWinnings?.SetWinningText(count.ToString(CultureInfo.InvariantCulture));
@@ -148,22 +157,29 @@ public sealed class SlotPlayer : Component
         if (doubler is not null && doubler.freeSpinsDoubler && count > 0)
         {
             count = SaturatingAdd(count, count);
-            var kept = SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
+            var kept = ChangeCoins(count, alsoWrite, keepIfFailed);
             if (doubler.freeSpinsDoubler && doubler.FreeSpins == 0)
             {
                 doubler.freeSpinsDoubler = false;
             }
             return kept;
         }
-        return SetCoinsCount(SaturatingAdd(Coins, count), alsoWrite);
+        return ChangeCoins(count, alsoWrite, keepIfFailed && count > 0);
     }
+
+    // The change as it was wanted (after the doubler) is what a retry adds to the balance of that moment.
+    private bool ChangeCoins(long delta, Action<IKeyValueWriter>? alsoWrite, bool keepIfFailed) =>
+        SetCoinsCount(SaturatingAdd(Coins, delta), alsoWrite, keepIfFailed ? delta : null);
 
     /// <summary>Sets the balance (never below 0); stores it, then announces it when it changed.</summary>
     /// <returns>False when the store could not keep the new balance (the balance is unchanged).</returns>
     public bool SetCoinsCount(long count) => SetCoinsCount(count, null);
 
     /// <summary>As <see cref="SetCoinsCount(long)"/>, with <paramref name="alsoWrite"/> stored in the same transaction.</summary>
-    public bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite)
+    public bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite) => SetCoinsCount(count, alsoWrite, null);
+
+    // retryDelta: the credit kept with the failure report, to be added again by TRY AGAIN (none: nothing is kept).
+    private bool SetCoinsCount(long count, Action<IKeyValueWriter>? alsoWrite, long? retryDelta)
     {
         var value = Math.Max(0, count);
         var old = Coins;
@@ -181,7 +197,7 @@ public sealed class SlotPlayer : Component
         }
         catch (StoreWriteException e)
         {
-            Fail(WalletValue.Coins, old, value, e);
+            Fail(WalletValue.Coins, old, value, e, retryDelta is { } delta ? () => SetCoinsCount(SaturatingAdd(Coins, delta), null, null) : null);
             return false;
         }
         if (value == old)
@@ -243,7 +259,8 @@ public sealed class SlotPlayer : Component
         ApplyLevel(value);
     }
 
-    public void AddLevelProgress(float count) => SetLevelProgress(LevelProgress + count, true);
+    /// <summary>Adds to the level progress; a gain the store could not keep is kept to be tried again.</summary>
+    public void AddLevelProgress(float count) => SetLevelProgress(LevelProgress + count, true, count);
 
     public void SetLevelProgress(float count) => SetLevelProgress(count, true);
 
@@ -251,7 +268,10 @@ public sealed class SlotPlayer : Component
     /// Sets the progress towards the next level. Reaching 100 raises the level by the whole hundreds and
     /// starts the progress again at 0 (the rest is dropped); the new level and progress are stored together.
     /// </summary>
-    public void SetLevelProgress(float count, bool raiseEvent)
+    public void SetLevelProgress(float count, bool raiseEvent) => SetLevelProgress(count, raiseEvent, null);
+
+    // retryGain: the gain kept with the failure report, to be added again by TRY AGAIN (none: nothing is kept).
+    private bool SetLevelProgress(float count, bool raiseEvent, float? retryGain)
     {
         var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
         var level = Level;
@@ -282,8 +302,8 @@ public sealed class SlotPlayer : Component
             }
             catch (StoreWriteException e)
             {
-                Fail(levelChanges ? WalletValue.Level : WalletValue.LevelProgress, levelChanges ? Level : (long)LevelProgress, levelChanges ? level : (long)value, e);
-                return;
+                Fail(levelChanges ? WalletValue.Level : WalletValue.LevelProgress, levelChanges ? Level : (long)LevelProgress, levelChanges ? level : (long)value, e, retryGain is { } gain ? () => SetLevelProgress(LevelProgress + gain, true, null) : null);
+                return false;
             }
         }
         if (levelChanges)
@@ -292,13 +312,14 @@ public sealed class SlotPlayer : Component
         }
         if (!progressChanges)
         {
-            return;
+            return true;
         }
         LevelProgress = value;
         if (raiseEvent)
         {
             ChangeLevelProgressEvent?.Invoke(LevelProgress);
         }
+        return true;
     }
 
     public bool HasMoneyForBet(long bet) => Coins >= bet;
@@ -331,7 +352,27 @@ public sealed class SlotPlayer : Component
 
     public void LoadCoins()
     {
-        Coins = saveData ? Math.Max(0, PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount)) : defCoinsCount;
+        var stored = saveData ? PlayerPrefsExtension.GetLong(saveCoinsKey, defCoinsCount) : defCoinsCount;
+        if (stored < 0)
+        {
+            // The wallet never stores a balance below 0: the store is damaged.
+            Debug.LogError("The stored balance " + saveCoinsKey + " is " + stored.ToString(CultureInfo.InvariantCulture) + ", below 0: the store is damaged; the balance is taken as 0.");
+        }
+        Coins = Math.Max(0, stored);
+        if (saveData && !PlayerPrefs.HasKey(saveCoinsKey))
+        {
+            // A new player's balance is stored at once: from then on a level stored without a balance
+            // tells of a balance that was lost.
+            try
+            {
+                PlayerPrefs.SetString(saveCoinsKey, Coins.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (StoreWriteException e)
+            {
+                // The balance is the starting one either way; the next load tries again.
+                Debug.LogWarning("The starting balance could not be stored: " + e.Message);
+            }
+        }
         LoadCoinsEvent?.Invoke(Coins);
     }
 
@@ -355,7 +396,7 @@ public sealed class SlotPlayer : Component
         Level = value;
         var gained = (long)value - old;
         var reward = gained > 0 ? SaturatingMultiply(levelUpReward, gained) : 0;
-        if (gained > 0 && SoundMaster.Instance is { } sm) sm.PlayClip(0f, SoundClips.LevelUp);
+        if (gained > 0 && World.Services.Get<IWalletSounds>() is { } sounds) sounds.PlayLevelUp();
         ChangeLevelEvent?.Invoke(Level, reward, useLevelUpReward);
     }
 
@@ -378,21 +419,28 @@ public sealed class SlotPlayer : Component
             tx.SetFloat(saveLevelProgressKey, progress);
         });
 
-    private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error)
+    private void Fail(WalletValue what, long kept, long wanted, StoreWriteException error, Func<bool>? retry = null)
     {
         var failure = new WalletWriteException(what, kept, wanted, error);
         WriteFailedEvent?.Invoke(failure);
-        SaveProblems.For(World).Add(failure.Message, error);
+        if (retry is null)
+        {
+            SaveProblems.For(World).Add(failure.Message, error);
+        }
+        else
+        {
+            SaveProblems.For(World).Add(failure.Message, error, null, retry);
+        }
     }
 
     /// <summary>The controls when they belong to a live object (a machine that was left counts as none).</summary>
-    private SlotControls? LiveControls => controls is { IsDestroyed: false } c ? c : null;
+    private MachineSession? LiveControls => controls is { IsLive: true } c ? c : null;
 
     private void RefreshMachine()
     {
         // The machine's controls register themselves; the pop-up layer is looked up once per machine.
-        var found = SlotControls.Live;
-        if (found is not null && found.gameObject.name != ControlsObjectName)
+        var found = MachineSession.Live;
+        if (found is not null && found.Owner.gameObject.name != ControlsObjectName)
         {
             found = null;
         }

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Globalization;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
+using RealmReels.Game.Session;
 using RealmReels.Game.Sound;
 using RealmReels.Game.Util;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Hud;
 
 /// <summary>
 /// Shows the wallet's balance. Arriving coins count up at 100 coins a second (between one and three

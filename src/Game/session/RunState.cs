@@ -1,6 +1,6 @@
 using RealmReels.Engine.Core;
 
-namespace RealmReels.Game.Flow;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// State that lives for one run of the game and is shared by every instance of a component type

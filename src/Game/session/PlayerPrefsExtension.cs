@@ -3,7 +3,7 @@ using System.Text.Json;
 using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Storage;
 
-namespace RealmReels.Game.Util;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// Values the key-value store has no kind for: 64-bit amounts (kept as invariant decimal text, never as

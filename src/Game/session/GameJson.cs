@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace RealmReels.Game.Util;
+namespace RealmReels.Game.Session;
 
 /// <summary>
 /// The game's JSON object form: public fields and properties by name. Objects kept in the store and in
