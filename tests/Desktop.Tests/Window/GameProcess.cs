@@ -70,15 +70,28 @@ internal sealed class GameProcess : IDisposable
         {
             info.Environment[name] = value;
         }
-        var p = Process.Start(info)!;
-        var game = new GameProcess(p, folder);
-        p.OutputDataReceived += (_, e) => game.Append(e.Data);
-        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        game.WindowId = game.WaitForWindow();
-        return game;
+        // Xvfb is shared with every other test program of the machine; a connection it refuses at the
+        // program's start is that server's trouble, not the game's, and the start is tried again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var p = Process.Start(info)!;
+            var game = new GameProcess(p, folder);
+            p.OutputDataReceived += (_, e) => game.Append(e.Data);
+            p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (game.WaitForWindow(displayMayFail: attempt < DisplayAttempts) is { } window)
+            {
+                game.WindowId = window;
+                return game;
+            }
+            game.Dispose();
+            Thread.Sleep(500);
+        }
     }
+
+    /// <summary>Starts of the program tried when it cannot open the X display.</summary>
+    private const int DisplayAttempts = 3;
 
     /// <summary>Waits until the status file satisfies the condition; fails with the last status otherwise.</summary>
     public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 60)
@@ -386,12 +399,21 @@ internal sealed class GameProcess : IDisposable
         return (((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
     }
 
-    private string WaitForWindow()
+    /// <summary>The id of the program's window once it is there; null when the program could not open the display and may be started again.</summary>
+    private string? WaitForWindow(bool displayMayFail)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < 60)
         {
-            Assert.False(process.HasExited, "The game exited before its window appeared: " + Output);
+            if (process.HasExited)
+            {
+                process.WaitForExit(); // the rest of its output
+                if (displayMayFail && Output.Contains("Failed to open display", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                Assert.Fail("The game exited before its window appeared: " + Output);
+            }
             var ids = Run("xdotool", new[] { "search", "--name", "^Realm Reels$" }, allowFailure: true).Trim();
             if (ids.Length > 0)
             {
