@@ -104,7 +104,9 @@ public static class GameScenes
     };
 
     /// <summary>Back to the lobby through the scene loader (at once when the run has none).</summary>
-    public static void BackToLobby()
+    public static void BackToLobby() => Session.LeaveGuard.Leave(World.Current, LoadLobby, ask: true);
+
+    private static void LoadLobby()
     {
         if (SceneLoader.Instance is { } loader)
         {

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
-using RealmReels.Game.Progression;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using RealmReels.Game.Services;
 using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
@@ -21,11 +21,13 @@ internal static class GameProbes
     {
         var balance = new NumberText();
         var level = new NumberText();
+        var freeSpins = new NumberText();
         var texts = new List<Text>();
         reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? balance.Of(p.Coins) : "");
         reporter.AddProbe("level", () => SlotPlayer.Instance is { } p ? level.Of(p.Level) : "");
         reporter.AddProbe("slotState", () => world.FindObjectOfType<SlotController>()?.StateMachine.CurrentId()?.StatusText() ?? "");
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
+        reporter.AddProbe("freeSpins", () => world.FindObjectOfType<SlotControls>() is { } c ? freeSpins.Of(c.FreeSpins) : "");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
         reporter.AddProbe("message", () => ShownMessage(world, texts));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));

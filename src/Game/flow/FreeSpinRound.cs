@@ -111,6 +111,15 @@ public sealed class FreeSpinRound : Component
         slot.EndFreeGamesEvent.AddListener(endFreeGames);
     }
 
+    /// <summary>A kept round goes on where it was left: its spins played and coins won so far.</summary>
+    public void Resume(int spinsPlayed, long totalWon)
+    {
+        Active = true;
+        SpinsPlayed = Math.Max(0, spinsPlayed);
+        TotalWon = Math.Max(0, totalWon);
+        ShowTotal();
+    }
+
     private void OnSpinStarted()
     {
         if (slot is not { IsFreeSpin: true })

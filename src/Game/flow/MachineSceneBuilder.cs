@@ -153,6 +153,11 @@ public static class MachineSceneBuilder
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
 
         dayNight.FollowHolds(controls.hold);
+        var keeper = controlsObject.AddComponent<RoundKeeper>();
+        keeper.slot = slot;
+        keeper.controls = controls;
+        keeper.round = panelParts.spin.freeSpinRound;
+        keeper.hold = controls.hold;
         SlotEventsInstaller.Install(slot, definition);
         controlsObject.SetActive(true);
         slotObject.SetActive(true);

@@ -142,11 +142,17 @@ public sealed class SlotMenuController : Component
     {
         if (World.Scenes.GetDefinition(0) is not null)
         {
-            World.Scenes.LoadScene(0);
+            var world = World;
+            Session.LeaveGuard.Leave(world, () => world.Scenes.LoadScene(0), ask: true);
         }
     }
 
-    public void Quit() => World.Quit();
+    /// <summary>Ends the game; the machine settles a spin in flight and stores what it keeps first.</summary>
+    public void Quit()
+    {
+        var world = World;
+        Session.LeaveGuard.Leave(world, world.Quit, ask: false);
+    }
 
     public static string GetMoneyName(int count) => count < 2 ? "coin" : "coins";
 

@@ -167,6 +167,74 @@ public sealed class SlotPlayer : Component
         return ChangeCoins(count, alsoWrite, keepIfFailed && count > 0);
     }
 
+    /// <summary>
+    /// Settles a spin: credits <paramref name="coins"/> (doubled while the free-spins doubler is on), adds
+    /// <paramref name="progress"/> to the level progress and stores both with <paramref name="alsoWrite"/>
+    /// in one transaction; then takes them into memory and announces them. When the store cannot keep
+    /// it, nothing changes.
+    /// </summary>
+    public bool Settle(long coins, float progress, Action<IKeyValueWriter>? alsoWrite)
+    {
+        var wanted = coins;
+        var doubler = LiveControls;
+        if (doubler is { freeSpinsDoubler: true } && coins > 0)
+        {
+            coins = SaturatingAdd(coins, coins);
+        }
+        var value = Math.Max(0, SaturatingAdd(Coins, coins));
+        var (level, levelProgress) = NextLevel(LevelProgress + progress);
+        var coinsChange = value != Coins;
+        var levelChanges = level != Level;
+        var progressChanges = levelProgress != LevelProgress;
+        if (saveData || alsoWrite is not null)
+        {
+            try
+            {
+                PlayerPrefs.Store.Write(tx =>
+                {
+                    if (saveData && coinsChange && !string.IsNullOrEmpty(saveCoinsKey))
+                    {
+                        tx.SetString(saveCoinsKey, value.ToString(CultureInfo.InvariantCulture));
+                    }
+                    if (saveData && levelChanges)
+                    {
+                        tx.SetInt(saveLevelKey, level);
+                    }
+                    if (saveData && progressChanges)
+                    {
+                        tx.SetFloat(saveLevelProgressKey, levelProgress);
+                    }
+                    alsoWrite?.Invoke(tx);
+                });
+            }
+            catch (StoreWriteException e)
+            {
+                // Kept with the failure report, so that trying again still pays the spin.
+                Fail(WalletValue.Coins, Coins, value, e, () => Settle(wanted, progress, alsoWrite));
+                return false;
+            }
+        }
+        if (coinsChange)
+        {
+            Coins = value;
+            ChangeCoinsEvent?.Invoke(Coins);
+        }
+        if (doubler is { freeSpinsDoubler: true, FreeSpins: 0 } && coins > 0)
+        {
+            doubler.freeSpinsDoubler = false;
+        }
+        if (levelChanges)
+        {
+            ApplyLevel(level);
+        }
+        if (progressChanges)
+        {
+            LevelProgress = levelProgress;
+            ChangeLevelProgressEvent?.Invoke(LevelProgress);
+        }
+        return true;
+    }
+
     // The change as it was wanted (after the doubler) is what a retry adds to the balance of that moment.
     private bool ChangeCoins(long delta, Action<IKeyValueWriter>? alsoWrite, bool keepIfFailed) =>
         SetCoinsCount(SaturatingAdd(Coins, delta), alsoWrite, keepIfFailed ? delta : null);
@@ -273,14 +341,7 @@ public sealed class SlotPlayer : Component
     // retryGain: the gain kept with the failure report, to be added again by TRY AGAIN (none: nothing is kept).
     private bool SetLevelProgress(float count, bool raiseEvent, float? retryGain)
     {
-        var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
-        var level = Level;
-        if (value >= 100f)
-        {
-            var levels = float.IsInfinity(value) || value >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(value) / 100;
-            level = Math.Max(0, SaturatingAdd(Level, levels));
-            value = 0f;
-        }
+        var (level, value) = NextLevel(count);
         var levelChanges = level != Level;
         var progressChanges = value != LevelProgress;
         if (saveData && (levelChanges || progressChanges))
@@ -320,6 +381,20 @@ public sealed class SlotPlayer : Component
             ChangeLevelProgressEvent?.Invoke(LevelProgress);
         }
         return true;
+    }
+
+    /// <summary>The level and progress a progress of <paramref name="count"/> gives: each whole hundred is a level, the rest dropped.</summary>
+    private (int Level, float Progress) NextLevel(float count)
+    {
+        var value = float.IsNaN(count) ? 0f : Math.Max(0f, count);
+        var level = Level;
+        if (value >= 100f)
+        {
+            var levels = float.IsInfinity(value) || value >= int.MaxValue ? int.MaxValue : (int)MathF.Truncate(value) / 100;
+            level = Math.Max(0, SaturatingAdd(Level, levels));
+            value = 0f;
+        }
+        return (level, value);
     }
 
     public bool HasMoneyForBet(long bet) => Coins >= bet;

@@ -37,6 +37,29 @@ public sealed class QuitQuestion : Component
         gui.ShowMessageWithYesNoCloseButton(Prefabs.Get<PopUpsController>(Template), Caption, Message, world.Quit, null, static () => { });
     }
 
+    /// <summary>
+    /// Asks another yes/no question in the same window (YES runs <paramref name="yes"/>; NO and Escape
+    /// keep playing), once at a time. False when the scene has no GUI controller to ask in.
+    /// </summary>
+    public static bool AskInWindow(string caption, string message, Action yes)
+    {
+        var gui = GuiController.Instance;
+        if (gui is null)
+        {
+            return false;
+        }
+        if (gui.HasPopUp(Template))
+        {
+            return true;
+        }
+        if (!gui.World.Templates.Has(Template))
+        {
+            gui.World.Templates.Register(Template, Build);
+        }
+        gui.ShowMessageWithYesNoCloseButton(Prefabs.Get<PopUpsController>(Template), caption, message, yes, null, static () => { });
+        return true;
+    }
+
     /// <summary>The scene's question, when the scene asks one before quitting.</summary>
     public static QuitQuestion? InScene(World world) => world.FindObjectOfType<QuitQuestion>();
 

@@ -230,7 +230,9 @@ public sealed class BackButton : Component
             {
                 return;
             }
-            World.Scenes.LoadScene(LobbyIndex);
+            // The machine settles a spin in flight and may ask first (free spins waiting).
+            var world = World;
+            Session.LeaveGuard.Leave(world, () => world.Scenes.LoadScene(LobbyIndex), ask: true);
         }
         else if (QuitQuestion.InScene(World) is { } question)
         {

@@ -359,6 +359,9 @@ public sealed class SlotController : Component
     private IEnumerator RunSlotsAsync(Action<Action> rotAction)
     {
         StartSpinEvent?.Invoke();
+        phase = SpinPhase.Turning;
+        JackpotsPaid = 0;
+        wonBonuses.Clear();
         jackPotsWinCoins = 0;
         LastOutcome = default;
         LastCreditedCoins = 0;
@@ -388,6 +391,15 @@ public sealed class SlotController : Component
         yield return PollWait();
 
         EndSpinEvent?.Invoke();
+        EndWinCalcEvent?.Invoke(Evaluate());
+    }
+
+    /// <summary>
+    /// Evaluates the window the reels rest on, resolves the outcome, records it in the statistics and
+    /// raises the win events; true when the spin won. The win calculation's end is the caller's to announce.
+    /// </summary>
+    private bool Evaluate()
+    {
         BeginWinCalcEvent?.Invoke();
         winController?.SearchWinSymbols();
         bigWin = hugeWin = megaWin = false;
@@ -395,11 +407,11 @@ public sealed class SlotController : Component
         var bet = new SpinBet(controls?.LineBet ?? 1, totalBet);
         LastOutcome = winController is null ? default : WinResolver.Resolve(winController.Evaluation, bet, PayRules);
         LastOutcome = WinResolver.WithJackpots(LastOutcome, JackpotShow.Search(this));
+        phase = SpinPhase.Evaluated;
         if (!LastOutcome.AnyWin)
         {
             Statistics.RecordLoss(totalBet, IsFreeSpin, SlotPlayer.Instance?.Coins ?? 0);
-            EndWinCalcEvent?.Invoke(false);
-            yield break;
+            return false;
         }
         AnyWinEvent?.Invoke();
         if (LastOutcome.TotalCoins > 0)
@@ -411,7 +423,188 @@ public sealed class SlotController : Component
             FreeSpinWinEvent?.Invoke(LastOutcome.FreeSpinsCount);
         }
         Statistics.RecordWin(totalBet, LastOutcome, IsFreeSpin, winController!.Evaluation, SlotPlayer.Instance?.Coins ?? 0);
-        EndWinCalcEvent?.Invoke(true);
+        return true;
+    }
+
+    // ----- settling -----
+
+    private enum SpinPhase
+    {
+        /// <summary>No spin has started, or the last one is settled.</summary>
+        None,
+
+        /// <summary>The reels turn towards the stops drawn at the start.</summary>
+        Turning,
+
+        /// <summary>The outcome is known and not yet paid.</summary>
+        Evaluated,
+
+        /// <summary>Coins, free spins, level progress and bonuses of the spin are stored.</summary>
+        Settled,
+    }
+
+    private SpinPhase phase;
+    private readonly List<KeptBonus> wonBonuses = new();
+    private readonly List<KeptBonus> deferred = new();
+
+    /// <summary>True while a spin has started and not everything it won is stored yet.</summary>
+    public bool SpinOwed => phase is SpinPhase.Turning or SpinPhase.Evaluated;
+
+    /// <summary>The bonuses the last settled spin has won (kept in the machine's round until finished).</summary>
+    public IReadOnlyList<KeptBonus> WonBonuses => wonBonuses;
+
+    /// <summary>Jackpots of the current spin the win show has paid already.</summary>
+    internal int JackpotsPaid { get; set; }
+
+    /// <summary>
+    /// Settles the spin in flight at once, as the machine is left: reels still turning are put at rest on
+    /// the stops drawn when the spin began and the window is evaluated; then everything the spin still
+    /// owes (jackpots not yet paid with their meters' reset, line and scatter coins, free spins, level
+    /// progress, the bonuses its entries start) is stored in one transaction. True when something was owed.
+    /// </summary>
+    public bool SettleInFlight()
+    {
+        if (!SpinOwed)
+        {
+            return false;
+        }
+        StopAllCoroutines();
+        SoundMaster.Instance?.StopClips(spinSound);
+        if (phase == SpinPhase.Turning)
+        {
+            for (var i = 0; i < slotGroupsBeh.Length && i < randsCache.Count; i++)
+            {
+                var reel = slotGroupsBeh[i];
+                if (!IsReelHeld(i))
+                {
+                    reel.RestAt(reel.simulate ? reel.simPos : randsCache[i]);
+                }
+            }
+            EndSpinEvent?.Invoke();
+            Evaluate();
+        }
+        if (!LastOutcome.AnyWin)
+        {
+            SettleLoss();
+        }
+        else
+        {
+            var coins = LastOutcome.Coins;
+            if (coins >= 1 && (SlotPlayer.Instance?.UseBigWinCongratulation ?? false) && LastOutcome.Tier != CelebrationTier.None)
+            {
+                coins = Offer.Apply(coins);
+            }
+            SettleSpin(coins);
+        }
+        ReelsSpin = false;
+        return true;
+    }
+
+    /// <summary>A spin that won nothing: its level progress (once).</summary>
+    internal void SettleLoss()
+    {
+        if (!SpinOwed)
+        {
+            return;
+        }
+        phase = SpinPhase.Settled;
+        SlotPlayer.Instance?.AddLevelProgress(loseSpinLevelProgress);
+    }
+
+    /// <summary>
+    /// Settles a won spin once: <paramref name="coins"/> of the lines and scatters (after the offer), the
+    /// jackpots the show has not paid yet with their meters' reset, the free spins, the level progress of
+    /// the win and of its entries' actions, and the bonuses those start, all in one transaction with the
+    /// machine's kept round. The bonuses are not started here (see <see cref="WonBonuses"/>).
+    /// </summary>
+    internal bool SettleSpin(long coins)
+    {
+        if (!SpinOwed)
+        {
+            return phase == SpinPhase.Settled;
+        }
+        var player = SlotPlayer.Instance;
+        var outcome = LastOutcome;
+        deferred.Clear();
+        var eventProgress = 0f;
+        if (SlotEvents.Instance is { } events && winController is { } win)
+        {
+            events.deferInto = deferred;
+            events.deferredProgress = 0f;
+            try
+            {
+                win.scatterWin?.WinEvent?.Invoke();
+                win.StartLineEvents();
+            }
+            finally
+            {
+                eventProgress = events.deferredProgress;
+                events.deferInto = null;
+            }
+        }
+        var lineBet = controls?.LineBet ?? 1;
+        var progress = Progression.LevelProgressRules.WinProgress(winSpinLevelProgress, outcome.WinLines, useLineBetProgressMultiplier, lineBet) + eventProgress;
+        var jackpotCoins = 0L;
+        var resets = new List<(string Key, string Value)>();
+        for (var i = JackpotsPaid; i < JackpotWins.Count && i < jackPotWin.Count; i++)
+        {
+            jackpotCoins = WinResolver.SaturatingAdd(jackpotCoins, JackpotWins[i].Amount);
+            if (jackPotWin[i].SaveData)
+            {
+                resets.Add((jackPotWin[i].SaveKey, jackPotWin[i].startAmount.ToString(CultureInfo.InvariantCulture)));
+            }
+        }
+        var credit = Math.Max(0, coins);
+        var total = WinResolver.SaturatingAdd(credit, jackpotCoins);
+        // The doubler pays every credit twice; it may end with this one, so it is read before.
+        var doubled = controls is { freeSpinsDoubler: true };
+        long Change(long c) => doubled && c > 0 ? WinResolver.SaturatingAdd(c, c) : c;
+        var change = Change(total);
+        var spins = outcome.FreeSpinsCount;
+        var bonuses = new List<KeptBonus>();
+        foreach (var bonus in deferred)
+        {
+            if (!bonuses.Contains(bonus))
+            {
+                bonuses.Add(bonus);
+            }
+        }
+        var keeper = World.Services.Get<IRoundKeeper>();
+        var keep = keeper?.Settling(change, spins, bonuses);
+        var kept = player is null || player.Settle(total, progress, tx =>
+        {
+            foreach (var (key, value) in resets)
+            {
+                tx.SetString(key, value);
+            }
+            keep?.Invoke(tx);
+        });
+        if (!kept)
+        {
+            return false;
+        }
+        phase = SpinPhase.Settled;
+        wonBonuses.Clear();
+        wonBonuses.AddRange(bonuses);
+        LastCreditedCoins = credit;
+        for (var i = JackpotsPaid; i < JackpotWins.Count && i < jackPotWin.Count; i++)
+        {
+            AddJackpotWinCoins(jackPotWin[i].JpName, JackpotWins[i].Amount, Change(JackpotWins[i].Amount));
+        }
+        JackpotsPaid = JackpotWins.Count;
+        if (credit > 0 && player is not null)
+        {
+            var lines = Change(credit);
+            LinesCreditedEvent?.Invoke(lines);
+            WinCreditedEvent?.Invoke(lines);
+        }
+        if (spins > 0)
+        {
+            LastAwardedFreeSpins = spins;
+            controls?.AddFreeSpins(spins);
+        }
+        keeper?.Settled(bonuses);
+        return true;
     }
 
     /// <summary>Copies the frame's draw and starts every reel towards it.</summary>
@@ -525,6 +718,11 @@ public sealed class SlotController : Component
                 randsCache[i] = slotGroupsBeh[i].CurrOrderPosition;
             }
         }
+        if (!IsFreeSpin && hold.spinsToHoldClear >= 1)
+        {
+            // The spent holds are stored before the reels go.
+            World.Services.Get<IRoundKeeper>()?.KeepHolds(Math.Max(0, hold.holdAmount - hold.holdsSelected), hold.spinsToHoldClear - 1, false);
+        }
         hold.SpendOnSpin(IsFreeSpin);
     }
 
@@ -575,19 +773,6 @@ public sealed class SlotController : Component
         megaWin = tier >= CelebrationTier.Mega;
     }
 
-    /// <summary>Credits the spin's coins (after the offer) to the wallet and reports the balance change it made.</summary>
-    internal void Credit(SlotPlayer? player, long coins)
-    {
-        LastCreditedCoins = coins;
-        if (player is not null)
-        {
-            var balance = player.Coins;
-            player.AddCoins(coins);
-            LinesCreditedEvent?.Invoke(player.Coins - balance);
-            WinCreditedEvent?.Invoke(player.Coins - balance);
-        }
-    }
-
     /// <summary>After the coins and free spins of a win: whether free games go on, start or end.</summary>
     internal void UpdateFreeGames()
     {
@@ -611,6 +796,7 @@ public sealed class SlotController : Component
     /// <summary>The end of the win show: the spin is over.</summary>
     internal void EndShow()
     {
+        phase = SpinPhase.None;
         ReelsSpin = false;
         controls?.EndAutoWhenLimitReached();
         Statistics.Log(SlotPlayer.Instance?.Coins ?? 0);

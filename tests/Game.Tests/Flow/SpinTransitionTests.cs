@@ -23,6 +23,7 @@ public sealed class SpinTransitionTests
         { SpinStateId.Win, "WinState" },
         { SpinStateId.FreeInputWin, "FreeInputWinState" },
         { SpinStateId.Lose, "LooseState" },
+        { SpinStateId.Left, "LeftState" },
     };
 
     public static TheoryData<SpinStateId, SpinTrigger, SpinStateId> DeclaredMoves()

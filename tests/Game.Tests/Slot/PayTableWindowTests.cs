@@ -301,7 +301,7 @@ public sealed class JackpotWinTextTests
         h.Step();
         var meters = h.Controls.jackPots.Select(j => j.transform.Find(JackpotMeters.HintTextName)!.gameObject.GetComponent<Text>()!.text).ToList();
         Assert.Equal(h.Definition.Jackpots.Count, meters.Count);
-        Assert.Contains(meterText, meters);
+        Assert.Contains(meterText, meters.Select(text => text.Replace("\n", " ", StringComparison.Ordinal)));
         Assert.All(meters, text => Assert.StartsWith("exactly ", text, StringComparison.Ordinal));
 
         var window = PayTableTemplates.Open(h.World, h.Definition);

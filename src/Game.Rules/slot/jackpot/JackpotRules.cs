@@ -111,8 +111,8 @@ public static class JackpotRules
     }
 
     /// <summary>What wins a jackpot, as the meters and the pay table say it: "exactly 8 x J" (more do not win).</summary>
-    public static string WinText(int symbolsCount, string symbolName) =>
-        "exactly " + symbolsCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " x " + symbolName;
+    public static string WinText(int symbolsCount, string symbolName, bool twoLines = false) =>
+        "exactly " + symbolsCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + (twoLines ? " x\n" : " x ") + symbolName;
 
     /// <summary>How many windows show <paramref name="symbolId"/>.</summary>
     public static int Count(SlotWindow window, int symbolId)

@@ -16,6 +16,8 @@ public sealed class FreeSpinState : SlotState
         base.EnterFrom(oldState);
         controls.SetControlActivity(false, controls.Auto);
         stateObject.IsFreeSpin = true;
+        // The free spin leaves the kept round before it is played.
+        RoundKeeper.Live?.KeepFreeSpinStarted();
         controls.ApplyFreeSpin();
         stateObject.RunSlot();
         controls.SetSpinButtonText(controls.FreeSpins.ToString(CultureInfo.InvariantCulture));

@@ -40,5 +40,15 @@ public sealed class IddleState : SlotState
         Move(SpinTrigger.AutoSpinPressed);
     }
 
+    /// <summary>The machine opened on kept free spins: they play on without a press.</summary>
+    public void ResumeRound()
+    {
+        if (controls.HasFreeSpin)
+        {
+            LogAction("kept free spins play on");
+            Move(SpinTrigger.RoundResumed);
+        }
+    }
+
     public override SpinStateId Id => SpinStateId.Idle;
 }

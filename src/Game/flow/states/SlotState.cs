@@ -84,6 +84,20 @@ public abstract class SlotState : State<SlotController>
     }
 
     /// <summary>
+    /// The player leaves the machine: moves to the left state, which settles a spin in flight. False
+    /// when this state cannot be left (a state the machine only passes through).
+    /// </summary>
+    public bool Leave()
+    {
+        if (!SpinTransitions.TryGetTarget(Id, SpinTrigger.Leave, out _))
+        {
+            return false;
+        }
+        Move(SpinTrigger.Leave);
+        return true;
+    }
+
+    /// <summary>
     /// Charges the paid spin about to start. When the charge is not kept (the store could not save the
     /// balance), the spin does not start: auto play ends and the machine goes back to idle, where every
     /// control works again. True when the spin may run.

@@ -18,6 +18,7 @@ public sealed class SlotStates
         looseState = new LooseState(owner, machine);
         spinState = new SpinState(owner, machine);
         preSpinState = new PreSpinState(owner, machine);
+        leftState = new LeftState(owner, machine);
     }
 
     public readonly IddleState iddleState;
@@ -26,6 +27,7 @@ public sealed class SlotStates
     public readonly LooseState looseState;
     public readonly SpinState spinState;
     public readonly PreSpinState preSpinState;
+    public readonly LeftState leftState;
 
     /// <summary>The state with the given id (a spin mode is the spin state's).</summary>
     public SlotState Get(SpinStateId id) => id switch
@@ -40,13 +42,14 @@ public sealed class SlotStates
         SpinStateId.Win => winState,
         SpinStateId.FreeInputWin => freeInputWinState,
         SpinStateId.Lose => looseState,
+        SpinStateId.Left => leftState,
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "not a spin state"),
     };
 
     /// <summary>Every state, the spin modes included.</summary>
     public IEnumerable<SlotState> All =>
     [
-        iddleState, winState, freeInputWinState, looseState, spinState, preSpinState,
+        iddleState, winState, freeInputWinState, looseState, spinState, preSpinState, leftState,
         spinState.normalSpinState, spinState.autoSpinState, spinState.freeSpinState, spinState.endLessSpinState,
     ];
 }

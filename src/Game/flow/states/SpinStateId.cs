@@ -18,6 +18,9 @@ public enum SpinStateId
     Win,
     FreeInputWin,
     Lose,
+
+    /// <summary>The machine is being left: the spin in flight was settled, nothing plays any more.</summary>
+    Left,
 }
 
 /// <summary>The names of the spin states outside the code, and the state a spin mode belongs to.</summary>
@@ -39,6 +42,7 @@ public static class SpinStateIds
         SpinStateId.Win => "WinState",
         SpinStateId.FreeInputWin => "FreeInputWinState",
         SpinStateId.Lose => "LooseState",
+        SpinStateId.Left => "LeftState",
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "not a spin state"),
     };
 

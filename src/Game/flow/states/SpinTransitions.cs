@@ -37,6 +37,12 @@ public enum SpinTrigger
 
     /// <summary>The bet of a paid spin could not be charged (the store did not keep it): the spin does not start.</summary>
     ChargeFailed,
+
+    /// <summary>The player leaves the machine: a spin in flight is settled and nothing plays any more.</summary>
+    Leave,
+
+    /// <summary>The machine opened on a kept round of free spins: they play on.</summary>
+    RoundResumed,
 }
 
 /// <summary>One allowed move of the spin cycle.</summary>
@@ -56,6 +62,7 @@ public sealed class SpinTransitions : ITransitionRules<SlotController>
         new(SpinStateId.Idle, SpinTrigger.SpinPressed, SpinStateId.PreSpin),
         new(SpinStateId.Idle, SpinTrigger.SpinLongPressed, SpinStateId.PreSpin),
         new(SpinStateId.Idle, SpinTrigger.AutoSpinPressed, SpinStateId.PreSpin),
+        new(SpinStateId.Idle, SpinTrigger.RoundResumed, SpinStateId.PreSpin),
 
         new(SpinStateId.PreSpin, SpinTrigger.NoLineSelected, SpinStateId.Idle),
         new(SpinStateId.PreSpin, SpinTrigger.CoinsShort, SpinStateId.Idle),
@@ -76,6 +83,12 @@ public sealed class SpinTransitions : ITransitionRules<SlotController>
         new(SpinStateId.Lose, SpinTrigger.SpinLongPressed, SpinStateId.PreSpin),
         new(SpinStateId.Lose, SpinTrigger.AutoSpinPressed, SpinStateId.PreSpin),
         new(SpinStateId.Lose, SpinTrigger.NextSpinDue, SpinStateId.PreSpin),
+
+        new(SpinStateId.Idle, SpinTrigger.Leave, SpinStateId.Left),
+        new(SpinStateId.Spin, SpinTrigger.Leave, SpinStateId.Left),
+        new(SpinStateId.Win, SpinTrigger.Leave, SpinStateId.Left),
+        new(SpinStateId.FreeInputWin, SpinTrigger.Leave, SpinStateId.Left),
+        new(SpinStateId.Lose, SpinTrigger.Leave, SpinStateId.Left),
     ];
 
     /// <summary>The allowed moves. A state's spin modes move as <see cref="SpinStateId.Spin"/>.</summary>

@@ -70,4 +70,10 @@ internal sealed class ChestRequest
     public int max;
     public int[]? coins;
     public string machineID = "";
+
+    /// <summary>Stored in the transaction that keeps the drawn chests.</summary>
+    public Action<Engine.Storage.IKeyValueWriter>? alsoWrite;
+
+    /// <summary>Runs once that transaction was kept.</summary>
+    public Action? written;
 }

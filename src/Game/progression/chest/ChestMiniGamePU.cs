@@ -104,7 +104,15 @@ public sealed class ChestMiniGamePU : PopUpsController
             // The drawn coins are kept until a chest pays, so a game ended now offers the same chests again.
             try
             {
-                PlayerPrefs.Store.SetString(ChestState.KeyOf(machineID), ChestState.OpenValue(drawn));
+                var key = ChestState.KeyOf(machineID);
+                var open = ChestState.OpenValue(drawn);
+                var alsoWrite = request?.alsoWrite;
+                PlayerPrefs.Store.Write(tx =>
+                {
+                    tx.SetString(key, open);
+                    alsoWrite?.Invoke(tx);
+                });
+                request?.written?.Invoke();
             }
             catch (StoreWriteException e)
             {

@@ -106,6 +106,10 @@ public static class LobbySceneBuilder
             string? title = null;
             machineTitles?.TryGetValue(machine.SceneIndex, out title);
             var overlay = BuildTile(machines, machine, x, title, lobby);
+            if (options?.machines is { } definitions && definitions.TryGetValue(machine.SceneIndex, out var definition))
+            {
+                MarkKeptRound(Tile(machines, machine), definition.MachineID);
+            }
             if (options?.unavailable is { } unavailable && unavailable.TryGetValue(machine.SceneIndex, out var reason))
             {
                 MarkUnavailable(Tile(machines, machine), reason);
@@ -223,6 +227,32 @@ public static class LobbySceneBuilder
         UiFactory.Image(plate.transform, "Coin", ArtKeys.Coin, new Vector2(-78f, 0f), new Vector2(32f, 32f), catchesPointer: false);
         UiFactory.Text(plate.transform, "Price", FormatPrice(machine.Price), new Vector2(14f, 1f), new Vector2(150f, 36f), LobbyText(24f, Gold));
         return overlay.gameObject;
+    }
+
+    /// <summary>Name of the badge on a tile whose machine keeps a round the player has not finished.</summary>
+    public const string KeptRoundName = "KeptRound";
+
+    /// <summary>What the badge says: the free spins waiting, else the holds or the bonus waiting.</summary>
+    public static string KeptRoundText(KeptRound kept)
+    {
+        ArgumentNullException.ThrowIfNull(kept);
+        if (kept.FreeSpins > 0)
+        {
+            return kept.FreeSpins.ToString(CultureInfo.InvariantCulture) + (kept.FreeSpins == 1 ? " FREE SPIN WAITS" : " FREE SPINS WAIT");
+        }
+        return kept.Bonuses.Count > 0 ? "BONUS WAITS" : "HOLDS WAIT";
+    }
+
+    // A round waits on the machine (free spins, holds or a bonus): a badge above the tile's foot.
+    private static void MarkKeptRound(GameObject tile, string machineID)
+    {
+        var kept = KeptRound.Read(Engine.Storage.PlayerPrefs.Store, machineID);
+        if (!kept.KeepsSomething)
+        {
+            return;
+        }
+        var badge = UiFactory.Panel(tile.transform, KeptRoundName, new Color(0.75f, 0.12f, 0.1f, 0.95f), new Vector2(0f, -64f), new Vector2(204f, 38f), radius: 19f);
+        UiFactory.Text(badge.transform, "Text", KeptRoundText(kept), new Vector2(0f, 1f), new Vector2(196f, 32f), LobbyText(19f, Color.white, FontFace.Sans));
     }
 
     /// <summary>Name of the cover of a tile whose machine is unavailable.</summary>

@@ -426,6 +426,20 @@ public sealed class SlotGroupBehavior : Component
         UpdateTiles();
     }
 
+    /// <summary>
+    /// Puts the reel at rest on <paramref name="position"/> at once, without running its motion or its
+    /// callback: a spin settled without waiting for its reels, or a reel put back where it rested.
+    /// </summary>
+    public void RestAt(int position)
+    {
+        motion.Reset();
+        CurrOrderPosition = symbOrder.Count == 0 ? position : NormalizeTarget(position);
+        NextOrderPosition = CurrOrderPosition;
+        SetRestAngle();
+        FeedAtRest();
+        UpdateTiles();
+    }
+
     protected override void Update()
     {
         if (motion.phase != MotionPhase.Idle)

@@ -36,7 +36,6 @@ public sealed class SpinShows
 
         var win = slot.winController!;
         var outcome = slot.LastOutcome;
-        var lineBet = controls?.LineBet ?? 1;
         var winCoins = outcome.Coins;
         Debug.Log("Win coins: " + winCoins.ToString(CultureInfo.InvariantCulture));
         player?.SetWinCoinsCount(WinResolver.SaturatingAdd(slot.jackPotsWinCoins, winCoins));
@@ -78,32 +77,33 @@ public sealed class SpinShows
                 });
                 PopUps.ShowMessage(celebration, " ", winCoins.ToString(CultureInfo.InvariantCulture), slot.celebrationTime, null);
             }
-            slot.Credit(player, winCoins);
-            yield return BothWaits();
         }
+
+        // Coins, free spins, level progress and the bonuses won are stored together here; what follows
+        // only presents them.
+        slot.SettleSpin(winCoins);
+        yield return BothWaits();
 
         if (winSpins > 0)
         {
-            slot.LastAwardedFreeSpins = winSpins;
             SoundMaster.Instance?.PlayClip(winCoins > 0 || slot.jackPotsWinCoins > 0 ? 1.5f : 0f, slot.winFreeSpinSound);
-            controls?.AddFreeSpins(winSpins);
             yield return BothWaits();
         }
 
         slot.UpdateFreeGames();
         yield return BothWaits();
 
-        if (win.scatterWin?.WinEvent is { HasListeners: true } scatterEvent)
+        if (win.scatterWin?.WinEvent is { HasListeners: true })
         {
             yield return new WaitForSeconds(1f);
-            scatterEvent.Invoke();
-            yield return BothWaits();
         }
-
-        player?.AddLevelProgress(Progression.LevelProgressRules.WinProgress(slot.winSpinLevelProgress, outcome.WinLines, slot.useLineBetProgressMultiplier, lineBet));
-        yield return BothWaits();
-
-        win.StartLineEvents();
+        if (SlotEvents.Instance is { } events)
+        {
+            foreach (var bonus in slot.WonBonuses)
+            {
+                events.OpenKept(bonus);
+            }
+        }
         yield return BothWaits();
 
         if (slot.startFreeGames)
@@ -124,7 +124,7 @@ public sealed class SpinShows
     {
         var controls = slot.controls;
         SoundMaster.Instance?.PlayClip(0f, slot.looseSound);
-        SlotPlayer.Instance?.AddLevelProgress(slot.loseSpinLevelProgress);
+        slot.SettleLoss();
         slot.ReelsSpin = false;
         slot.playFreeSpins = controls?.HasFreeSpin ?? false;
         yield return PopUpWait();

@@ -54,6 +54,15 @@ public sealed class SlotEvents : Component
     /// </summary>
     public float autoAnswerDelay = 1.5f;
 
+    /// <summary>
+    /// While set (a spin being settled), the actions do not start: the bonuses they would open are added
+    /// here and the level progress they would add is summed in <see cref="deferredProgress"/>.
+    /// </summary>
+    public List<KeptBonus>? deferInto;
+
+    /// <summary>Level progress of the actions run while <see cref="deferInto"/> was set.</summary>
+    public float deferredProgress;
+
     private long lastCoins = -1;
     private float autoWait;
     private float holdWait;
@@ -90,6 +99,10 @@ public sealed class SlotEvents : Component
             Debug.Log("no hold bonus from a spin with held reels");
             return;
         }
+        if (Defer(KeptBonus.HoldPick, Features.Hold.HoldFeatureRNG.Instance is not null))
+        {
+            return;
+        }
         if (Features.Hold.HoldFeatureRNG.Show())
         {
             holdFeatureActive = true;
@@ -97,7 +110,44 @@ public sealed class SlotEvents : Component
     }
 
     /// <summary>Opens the bonus wheel, starting by itself as <see cref="autoStartMiniGame"/> says.</summary>
-    public void ShowFortuneWheel() => ShowFortuneWheel(autoStartMiniGame);
+    public void ShowFortuneWheel()
+    {
+        if (!Defer(KeptBonus.Wheel, true))
+        {
+            ShowFortuneWheel(autoStartMiniGame);
+        }
+    }
+
+    /// <summary>Starts a bonus a settled spin has won (now, or again after the machine was left).</summary>
+    public void OpenKept(KeptBonus bonus)
+    {
+        switch (bonus)
+        {
+            case KeptBonus.Wheel:
+                ShowFortuneWheel(autoStartMiniGame);
+                break;
+            case KeptBonus.HoldPick:
+                AddBonusHolds();
+                break;
+            case KeptBonus.Chest:
+                ShowChestMiniGame();
+                break;
+        }
+    }
+
+    /// <summary>While a spin is settled, keeps the bonus instead of starting it (when the machine offers it).</summary>
+    private bool Defer(KeptBonus bonus, bool offered)
+    {
+        if (deferInto is null)
+        {
+            return false;
+        }
+        if (offered)
+        {
+            deferInto.Add(bonus);
+        }
+        return true;
+    }
 
     /// <summary>
     /// Opens the bonus wheel over the machine. Its stopped sector pays that many times the total bet,
@@ -126,8 +176,11 @@ public sealed class SlotEvents : Component
         if (SlotPlayer.Instance is { } player)
         {
             var balance = player.Coins;
-            if (player.AddCoins(coins))
+            // The wheel leaves the kept round in the transaction that pays it.
+            var keeper = World.Services.Get<IRoundKeeper>();
+            if (player.AddCoins(coins, keeper?.Taking(KeptBonus.Wheel)))
             {
+                keeper?.Taken(KeptBonus.Wheel);
                 BonusCreditedEvent?.Invoke(SlotEventAction.ShowFortuneWheel, player.Coins - balance);
             }
         }
@@ -143,6 +196,10 @@ public sealed class SlotEvents : Component
     /// </summary>
     public void ShowChestMiniGame()
     {
+        if (Defer(KeptBonus.Chest, true))
+        {
+            return;
+        }
         if (Chest is { IsDestroyed: false, close: false })
         {
             return;
@@ -155,6 +212,11 @@ public sealed class SlotEvents : Component
     /// <summary>Adds level progress and plays the coins sound.</summary>
     public void AddLevelProgress(float progress)
     {
+        if (deferInto is not null)
+        {
+            deferredProgress += progress;
+            return;
+        }
         SlotPlayer.Instance?.AddLevelProgress(progress);
         SoundMaster.Instance?.PlayClip(0f, winCoinsSound);
     }
@@ -304,7 +366,17 @@ public sealed class SlotEvents : Component
         }
         ChestTemplates.Register(gui.World);
         var template = Prefabs.Get<PopUpsController>(chestsWindow);
-        World.Services.Set(new ChestRequest { min = min, max = max, coins = coins, machineID = machineID });
+        // A chest the kept round holds leaves it in the transaction that keeps the chests drawn.
+        var keeper = World.Services.Get<IRoundKeeper>();
+        World.Services.Set(new ChestRequest
+        {
+            min = min,
+            max = max,
+            coins = coins,
+            machineID = machineID,
+            alsoWrite = coins is null ? keeper?.Taking(KeptBonus.Chest) : null,
+            written = coins is null && keeper is not null ? () => keeper.Taken(KeptBonus.Chest) : null,
+        });
         Chest = gui.ShowPopUp(template) as ChestMiniGamePU;
         if (Chest is not null)
         {

@@ -236,7 +236,16 @@ public sealed class HoldFeature : Component
     /// <summary>Adds a bonus's holds and hold spins to those left.</summary>
     public void Grant(int holds, int spins)
     {
-        HoldRules.Grant(ref holdAmount, ref spinsToHoldClear, holds, spins);
+        var newHolds = holdAmount;
+        var newSpins = spinsToHoldClear;
+        HoldRules.Grant(ref newHolds, ref newSpins, holds, spins);
+        // The machine's kept round stores the holds with the end of the pick first.
+        if (World.Services.Get<Session.IRoundKeeper>() is { } keeper && !keeper.KeepHolds(newHolds, newSpins, true))
+        {
+            return;
+        }
+        holdAmount = newHolds;
+        spinsToHoldClear = newSpins;
         Refresh();
     }
 

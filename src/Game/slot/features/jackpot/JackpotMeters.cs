@@ -30,9 +30,9 @@ public static class JackpotMeters
 
     /// <summary>Centre x of the meters' column and the size of one meter (1280x720 virtual screen, y up).</summary>
     public const float ColumnX = -568f;
-    public static readonly Vector2 MeterSize = new(132f, 112f);
+    public static readonly Vector2 MeterSize = new(132f, 128f);
 
-    private const float TopMeterY = 196f;
+    private const float TopMeterY = 188f;
     private const float MeterStep = 140f;
     private const int LampsPerMeter = 6;
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
@@ -83,14 +83,15 @@ public static class JackpotMeters
         glow.gameObject.SetActive(false);
         var plate = UiFactory.Panel(node.transform, "Plate", new Color(0.06f, 0.04f, 0.1f, 0.88f), Vector2.Zero, MeterSize, order: 61, radius: 14f);
         plate.catchesPointer = false;
-        var title = UiFactory.Text(node.transform, TitleTextName, data.Name.ToUpperInvariant(), new Vector2(0f, 36f), new Vector2(MeterSize.X - 12f, 28f),
+        var title = UiFactory.Text(node.transform, TitleTextName, data.Name.ToUpperInvariant(), new Vector2(0f, 46f), new Vector2(MeterSize.X - 12f, 28f),
             new TextStyle(22f, Gold, 62, FontFace.SerifBold, Outline: new Color(0.25f, 0.1f, 0f, 0.8f)));
-        var amount = UiFactory.Text(node.transform, AmountTextName, data.StartAmount.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(0f, 8f), new Vector2(MeterSize.X - 12f, 30f),
+        var amount = UiFactory.Text(node.transform, AmountTextName, data.StartAmount.ToString("#,0", CultureInfo.InvariantCulture), new Vector2(0f, 18f), new Vector2(MeterSize.X - 12f, 30f),
             new TextStyle(24f, Cream, 62, Outline: new Color(0f, 0f, 0f, 0.7f)));
-        // What wins it: exactly this many of the symbol anywhere on the reels (more do not win).
-        UiFactory.Text(node.transform, HintTextName, JackpotRules.WinText(data.SymbolsCount, symbol), new Vector2(0f, -18f), new Vector2(MeterSize.X - 10f, 20f),
-            new TextStyle(15f, new Color(0.8f, 0.78f, 0.72f), 62, FontFace.Sans));
-        var lampsNode = UiFactory.Node(node.transform, "Lamps", new Vector2(0f, -40f), new Vector2(MeterSize.X - 16f, 18f));
+        // What wins it: exactly this many of the symbol anywhere on the reels (more do not win), the
+        // count over the symbol's name so that a long name still fits the plate at the smallest window.
+        UiFactory.Text(node.transform, HintTextName, JackpotRules.WinText(data.SymbolsCount, symbol, twoLines: true), new Vector2(0f, -18f), new Vector2(MeterSize.X - 10f, 40f),
+            new TextStyle(14f, new Color(0.8f, 0.78f, 0.72f), 62, FontFace.Sans));
+        var lampsNode = UiFactory.Node(node.transform, "Lamps", new Vector2(0f, -51f), new Vector2(MeterSize.X - 16f, 18f));
         var lamps = lampsNode.AddComponent<LampsControllerGUI>();
         for (var k = 0; k < LampsPerMeter; k++)
         {

@@ -64,6 +64,7 @@ public static class JackpotShow
             var amount = slot.JackpotWins[i].Amount;
             if (amount < 1 || player is null)
             {
+                slot.JackpotsPaid = i + 1;
                 continue;
             }
             var balance = player.Coins;
@@ -71,6 +72,7 @@ public static class JackpotShow
             {
                 continue;
             }
+            slot.JackpotsPaid = i + 1;
             slot.AddJackpotWinCoins(jackpot.JpName, amount, player.Coins - balance);
             player.SetWinCoinsCount(slot.jackPotsWinCoins);
             jackpot.WinShow();
