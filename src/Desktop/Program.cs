@@ -117,6 +117,8 @@ internal static class Program
             // settings window sets the music's volume apart from the effects'.
             var soundMaster = new GameObject("SoundMaster") { tag = VolController.SoundMasterTag }.AddComponent<SoundMaster>();
             soundMaster.useMusicVolumeControl = true;
+            // The Google sign-in and the country detector live on the "Auth" object for the whole run.
+            GoogleServices.Install(world);
         }
 
         using var window = new GameWindow(options, art);
@@ -178,6 +180,11 @@ internal static class Program
         // The host only: the rest of an address may carry a key or a token.
         log.Log(settings.ServerAddress is { } server ? "Settings: server at " + server.Host : "Settings: no server configured, playing offline");
         AccountConnection.Start(world, settings, log);
+        world.Services.Set(settings);
+        world.Services.Set<IBrowserOpener>(new SystemBrowser(log));
+        world.Services.Set<IPictureDecoder>(new SkiaPictureDecoder());
+        // The checkout opens in the same browser as the sign-in (REALM_REELS_BROWSER_FILE: a testing aid).
+        Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using RealmReels.Engine.Diagnostics;
 using RealmReels.Engine.Scenes;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Progression;
+using RealmReels.Game.Services;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
 
@@ -20,6 +21,11 @@ public static class GameScenes
     public const string BackButtonName = MachineSceneBuilder.BackButtonName;
     public const string LevelDisplayName = MachineSceneBuilder.LevelDisplayName;
     public const string TitleName = MachineSceneBuilder.TitleName;
+
+    /// <summary>Where a machine shows the signed-in player's badge: under the jackpot meters at the left.</summary>
+    public static readonly System.Numerics.Vector2 MachineProfileBadgeCentre = new(-537f, -168f);
+
+    public static readonly System.Numerics.Vector2 MachineProfileBadgeSize = new(190f, 46f);
 
     /// <summary>
     /// Registers the lobby and every machine file of <paramref name="machinesDirectory"/> (the machine
@@ -86,7 +92,10 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(definition);
         world.MakeCurrent();
         LobbySceneBuilder.EnsureManagers();
-        return MachineSceneBuilder.Build(world, definition, MachineOptions);
+        var scene = MachineSceneBuilder.Build(world, definition, MachineOptions);
+        // The signed-in player's badge, under the jackpot meters at the left.
+        ProfileBadge.Build(null, MachineProfileBadgeCentre, MachineProfileBadgeSize, 60);
+        return scene;
     }
 
     /// <summary>

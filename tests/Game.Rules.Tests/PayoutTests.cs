@@ -166,12 +166,17 @@ public class ShippedMachineReportTests
         Assert.Equal(File.ReadAllText(Path.Combine(folder, $"{name}.report.txt")), report.ToText());
         Assert.Equal(File.ReadAllText(Path.Combine(folder, $"{name}.report.json")), report.ToJson());
 
+        // At every bet the pays alone keep the base game generous, and everything counted stays under the cap
+        // (the total is highest at the smallest bet, where the jackpots weigh most).
         for (int lineBet = 1; lineBet <= machine.MaxLineBet; lineBet++)
         {
-            Assert.InRange(report.ReturnToPlayer(lineBet), 94.0, 97.0);
+            Assert.InRange(report.ReturnToPlayer(lineBet), 88.0, report.Features.TotalReturn(lineBet));
+            Assert.True(report.Features.TotalReturn(lineBet) <= 97.0, $"line bet {lineBet}: total {report.Features.TotalReturn(lineBet)}");
         }
-        // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default bet.
+        // Everything counted (jackpots at their mean amounts, the wheel and the chest at their mean pay) at the default
+        // bet, without holds and with the holds at their best play.
         Assert.InRange(report.Features.TotalReturn(machine.DefLineBet), 94.0, 97.0);
+        Assert.InRange(report.Features.TotalWithBestHolds, 94.0, 97.0);
         Assert.Equal(machine.Hold, report.Features.Holds is not null);
         Assert.Equal(machine.ExpandingWild, report.Features.WithoutExpansion is not null);
         Assert.InRange(report.HitFrequency, 20.0, 45.0);

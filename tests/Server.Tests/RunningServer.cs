@@ -21,9 +21,19 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<RunningServer> StartAsync(TestStorage storage, ManualTime time, LogSink log, params string[] settings)
+    /// <summary>The server's services (its inbox signal, its push sender).</summary>
+    public IServiceProvider Services => app.Services;
+
+    /// <summary>
+    /// Starts a server on the storage. A setting "Name=value" is one of the Server section; one that
+    /// starts with "--" is passed as it is ("--Shop:Sandbox=true").
+    /// </summary>
+    public static Task<RunningServer> StartAsync(TestStorage storage, ManualTime time, LogSink log, params string[] settings) =>
+        StartAsync(storage, time, log, null, settings);
+
+    public static async Task<RunningServer> StartAsync(TestStorage storage, ManualTime time, LogSink log, Action<IServiceCollection>? services, params string[] settings)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", .. storage.Args, .. settings.Select(s => "--Server:" + s)];
+        string[] args = ["--urls", "http://127.0.0.1:0", .. storage.Args, .. settings.Select(s => s.StartsWith("--", StringComparison.Ordinal) ? s : "--Server:" + s)];
         var app = await ServerApp.CreateAsync(args, builder =>
         {
             builder.Logging.ClearProviders();
@@ -31,6 +41,7 @@ internal sealed class RunningServer : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
             builder.Logging.AddFilter((_, _) => true);
             builder.Services.AddSingleton<TimeProvider>(time);
+            services?.Invoke(builder.Services);
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -15,7 +15,8 @@ namespace RealmReels.StoreWriter;
 /// time gift (see <see cref="Gift"/>); with "jackpot" it wins a machine's jackpot (see <see cref="Jackpot"/>);
 /// with "chest" it plays a machine's chest game (see <see cref="Chest"/>); with "spin" or "levelup" it plays
 /// one spin of a machine, the second one going up a level (see <see cref="Spin"/>); with "freespins" or
-/// "holdbonus" it wins free spins or a hold bonus that the machine keeps (see <see cref="Kept"/>).
+/// "holdbonus" it wins free spins or a hold bonus that the machine keeps (see <see cref="Kept"/>); with
+/// "welcome" it claims a Google sign-in's welcome grant (see <see cref="Welcome"/>).
 /// </summary>
 internal static class Program
 {
@@ -51,9 +52,13 @@ internal static class Program
         {
             return Kept.Run(args[0], args[1], keptStopAt);
         }
+        if (args.Length == 3 && args[0] == "welcome" && int.TryParse(args[2], CultureInfo.InvariantCulture, out var welcomeStopAt))
+        {
+            return Welcome.Run(args[1], welcomeStopAt);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var run))
         {
-            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT | chest FOLDER STOP-AT | spin FOLDER STOP-AT | levelup FOLDER STOP-AT | freespins FOLDER STOP-AT | holdbonus FOLDER STOP-AT");
+            Console.Error.WriteLine("usage: RealmReels.StoreWriter FOLDER RUN | purchase FOLDER STOP-AT | claim FOLDER STOP-AT | gift FOLDER STOP-AT | jackpot FOLDER STOP-AT | chest FOLDER STOP-AT | spin FOLDER STOP-AT | levelup FOLDER STOP-AT | freespins FOLDER STOP-AT | holdbonus FOLDER STOP-AT | welcome FOLDER STOP-AT");
             return 2;
         }
         using var store = new SqliteKeyValueStore(args[0], SystemClock.Instance);

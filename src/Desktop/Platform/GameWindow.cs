@@ -44,10 +44,18 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetTargetFPS(60);
         }
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        textures = new TextureCache(art.Source);
+        // Pictures that arrive while the game runs (a profile picture) come from the world's table; the rest is drawn art.
+        textures = new TextureCache((key, w, h) => Engine.UI.PictureTable.IsPictureKey(key) ? RunTimePicture(key, w, h) : art.Source(key, w, h));
         renderer = new SceneRenderer(fonts, textures);
         preloader = new ScenePreloader(art, textures, fonts);
     }
+
+    private World? shown;
+
+    private ArtPixels? RunTimePicture(string key, int width, int height) =>
+        shown?.Services.Get<Engine.UI.PictureTable>()?.Get(key) is { } pixels
+            ? new ArtPixels(width, height, SkiaPictureDecoder.Scale(pixels, width, height))
+            : null;
 
     /// <summary>Letterbox of the current window size.</summary>
     public Letterbox Box => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -59,6 +67,7 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null)
     {
+        shown = world;
         var frameLimit = options.BenchFrames ?? options.Frames;
         var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
         var allocations = options.BenchFrames is not null ? new List<long>(options.BenchFrames.Value) : null;

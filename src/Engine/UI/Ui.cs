@@ -480,12 +480,69 @@ public sealed class InputField : Component, IPointerHandler, ITextInputTarget
         }
     }
 
+    /// <summary>The character drawn after the text while the field has the keyboard.</summary>
+    public const char Caret = '|';
+
+    /// <summary>Seconds the caret stays on, then off.</summary>
+    public const float CaretBlink = 0.53f;
+
+    private bool revealValue;
+    private bool caretOn;
+    private bool caretFocus;
+    private string shown = "";
+    private string shownWithCaret = "" + Caret;
+
+    /// <summary>Draw a blinking caret after the text while the field has the keyboard.</summary>
+    public bool showCaret;
+
+    /// <summary>A password field shows its characters instead of stars while this is on.</summary>
+    public bool revealPassword
+    {
+        get => revealValue;
+        set
+        {
+            if (value != revealValue)
+            {
+                revealValue = value;
+                Refresh();
+            }
+        }
+    }
+
+    /// <summary>True while the caret is drawn.</summary>
+    public bool IsCaretShown => caretOn;
+
+    protected override void Update()
+    {
+        if (!showCaret)
+        {
+            return;
+        }
+        var focused = isFocused && interactable;
+        var on = focused && ((int)(World.Time.unscaledTime / CaretBlink) % 2) == 0;
+        if (on != caretOn || focused != caretFocus)
+        {
+            caretOn = on;
+            caretFocus = focused;
+            Show();
+        }
+    }
+
     private void Refresh()
+    {
+        // Both forms are made when the text changes, so the caret's blinking allocates nothing.
+        shown = contentType == InputContentType.Password && !revealValue ? new string('*', textValue.Length) : textValue;
+        shownWithCaret = shown + Caret;
+        Show();
+    }
+
+    private void Show()
     {
         if (textComponent is not null)
         {
-            textComponent.text = contentType == InputContentType.Password ? new string('*', textValue.Length) : textValue;
+            textComponent.text = caretOn ? shownWithCaret : shown;
         }
-        placeholder?.gameObject.SetActive(textValue.Length == 0);
+        // The placeholder gives way while the field has the keyboard, so the caret sits where the typing starts.
+        placeholder?.gameObject.SetActive(textValue.Length == 0 && !caretFocus);
     }
 }

@@ -353,6 +353,9 @@ public static class MachineSceneBuilder
     {
         AddText(panel, "BalanceLabel", "BALANCE", new Vector2(-540f, 30f), new Vector2(180f, 24f), 16f, LabelColor, 51);
         var balance = AddText(panel, BalanceAmountTextName, "0", new Vector2(-540f, -5f), new Vector2(180f, 40f), 28f, accent, 51);
+        // A click on the balance or on the + beside it opens the coin shop; the deal's cycle runs here too.
+        Services.Shop.ShopTemplates.AddToMachine(panel, balance);
+        Progression.DealSaleController.Ensure();
         if (!countingBalance)
         {
             panel.gameObject.AddComponent<BalanceText>().text = balance;

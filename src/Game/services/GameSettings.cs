@@ -38,8 +38,33 @@ public sealed record GameSettings
     /// <summary>The picture shown for an account that has none of its own.</summary>
     public Uri? ProfilePictureAddress { get; init; }
 
-    /// <summary>The client id the account sign-in presents; null when sign-in is not set up.</summary>
+    /// <summary>The client id the Google sign-in presents; null when that sign-in is not set up.</summary>
     public string? SignInClientId { get; init; }
+
+    /// <summary>The issuer of the Google sign-in whose discovery document names its pages (Google's by default).</summary>
+    public Uri SignInIssuer { get; init; } = DefaultSignInIssuer;
+
+    /// <summary>
+    /// The client "secret" of an installed-app client, sent with the code exchange when the issuer asks
+    /// for one (Google does for desktop clients). It is not confidential: every copy of the game holds
+    /// it; the PKCE verifier is what protects the exchange. Null sends none.
+    /// </summary>
+    public string? SignInClientSecret { get; init; }
+
+    /// <summary>The path of the loopback address the issuer sends the browser back to.</summary>
+    public string SignInRedirectPath { get; init; } = DefaultSignInRedirectPath;
+
+    /// <summary>Google's issuer.</summary>
+    public static readonly Uri DefaultSignInIssuer = new("https://accounts.google.com");
+
+    /// <summary>The redirect path when the settings name none.</summary>
+    public const string DefaultSignInRedirectPath = "/signin/callback";
+
+    /// <summary>
+    /// The public key (SubjectPublicKeyInfo PEM of an ECDSA P-256 key) purchase tokens must be signed
+    /// with; null to take the key the configured server serves over its authenticated connection.
+    /// </summary>
+    public string? PurchaseKey { get; init; }
 
     /// <summary>A house advert on every this many lobby visits; 0 turns house adverts off.</summary>
     public int HouseAdvertEvery { get; init; } = 3;

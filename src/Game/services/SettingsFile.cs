@@ -30,7 +30,8 @@ public static class SettingsFile
     private static readonly string[] Fields =
     {
         "serverAddress", "geolocationEndpoint", "supportAddress", "rateAddress", "linkAddress",
-        "profilePictureAddress", "signInClientId", "houseAdvertEvery",
+        "profilePictureAddress", "signInClientId", "signInClientSecret", "signInIssuer", "signInRedirectPath",
+        "houseAdvertEvery", "purchaseKey",
     };
 
     /// <summary>The settings file's path in the data folder.</summary>
@@ -105,6 +106,10 @@ public static class SettingsFile
                 LinkAddress = Address(root, "linkAddress", problems, server: false),
                 ProfilePictureAddress = Address(root, "profilePictureAddress", problems, server: false),
                 SignInClientId = ClientId(root, "signInClientId", problems),
+                SignInClientSecret = ClientId(root, "signInClientSecret", problems),
+                SignInIssuer = Issuer(root, "signInIssuer", problems) ?? d.SignInIssuer,
+                SignInRedirectPath = RedirectPath(root, "signInRedirectPath", problems) ?? d.SignInRedirectPath,
+                PurchaseKey = Key(root, "purchaseKey", problems),
                 HouseAdvertEvery = Whole(root, "houseAdvertEvery", GameSettings.MinHouseAdvertEvery, GameSettings.MaxHouseAdvertEvery, d.HouseAdvertEvery, problems),
             };
             return new SettingsLoad(settings, problems);
@@ -167,6 +172,83 @@ public static class SettingsFile
         if (text.Length > MaxClientIdLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
         {
             problems.Add(string.Create(CultureInfo.InvariantCulture, $"{FileName}: {field}: must be at most {MaxClientIdLength} characters without spaces or control characters; using the default (none)"));
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// The sign-in issuer: an https address, or http to this machine (a test issuer), with no query,
+    /// fragment or user name; null (the default) when absent, null, empty or refused.
+    /// </summary>
+    private static Uri? Issuer(JsonElement root, string field, List<string> problems)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        const string Fallback = "using the default (Google's issuer)";
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problems.Add($"{FileName}: {field}: must be an address in quotes, found {Describe(value.ValueKind)}; {Fallback}");
+            return null;
+        }
+        var text = value.GetString()!;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            || uri.Host.Length == 0 || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            problems.Add($"{FileName}: {field}: must be an https address without a query (or http only to this computer); {Fallback}");
+            return null;
+        }
+        return uri;
+    }
+
+    /// <summary>An absolute path of letters, digits and "/-_." only; null (the default) when absent, null, empty or refused.</summary>
+    private static string? RedirectPath(JsonElement root, string field, List<string> problems)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : null;
+        if (text is { Length: 0 })
+        {
+            return null;
+        }
+        if (text is null || text.Length > 128 || text[0] != '/' || text.Contains("//", StringComparison.Ordinal)
+            || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.'))
+        {
+            problems.Add($"{FileName}: {field}: must be a path starting with / of letters, digits, '-', '_', '.' and '/' (at most 128); using the default ({GameSettings.DefaultSignInRedirectPath})");
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>An ECDSA P-256 public key as PEM text; null (the default) when absent, null or empty.</summary>
+    private static string? Key(JsonElement root, string field, List<string> problems)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problems.Add($"{FileName}: {field}: must be a public key in PEM text in quotes, found {Describe(value.ValueKind)}; using the default (the server's key)");
+            return null;
+        }
+        var text = value.GetString()!;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        using var key = Shop.PurchaseToken.KeyFromPem(text);
+        if (key is null)
+        {
+            problems.Add($"{FileName}: {field}: must be the PEM text of an ECDSA P-256 public key (-----BEGIN PUBLIC KEY-----); using the default (the server's key)");
             return null;
         }
         return text;

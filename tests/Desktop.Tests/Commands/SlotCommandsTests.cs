@@ -26,7 +26,10 @@ public class SlotCommandsTests
         Assert.Equal((0, ""), (code, error));
         Assert.Equal(File.ReadAllText(Path.Combine(machines, "china.report.json")), output);
         var json = JsonDocument.Parse(output).RootElement;
-        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 94, 97);
+        // The total with every feature and the best hold play inside the bounds, the pays alone below it.
+        double total = json.GetProperty("features").GetProperty("totalWithBestHolds").GetDouble();
+        Assert.InRange(total, 94, 97);
+        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 88, total);
         Assert.InRange(json.GetProperty("hitFrequency").GetDouble(), 20, 45);
 
         var text = Run(SlotCommands.Report, "--machine", "03_China_3X3Hor_Hold_20ways");
@@ -40,9 +43,9 @@ public class SlotCommandsTests
         try
         {
             var text = File.ReadAllText(Path.Combine(machines, "china.json"));
-            const string from = "\"pay\": 1036, \"freeSpins\": 0";
+            const string from = "\"pay\": 990, \"freeSpins\": 0";
             int at = text.IndexOf(from, StringComparison.Ordinal);
-            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 1036, \"freeSpins\": 1000" + text[(at + from.Length)..]);
+            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 990, \"freeSpins\": 1000" + text[(at + from.Length)..]);
             foreach (var (command, args) in new (Func<string[], TextWriter, TextWriter, string, int>, string[])[]
             {
                 (SlotCommands.Report, new[] { "--machine", "china" }),

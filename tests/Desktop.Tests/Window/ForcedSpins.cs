@@ -20,7 +20,7 @@ internal static class ForcedSpins
 
     /// <summary>Starts the program with the next spins (paid and free, in the order they start) forced onto these stops.</summary>
     public static GameProcess Start(string data, IEnumerable<int[]> spins, params string[] args) =>
-        GameProcess.StartWith(data, new Dictionary<string, string> { [Variable] = Text(spins) }, args);
+        GameProcess.StartWith(new Dictionary<string, string> { [Variable] = Text(spins) }, data, args);
 
     /// <summary>The variable's text for these spins: "a,b,c;d,e,f".</summary>
     public static string Text(IEnumerable<int[]> spins) =>

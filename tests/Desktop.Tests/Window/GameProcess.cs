@@ -39,10 +39,10 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(string dataFolder, params string[] args) => StartWith(dataFolder, new Dictionary<string, string>(), args);
+    public static GameProcess Start(string dataFolder, params string[] args) => StartWith(null, dataFolder, args);
 
-    /// <summary>Starts the program with these environment variables set for it alone (testing aids such as forced stops).</summary>
-    public static GameProcess StartWith(string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>As <see cref="Start"/>, with variables added to the game's environment (testing aids such as forced stops).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string>? environment, string dataFolder, params string[] args)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Assert.False(string.IsNullOrEmpty(display), "Desktop tests need an X display: run them through ./test.sh (it starts Xvfb).");
@@ -66,7 +66,7 @@ internal sealed class GameProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        foreach (var (name, value) in environment)
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
         }

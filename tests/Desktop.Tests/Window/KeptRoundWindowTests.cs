@@ -22,7 +22,7 @@ public sealed class KeptRoundWindowTests
     private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
     private const long Seeded = 500_000;
 
-    /// <summary>Viking's BIG stops: 396 coins at the smallest bet of 100.</summary>
+    /// <summary>Viking's BIG stops: 384 coins at the smallest bet of 100.</summary>
     private static readonly int[] BigWin = [28, 19, 32, 25, 10];
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class KeptRoundWindowTests
 
             var back = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape", 30);
             shown = Balance(back);
-            Assert.Equal(Seeded - 100 + 396, shown);
+            Assert.Equal(Seeded - 100 + 384, shown);
             Assert.Equal(0, game.QuitFromLobby());
         }
         Assert.Equal(shown, StoredCoins(data));

@@ -29,9 +29,10 @@ internal static class ChildWriter
     /// <summary>
     /// Runs the writer in <paramref name="mode"/> on <paramref name="folder"/> until it prints
     /// <paramref name="until"/>; with <paramref name="stopAt"/> 0 or more the child waits there and is
-    /// killed with SIGKILL, with -1 it runs to its end. The lines it printed, in order.
+    /// killed with SIGKILL, with -1 it runs to its end. The lines it printed, in order. With
+    /// <paramref name="prefix"/> any line starting with <paramref name="until"/> ends the wait.
     /// </summary>
-    public static async Task<List<string>> RunUntil(string mode, string folder, int stopAt, string until, TimeSpan patience)
+    public static async Task<List<string>> RunUntil(string mode, string folder, int stopAt, string until, TimeSpan patience, bool prefix = false)
     {
         using var cancel = new CancellationTokenSource(patience);
         using var child = Start(mode, folder, stopAt.ToString(CultureInfo.InvariantCulture));
@@ -44,7 +45,7 @@ internal static class ChildWriter
                 Assert.Fail("the child ended before \"" + until + "\": " + string.Join(" | ", lines.TakeLast(20)) + " " + await child.StandardError.ReadToEndAsync(cancel.Token));
             }
             lines.Add(line);
-            if (line == until)
+            if (line == until || (prefix && line.StartsWith(until, StringComparison.Ordinal)))
             {
                 break;
             }

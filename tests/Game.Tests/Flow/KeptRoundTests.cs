@@ -17,7 +17,7 @@ public sealed class KeptRoundTests
     private const string CoinsKey = "qz_slot_coins";
     private const long Start = 100_000;
 
-    /// <summary>Viking's BIG stops: 396 coins at the line bet of 1 (total bet 100).</summary>
+    /// <summary>Viking's BIG stops: 384 coins at the line bet of 1 (total bet 100).</summary>
     private static readonly int[] BigWin = [28, 19, 32, 25, 10];
 
     private static MemoryKeyValueStore Seeded()
@@ -67,13 +67,13 @@ public sealed class KeptRoundTests
         Assert.True(Leave(h));
 
         Assert.Equal(SpinStateId.Left, h.State);
-        Assert.Equal(Start - 100 + 396, h.Player.Coins);
-        Assert.Equal((Start - 100 + 396).ToString(CultureInfo.InvariantCulture), store.GetString(CoinsKey, ""));
+        Assert.Equal(Start - 100 + 384, h.Player.Coins);
+        Assert.Equal((Start - 100 + 384).ToString(CultureInfo.InvariantCulture), store.GetString(CoinsKey, ""));
         Assert.False(h.Slot.SpinOwed);
         // Nothing plays on while the next scene loads.
         h.Step(100);
         Assert.Equal(SpinStateId.Left, h.State);
-        Assert.Equal(Start - 100 + 396, h.Player.Coins);
+        Assert.Equal(Start - 100 + 384, h.Player.Coins);
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public sealed class FeatureFigures
         {
             double total = TotalReturn(def);
             text.Append(inv, $"Holds (by the game's hold rules at line bet {def}: {HoldRounds:N0} rounds of holds per rule, each from a hold bonus on a combination that wins it, seed {HoldSeed}, {HoldStreams} streams; a spin counted at its exact expected coins for the reels held; +- one standard error)\n");
-            text.Append("  rules: a spin with a reel held grants no hold bonus; a paid spin spends a hold spin and a hold per held reel; both clear when either runs out; at most 2 reels held\n");
+            text.Append(inv, $"  rules: a hold bonus offers {HoldRules.OptionCount} hidden options of 1-{Machine.HoldBonusMaxHolds} holds and up to {Machine.HoldBonusMaxSpins} hold spins; a spin with a reel held grants no hold bonus; a paid spin spends a hold spin and a hold per held reel; both clear when either runs out; at most {HoldRules.DefaultMaxHeld} reels held\n");
             foreach (var value in new[] { holds.AfterLoss, holds.Best })
             {
                 var (low, high) = value.Interval;
@@ -265,6 +265,8 @@ public sealed class FeatureFigures
             w.WriteNumber("seed", HoldSeed);
             w.WriteNumber("rounds", HoldRounds);
             w.WriteNumber("streams", HoldStreams);
+            w.WriteNumber("bonusMaxHolds", Machine.HoldBonusMaxHolds);
+            w.WriteNumber("bonusMaxSpins", Machine.HoldBonusMaxSpins);
             w.WriteNumber("withoutHolds", Round(TotalReturn(def), 4));
             w.WriteNumber("paidSpinsPerRound", Round(1 / holds.PaidSpinTriggerProbability, 1));
             foreach (var value in new[] { holds.AfterLoss, holds.Best })

@@ -4,7 +4,9 @@ namespace RealmReels.Game.Services;
 /// <param name="UserId">The server's id of the account.</param>
 /// <param name="Email">The account's e-mail address.</param>
 /// <param name="DisplayName">The name shown for the player; null until one is set.</param>
-public sealed record AccountProfile(string UserId, string Email, string? DisplayName);
+/// <param name="PictureAddress">The account's picture (a Google account's photo); null when it has none.</param>
+/// <param name="Provider">How the account signs in: "email" or "google"; null when the server did not say.</param>
+public sealed record AccountProfile(string UserId, string Email, string? DisplayName, string? PictureAddress = null, string? Provider = null);
 
 /// <summary>
 /// A signed-in session: the server's token, when it runs out and the account it belongs to. It is
@@ -50,6 +52,21 @@ public enum AuthFailure
     TooLong,
     RateLimited,
     Unauthorized,
+
+    /// <summary>The server has no Google sign-in set up.</summary>
+    GoogleNotConfigured,
+
+    /// <summary>The server refused the Google ID token.</summary>
+    InvalidToken,
+
+    /// <summary>The server could not reach the Google issuer to check a token.</summary>
+    IssuerUnavailable,
+
+    /// <summary>The Google identity belongs to another account.</summary>
+    AlreadyLinked,
+
+    /// <summary>The server refused the request's body (a user record it does not take).</summary>
+    InvalidRequest,
 
     /// <summary>The server could not be reached: connection refused, no answer in time, unknown host.</summary>
     Unreachable,
@@ -104,8 +121,14 @@ public sealed class AuthReply
 /// <summary>The server's error kinds (the "kind" member of its problem replies) as failures.</summary>
 public static class AuthFailures
 {
-    public static AuthFailure FromKind(string? kind) => kind switch
+    /// <summary>The failure of an error kind; "google_not_configured" and "google-not-configured" are the same kind.</summary>
+    public static AuthFailure FromKind(string? kind) => kind?.Replace('_', '-') switch
     {
+        "google-not-configured" => AuthFailure.GoogleNotConfigured,
+        "invalid-token" => AuthFailure.InvalidToken,
+        "issuer-unavailable" => AuthFailure.IssuerUnavailable,
+        "already-linked" => AuthFailure.AlreadyLinked,
+        "invalid-request" => AuthFailure.InvalidRequest,
         "invalid-email" => AuthFailure.InvalidEmail,
         "wrong-password" => AuthFailure.WrongPassword,
         "user-not-found" => AuthFailure.UserNotFound,
@@ -134,4 +157,53 @@ public interface IAuthService
     Task<AuthReply> CreateUserAsync(string email, string password, string userName, CancellationToken cancellation);
 
     Task<AuthReply> UpdateDisplayNameAsync(AccountSession session, string displayName, CancellationToken cancellation);
+}
+
+/// <summary>What the server answers for the welcome grant of a signed-in account.</summary>
+public enum GrantStatus
+{
+    /// <summary>The grant is this device's to credit (first claim, or a claim of this device not yet acknowledged).</summary>
+    Pay = 0,
+
+    /// <summary>The account's grant was paid already (acknowledged, or claimed by another device).</summary>
+    Paid,
+}
+
+/// <summary>The answer to a claim of the welcome grant: the grant, its coins and whether to pay them, else why not.</summary>
+public sealed record GrantReply(AuthFailure Failure, string? GrantId, long Coins, GrantStatus Status, string? Detail = null)
+{
+    public bool Succeeded => Failure == AuthFailure.None;
+
+    public static GrantReply Failed(AuthFailure failure, string? detail = null) => new(failure, null, 0, GrantStatus.Paid, detail);
+}
+
+/// <summary>The answer to a request for a sign-in nonce: the nonce, else why not.</summary>
+public sealed record NonceReply(AuthFailure Failure, string? Nonce, string? Detail = null)
+{
+    public bool Succeeded => Failure == AuthFailure.None && !string.IsNullOrEmpty(Nonce);
+}
+
+/// <summary>
+/// The server's side of the Google sign-in and what follows it: a single-use nonce for the issuer's
+/// page, the exchange of the ID token for a session, the account's welcome grant and its
+/// acknowledgement, a document of the player's record, and signing the session out. As with
+/// <see cref="IAuthService"/>, no call throws for a refusal or a missing server: the reply says why.
+/// </summary>
+public interface IGoogleAccountService
+{
+    Task<NonceReply> GetGoogleNonceAsync(CancellationToken cancellation);
+
+    Task<AuthReply> SignInWithGoogleAsync(string idToken, CancellationToken cancellation);
+
+    /// <summary>Claims the account's welcome grant for this installation's device id.</summary>
+    Task<GrantReply> ClaimWelcomeGrantAsync(AccountSession session, string device, CancellationToken cancellation);
+
+    /// <summary>Tells the server the grant's coins are in this device's wallet (may be repeated).</summary>
+    Task<AuthFailure> AcknowledgeGrantAsync(AccountSession session, string grantId, string device, CancellationToken cancellation);
+
+    /// <summary>Adds one document of text fields to a collection of the server's document store.</summary>
+    Task<AuthFailure> AddDocumentAsync(AccountSession session, string collection, IReadOnlyDictionary<string, string> fields, CancellationToken cancellation);
+
+    /// <summary>Ends the session on the server.</summary>
+    Task<AuthFailure> SignOutAsync(AccountSession session, CancellationToken cancellation);
 }

@@ -11,7 +11,7 @@ namespace RealmReels.Game.Services;
 /// <see cref="DefaultTimeout"/>; a server that cannot be reached answers <see cref="AuthFailure.Unreachable"/>.
 /// Redirects are not followed, so a body with a password never goes anywhere but the configured server.
 /// </summary>
-public sealed class HttpAuthService : IAuthService, IDisposable
+public sealed class HttpAuthService : IAuthService, IGoogleAccountService, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -78,14 +78,81 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         return SendAsync(HttpMethod.Put, "v1/profile", new ProfileBody(displayName ?? ""), session, ReadProfile, cancellation);
     }
 
+    public async Task<NonceReply> GetGoogleNonceAsync(CancellationToken cancellation)
+    {
+        var answer = await ExchangeAsync(HttpMethod.Post, "v1/google/nonce", new { }, null, cancellation).ConfigureAwait(false);
+        if (!answer.Ok)
+        {
+            return new NonceReply(answer.Failure, null, answer.Detail);
+        }
+        var reply = Parse<NonceBody>(answer.Text);
+        return reply is { Nonce: { Length: > 0 and <= 512 } nonce }
+            ? new NonceReply(AuthFailure.None, nonce)
+            : new NonceReply(AuthFailure.Other, null, "unreadable reply");
+    }
+
+    public Task<AuthReply> SignInWithGoogleAsync(string idToken, CancellationToken cancellation) =>
+        SendAsync(HttpMethod.Post, "v1/google/sessions", new TokenBody(idToken ?? ""), null, ReadSession, cancellation);
+
+    public async Task<GrantReply> ClaimWelcomeGrantAsync(AccountSession session, string device, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var answer = await ExchangeAsync(HttpMethod.Post, "v1/grants/welcome", new DeviceBody(device ?? ""), session, cancellation).ConfigureAwait(false);
+        if (!answer.Ok)
+        {
+            return GrantReply.Failed(answer.Failure, answer.Detail);
+        }
+        var reply = Parse<GrantBody>(answer.Text);
+        if (reply is not { GrantId: { Length: > 0 and <= 128 } id, Coins: long coins and > 0 } || reply.Status is not ("pay" or "paid"))
+        {
+            return GrantReply.Failed(AuthFailure.Other, "unreadable reply");
+        }
+        return new GrantReply(AuthFailure.None, id, coins, reply.Status == "pay" ? GrantStatus.Pay : GrantStatus.Paid);
+    }
+
+    public async Task<AuthFailure> AcknowledgeGrantAsync(AccountSession session, string grantId, string device, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentException.ThrowIfNullOrEmpty(grantId);
+        var path = "v1/grants/" + Uri.EscapeDataString(grantId) + "/ack";
+        return (await ExchangeAsync(HttpMethod.Post, path, new DeviceBody(device ?? ""), session, cancellation).ConfigureAwait(false)).Failure;
+    }
+
+    public async Task<AuthFailure> AddDocumentAsync(AccountSession session, string collection, IReadOnlyDictionary<string, string> fields, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentException.ThrowIfNullOrEmpty(collection);
+        ArgumentNullException.ThrowIfNull(fields);
+        var path = "v1/documents/" + Uri.EscapeDataString(collection);
+        return (await ExchangeAsync(HttpMethod.Post, path, fields, session, cancellation).ConfigureAwait(false)).Failure;
+    }
+
+    public async Task<AuthFailure> SignOutAsync(AccountSession session, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return (await ExchangeAsync(HttpMethod.Delete, "v1/sessions/current", null, session, cancellation).ConfigureAwait(false)).Failure;
+    }
+
     public void Dispose() => client.Dispose();
 
     private async Task<AuthReply> SendAsync(HttpMethod method, string path, object body, AccountSession? session, Func<string, AuthReply?> read, CancellationToken cancellation)
     {
-        using var request = new HttpRequestMessage(method, path)
+        var answer = await ExchangeAsync(method, path, body, session, cancellation).ConfigureAwait(false);
+        if (!answer.Ok)
         {
-            Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), Json), Encoding.UTF8, "application/json"),
-        };
+            return AuthReply.Failed(answer.Failure, answer.Detail);
+        }
+        return read(answer.Text) ?? AuthReply.Failed(AuthFailure.Other, "unreadable reply");
+    }
+
+    /// <summary>One request: its body as JSON (none when null), the session's bearer token when given; success or the failure its answer names.</summary>
+    private async Task<Answer> ExchangeAsync(HttpMethod method, string path, object? body, AccountSession? session, CancellationToken cancellation)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+        {
+            request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), Json), Encoding.UTF8, "application/json");
+        }
         if (session is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.Token);
@@ -96,24 +163,28 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
             {
-                return read(text) ?? AuthReply.Failed(AuthFailure.Other, "unreadable reply");
+                return new Answer(AuthFailure.None, null, text);
             }
             var kind = KindOf(text);
             var failure = AuthFailures.FromKind(kind);
-            return AuthReply.Failed(failure, kind is null ? "status " + (int)response.StatusCode : kind);
+            if (failure == AuthFailure.Other && response.StatusCode == System.Net.HttpStatusCode.Unauthorized)
+            {
+                failure = AuthFailure.Unauthorized;
+            }
+            return new Answer(failure, kind is null ? "status " + (int)response.StatusCode : kind, "");
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
-            return AuthReply.Failed(AuthFailure.Cancelled);
+            return new Answer(AuthFailure.Cancelled, null, "");
         }
         catch (OperationCanceledException)
         {
             // HttpClient's own timeout.
-            return AuthReply.Failed(AuthFailure.Unreachable, "no answer in time");
+            return new Answer(AuthFailure.Unreachable, "no answer in time", "");
         }
         catch (HttpRequestException e)
         {
-            return AuthReply.Failed(AuthFailure.Unreachable, e.HttpRequestError.ToString());
+            return new Answer(AuthFailure.Unreachable, e.HttpRequestError.ToString(), "");
         }
     }
 
@@ -149,7 +220,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         Profile(Parse<ProfileReply>(text)) is { } profile ? AuthReply.Updated(profile) : null;
 
     private static AccountProfile? Profile(ProfileReply? reply) =>
-        reply is { UserId: { Length: > 0 } id, Email: { } email } ? new AccountProfile(id, email, reply.DisplayName) : null;
+        reply is { UserId: { Length: > 0 } id, Email: { } email } ? new AccountProfile(id, email, reply.DisplayName, reply.PictureAddress, reply.Provider) : null;
 
     private static T? Parse<T>(string text) where T : class
     {
@@ -171,5 +242,18 @@ public sealed class HttpAuthService : IAuthService, IDisposable
 
     private sealed record SessionReply(string? Token, DateTimeOffset? ExpiresAt, ProfileReply? User);
 
-    private sealed record ProfileReply(string? UserId, string? Email, string? DisplayName);
+    private sealed record ProfileReply(string? UserId, string? Email, string? DisplayName, string? PictureAddress, string? Provider);
+
+    private sealed record TokenBody(string IdToken);
+
+    private sealed record DeviceBody(string Device);
+
+    private sealed record NonceBody(string? Nonce);
+
+    private sealed record GrantBody(string? GrantId, long? Coins, string? Status);
+
+    private readonly record struct Answer(AuthFailure Failure, string? Detail, string Text)
+    {
+        public bool Ok => Failure == AuthFailure.None;
+    }
 }

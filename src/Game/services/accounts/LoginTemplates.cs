@@ -22,14 +22,22 @@ public static class LoginTemplates
     public const string ToLoginButtonName = "ToLoginButton";
     public const string CloseButtonName = "LoginCloseButton";
     public const string SpinnerName = "Spinner";
+    public const string GoogleButtonName = "GoogleButton";
+    public const string CancelGoogleButtonName = "CancelGoogleButton";
+    public const string SignOutButtonName = "SignOutButton";
+    public const string ShowPasswordButtonName = "ShowPasswordButton";
+    public const string GoogleStatusTextName = "GoogleStatusText";
+    public const string NewUserPageName = "NewUserPage";
+    public const string ReturnUserPageName = "ReturnUserPage";
 
     public const int EmailLimit = 254;
     public const int PasswordLimit = 128;
     public const int UserNameLimit = 32;
 
-    public static readonly Vector2 PanelSize = new(620f, 600f);
+    public static readonly Vector2 PanelSize = new(620f, 680f);
 
     private static readonly Vector2 FieldSize = new(480f, 46f);
+    private static readonly Vector2 ShowButtonSize = new(76f, 40f);
     private static readonly Color Gold = new(1f, 0.84f, 0.3f);
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
     private static readonly Color Warning = new(1f, 0.5f, 0.38f);
@@ -69,16 +77,33 @@ public static class LoginTemplates
         var login = UiFactory.Node(p, LoginFormName, Vector2.Zero, PanelSize);
         var lt = login.transform;
         Caption(lt, "SIGN IN");
-        auth.emailLoginField = Field(lt, "EmailLoginField", "E-mail", 136f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
-        auth.passwordLoginField = Field(lt, "PasswordLoginField", "Password", 48f, InputContentType.Password, PasswordLimit, "your password", window);
-        auth.warningLoginText = Message(lt, "WarningLoginText", -4f, Warning);
-        auth.confirmLoginText = Message(lt, "ConfirmLoginText", -38f, Confirm);
-        var loginButton = ShellTemplates.WindowButton(lt, LoginButtonName, ArtKeys.GreenButton, new Vector2(0f, -100f), new Vector2(240f, 62f), "LOG IN");
+        auth.emailLoginField = Field(lt, "EmailLoginField", "E-mail", 196f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
+        auth.passwordLoginField = Field(lt, "PasswordLoginField", "Password", 110f, InputContentType.Password, PasswordLimit, "your password", window);
+        var show = ShowPasswordButton(lt, new Vector2((FieldSize.X - ShowButtonSize.X) / 2f, 110f));
+        auth.warningLoginText = Message(lt, "WarningLoginText", 66f, Warning);
+        auth.confirmLoginText = Message(lt, "ConfirmLoginText", 36f, Confirm);
+        var loginButton = ShellTemplates.WindowButton(lt, LoginButtonName, ArtKeys.GreenButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "LOG IN");
         loginButton.onClick += auth.LoginButton;
-        auth.spinners.Add(Spinner(lt, new Vector2(172f, -100f)));
-        UiFactory.Text(lt, "NoAccountText", "No account yet?", new Vector2(0f, -155f), new Vector2(400f, 28f), ShellTemplates.WindowText(20f, Cream) with { Font = FontFace.Sans });
-        var toRegister = ShellTemplates.WindowButton(lt, ToRegisterButtonName, ArtKeys.BlueButton, new Vector2(0f, -198f), new Vector2(300f, 50f), "CREATE ACCOUNT");
+        auth.spinners.Add(Spinner(lt, new Vector2(172f, -12f)));
+        var signOut = ShellTemplates.WindowButton(lt, SignOutButtonName, ArtKeys.RedButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "SIGN OUT");
+        signOut.onClick += window.SignOut;
+        signOut.gameObject.SetActive(false);
+        var google = ShellTemplates.WindowButton(lt, GoogleButtonName, ArtKeys.BlueButton, new Vector2(0f, -84f), new Vector2(360f, 52f), "SIGN IN WITH GOOGLE");
+        var googleButton = google.gameObject.AddComponent<InitGloinbtn>();
+        var cancel = ShellTemplates.WindowButton(lt, CancelGoogleButtonName, ArtKeys.GreyButton, new Vector2(0f, -84f), new Vector2(240f, 52f), "CANCEL");
+        cancel.onClick += window.CancelGoogle;
+        cancel.gameObject.SetActive(false);
+        googleButton.newUserPage = UiFactory.Text(lt, NewUserPageName, "New here? A first Google sign-in brings 5,000,000 coins", new Vector2(0f, -126f), new Vector2(560f, 26f), ShellTemplates.WindowText(18f, Gold) with { Font = FontFace.Sans }).gameObject;
+        googleButton.returnUserPage = UiFactory.Text(lt, ReturnUserPageName, "Welcome back: sign in with your Google account", new Vector2(0f, -126f), new Vector2(560f, 26f), ShellTemplates.WindowText(18f, Cream) with { Font = FontFace.Sans }).gameObject;
+        googleButton.returnUserPage.SetActive(false);
+        window.googleStatusText = UiFactory.Text(lt, GoogleStatusTextName, "", new Vector2(0f, -156f), new Vector2(560f, 28f), ShellTemplates.WindowText(20f, Confirm));
+        UiFactory.Text(lt, "NoAccountText", "No account yet?", new Vector2(0f, -194f), new Vector2(400f, 26f), ShellTemplates.WindowText(19f, Cream) with { Font = FontFace.Sans });
+        var toRegister = ShellTemplates.WindowButton(lt, ToRegisterButtonName, ArtKeys.BlueButton, new Vector2(0f, -234f), new Vector2(300f, 46f), "CREATE ACCOUNT");
         toRegister.onClick += forms.RegisterScreen;
+        window.loginButton = loginButton;
+        window.signOutButton = signOut;
+        window.googleButton = google;
+        window.cancelGoogleButton = cancel;
 
         var register = UiFactory.Node(p, RegisterFormName, Vector2.Zero, PanelSize);
         var rt = register.transform;
@@ -87,6 +112,7 @@ public static class LoginTemplates
         auth.emailRegisterField = Field(rt, "EmailRegisterField", "E-mail", 90f, InputContentType.EmailAddress, EmailLimit, "you@example.org", window);
         auth.passwordRegisterField = Field(rt, "PasswordRegisterField", "Password (at least 8 characters)", 14f, InputContentType.Password, PasswordLimit, "a new password", window);
         auth.passwordRegisterVerifyField = Field(rt, "PasswordRegisterVerifyField", "Password again", -62f, InputContentType.Password, PasswordLimit, "the same password", window);
+        var showRegister = ShowPasswordButton(rt, new Vector2((FieldSize.X - ShowButtonSize.X) / 2f, 14f));
         auth.warningRegisterText = Message(rt, "WarningRegisterText", -104f, Warning);
         var registerButton = ShellTemplates.WindowButton(rt, RegisterButtonName, ArtKeys.GreenButton, new Vector2(0f, -150f), new Vector2(240f, 54f), "REGISTER");
         registerButton.onClick += auth.RegisterButton;
@@ -98,11 +124,15 @@ public static class LoginTemplates
         forms.loginUI = login;
         forms.registerUI = register;
         auth.formButtons.AddRange([loginButton, toRegister, registerButton, toLogin]);
+        window.passwordFields = [auth.passwordLoginField, auth.passwordRegisterField, auth.passwordRegisterVerifyField];
+        show.onClick += window.TogglePasswords;
+        showRegister.onClick += window.TogglePasswords;
+        window.showPasswordLabels = [show.GetComponentInChildren<Text>()!, showRegister.GetComponentInChildren<Text>()!];
         window.loginFields = [auth.emailLoginField, auth.passwordLoginField];
         window.registerFields = [auth.usernameRegisterField, auth.emailRegisterField, auth.passwordRegisterField, auth.passwordRegisterVerifyField];
 
         window.Bind();
-        window.statusText = UiFactory.Text(p, "ServerText", "", new Vector2(0f, -252f), new Vector2(560f, 26f), ShellTemplates.WindowText(18f, Cream) with { Font = FontFace.Sans });
+        window.statusText = UiFactory.Text(p, "ServerText", "", new Vector2(0f, -292f), new Vector2(560f, 26f), ShellTemplates.WindowText(18f, Cream) with { Font = FontFace.Sans });
         var close = ShellTemplates.WindowButton(p, CloseButtonName, ArtKeys.RoundButton, new Vector2((PanelSize.X / 2f) - 42f, (PanelSize.Y / 2f) - 42f), new Vector2(56f, 56f), "X");
         close.onClick += window.CloseWindow;
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.2f };
@@ -112,7 +142,7 @@ public static class LoginTemplates
 
     private static void Caption(Transform form, string words)
     {
-        var caption = UiFactory.Text(form, "Caption", words, new Vector2(0f, 240f), new Vector2(440f, 56f), ShellTemplates.WindowText(40f, Gold));
+        var caption = UiFactory.Text(form, "Caption", words, new Vector2(0f, 284f), new Vector2(440f, 56f), ShellTemplates.WindowText(40f, Gold));
         caption.font = FontFace.SerifBold;
         caption.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
     }
@@ -120,19 +150,30 @@ public static class LoginTemplates
     /// <summary>A labelled one-line field: a frame that lights up while the field has the keyboard, the plate with the field, its text and a placeholder.</summary>
     private static InputField Field(Transform form, string name, string label, float y, InputContentType type, int limit, string hint, LoginWindow window)
     {
+        // A password field leaves room at its right for the SHOW button.
+        var size = type == InputContentType.Password ? new Vector2(FieldSize.X - ShowButtonSize.X - 10f, FieldSize.Y) : FieldSize;
+        var x = (size.X - FieldSize.X) / 2f;
         UiFactory.Text(form, name + "Label", label, new Vector2(0f, y + 37f), new Vector2(FieldSize.X, 24f), ShellTemplates.WindowText(20f, Cream) with { Font = FontFace.Sans, Align = TextAlign.Left });
-        var frame = UiFactory.Panel(form, name + "Frame", LoginWindow.FrameIdle, new Vector2(0f, y), FieldSize + new Vector2(6f, 6f), 2, radius: 12f);
-        var plate = UiFactory.Image(form, name, null, new Vector2(0f, y), FieldSize, 3);
+        var frame = UiFactory.Panel(form, name + "Frame", LoginWindow.FrameIdle, new Vector2(x, y), size + new Vector2(6f, 6f), 2, radius: 12f);
+        var plate = UiFactory.Image(form, name, null, new Vector2(x, y), size, 3);
         plate.color = FieldPlate;
         plate.cornerRadius = 10f;
         var field = plate.gameObject.AddComponent<InputField>();
         field.contentType = type;
+        field.showCaret = true;
         field.characterLimit = limit;
-        var textBox = new Vector2(FieldSize.X - 28f, FieldSize.Y - 8f);
+        var textBox = new Vector2(size.X - 28f, size.Y - 8f);
         field.textComponent = UiFactory.Text(plate.transform, "Text", "", Vector2.Zero, textBox, new TextStyle(24f, Color.white, 4, FontFace.Sans, TextAlign.Left));
         field.placeholder = UiFactory.Text(plate.transform, "Placeholder", hint, Vector2.Zero, textBox, new TextStyle(22f, Placeholder, 4, FontFace.Sans, TextAlign.Left));
         window.frames.Add((field, frame));
         return field;
+    }
+
+    /// <summary>A small SHOW button at the right end of a password field; it shows the passwords as typed until pressed again.</summary>
+    private static Button ShowPasswordButton(Transform form, Vector2 position)
+    {
+        var size = ShowButtonSize;
+        return UiFactory.Button(form, ShowPasswordButtonName, ArtKeys.GreyButton, position, size, 5, "SHOW", size - new Vector2(10f, 6f), ShellTemplates.WindowText(16f, Color.white, 6));
     }
 
     private static Text Message(Transform form, string name, float y, Color color)

@@ -30,7 +30,20 @@ public sealed class LoginWindow : PopUpsController
     /// <summary>Every field with the frame that lights up while it has the keyboard.</summary>
     public List<(InputField field, Image frame)> frames = new();
 
+    /// <summary>The Google sign-in's line (in the browser, cancelled, not configured, ...).</summary>
+    public Text? googleStatusText;
+
+    public Button? loginButton;
+    public Button? signOutButton;
+    public Button? googleButton;
+    public Button? cancelGoogleButton;
+
+    /// <summary>The password fields the SHOW buttons reveal, and the buttons' captions.</summary>
+    public InputField?[] passwordFields = [];
+    public Text[] showPasswordLabels = [];
+
     private InputField? lastFocused;
+    private string? shownGoogleMessage;
     private AccountSession? shownSession;
     private bool statusShown;
 
@@ -61,7 +74,48 @@ public sealed class LoginWindow : PopUpsController
 
     public string RegisterWarning => auth?.warningRegisterText?.text ?? "";
 
-    public bool IsBusy => auth is { IsBusy: true };
+    public bool IsBusy => auth is { IsBusy: true } || LoginWithGoogle.instance is { IsBusy: true };
+
+    /// <summary>The Google sign-in's line as shown.</summary>
+    public string GoogleMessage => googleStatusText?.text ?? "";
+
+    /// <summary>True while the passwords show as typed.</summary>
+    public bool PasswordsShown { get; private set; }
+
+    /// <summary>Shows or hides the typed passwords (the SHOW / HIDE buttons).</summary>
+    public void TogglePasswords()
+    {
+        PasswordsShown = !PasswordsShown;
+        foreach (var field in passwordFields)
+        {
+            if (field is not null)
+            {
+                field.revealPassword = PasswordsShown;
+            }
+        }
+        foreach (var label in showPasswordLabels)
+        {
+            label.text = PasswordsShown ? "HIDE" : "SHOW";
+        }
+    }
+
+    /// <summary>Ends the run's session (the SIGN OUT button): on the server, in the run and in the profile display.</summary>
+    public void SignOut()
+    {
+        if (LoginWithGoogle.instance is { } google)
+        {
+            google.SignOut();
+        }
+        else if (AccountConnection.Of(World) is { } connection)
+        {
+            connection.Session = null;
+        }
+        SetTextString(auth?.confirmLoginText, "");
+        SetTextString(auth?.warningLoginText, "");
+    }
+
+    /// <summary>Calls off the Google sign-in's browser step (the CANCEL button).</summary>
+    public void CancelGoogle() => LoginWithGoogle.instance?.Cancel();
 
     public override void RefreshWindow()
     {
@@ -109,6 +163,7 @@ public sealed class LoginWindow : PopUpsController
         {
             ShowStatus();
         }
+        ShowGoogle();
         if (IsVisible && !close && IsTopmost())
         {
             var input = World.Input;
@@ -168,6 +223,36 @@ public sealed class LoginWindow : PopUpsController
         {
             World.Input.focused = next;
             lastFocused = next;
+        }
+    }
+
+    /// <summary>The buttons that depend on the sign-in: SIGN OUT for LOG IN while signed in, CANCEL for the Google button while the browser step runs.</summary>
+    private void ShowGoogle()
+    {
+        var google = LoginWithGoogle.instance;
+        var signedIn = AccountConnection.Of(World)?.Session is not null;
+        var inBrowser = google is { Phase: GoogleSignInPhase.Browser };
+        SetShown(loginButton, !signedIn);
+        SetShown(signOutButton, signedIn);
+        SetShown(googleButton, !inBrowser && !signedIn);
+        SetShown(cancelGoogleButton, inBrowser);
+        if (googleButton is not null)
+        {
+            googleButton.interactable = google is not { IsBusy: true } && auth is not { IsBusy: true };
+        }
+        var message = google?.Message ?? "";
+        if (!ReferenceEquals(message, shownGoogleMessage))
+        {
+            shownGoogleMessage = message;
+            SetTextString(googleStatusText, message);
+        }
+    }
+
+    private static void SetShown(Button? button, bool shown)
+    {
+        if (button is not null && !button.IsDestroyed && button.gameObject.activeSelf != shown)
+        {
+            button.gameObject.SetActive(shown);
         }
     }
 

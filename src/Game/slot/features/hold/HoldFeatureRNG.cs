@@ -19,6 +19,10 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     public const int MaxHolds = HoldRules.MaxHolds;
     public const int MaxSpins = HoldRules.MaxSpins;
 
+    /// <summary>This machine's largest holds and hold spins of one option (its file's hold bonus bounds).</summary>
+    public int maxHolds = MaxHolds;
+    public int maxSpins = MaxSpins;
+
     /// <summary>Seconds before the panel comes up, and after it until the spin buttons go.</summary>
     public const float OpenDelay = 2f;
     public const float HideSpinDelay = 2f;
@@ -235,13 +239,13 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     }
 
     /// <summary>
-    /// One option's draw: holds uniform in 1..14, spins uniform from holds - 2 to 16, drawn again until
-    /// the spins are at least 1.
+    /// One option's draw: holds uniform in 1..<paramref name="mostHolds"/>, spins uniform from holds - 2 to
+    /// <paramref name="mostSpins"/>, drawn again until the spins are at least 1.
     /// </summary>
-    public static (int holds, int spins) DrawOption(IRandomSource random)
+    public static (int holds, int spins) DrawOption(IRandomSource random, int mostHolds = MaxHolds, int mostSpins = MaxSpins)
     {
         ArgumentNullException.ThrowIfNull(random);
-        return HoldRules.DrawOption(new Uniform(random));
+        return HoldRules.DrawOption(new Uniform(random), mostHolds, mostSpins);
     }
 
     /// <summary>The engine's random source as the hold rules' uniform source.</summary>
@@ -258,7 +262,7 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
         }
         for (var i = 0; i < OptionCount; i++)
         {
-            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random);
+            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random, maxHolds, maxSpins);
             Debug.Log(grantedHolds[i].ToString(CultureInfo.InvariantCulture) + " debug spins:" + grantedSpins[i].ToString(CultureInfo.InvariantCulture));
             if (optionTexts[i] is { } holdsText)
             {
