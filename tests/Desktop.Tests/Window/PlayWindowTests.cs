@@ -74,7 +74,7 @@ public sealed class PlayWindowTests
         game.ClickButton("Tile_Egypt");
         game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
         game.ClickButton("BuyButton");
-        var refused = game.WaitForState(s => Str(s, "message") == "You don't have the money for this slot.", "the refusal");
+        var refused = game.WaitForState(s => Str(s, "message") == "You don't have enough coins for this machine.", "the refusal");
         Assert.Equal(StartText, Str(refused, "balance"));
         Assert.Equal(Lobby, Scene(refused));
         using (var shot = game.Screenshot("egypt-refused"))

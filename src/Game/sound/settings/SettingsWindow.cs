@@ -30,6 +30,10 @@ public sealed class SettingsWindow : PopUpsController
     public const string ReducedMotionButtonName = "ReducedMotionButton";
     public const string FlashingButtonName = "FlashingButton";
     public const string CloseButtonName = "SettingsCloseButton";
+    public const string NoDeviceNoticeName = "NoSoundDeviceNotice";
+
+    /// <summary>The line that says no sound device was found; shown only then.</summary>
+    public Text? noDeviceNotice;
 
     /// <summary>Name of the menu item that opens the window (lobby menu and machine menu).</summary>
     public const string MenuItemName = "SettingsButton";
@@ -112,6 +116,12 @@ public sealed class SettingsWindow : PopUpsController
         return gui.ShowPopUp(Prefabs.Get<SettingsWindow>(Template)) as SettingsWindow;
     }
 
+    public override void RefreshWindow()
+    {
+        noDeviceNotice?.gameObject.SetActive(SoundDeviceState.Missing(World));
+        base.RefreshWindow();
+    }
+
     private static GameObject Build(Transform? parent)
     {
         var (root, panel) = ShellTemplates.BuildWindowFrame(Template, parent, PanelSize);
@@ -152,6 +162,9 @@ public sealed class SettingsWindow : PopUpsController
         OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner, auto spins follow faster.", -2f, PlayOption.FastSpin, FastSpinButtonName);
         OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
         OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
+
+        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -204f), new Vector2(700f, 26f), ShellTemplates.WindowText(20f, Cream, 3) with { Font = FontFace.Sans });
+        window.noDeviceNotice.gameObject.SetActive(false);
 
         var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -254f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
