@@ -195,7 +195,9 @@ internal static class Program
         world.Services.Set<IBrowserOpener>(new SystemBrowser(log));
         world.Services.Set<IPictureDecoder>(new SkiaPictureDecoder());
         // The checkout opens in the same browser as the sign-in (REALM_REELS_BROWSER_FILE: a testing aid).
-        Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
+        var billing = Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
+        // Push messages and topics go to the same server as the same installation.
+        Game.Services.Push.PushClient.Start(world, billing);
     }
 
     /// <summary>
