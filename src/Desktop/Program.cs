@@ -146,7 +146,7 @@ internal static class Program
             }
         }
         var autoStart = options.Auto is { } autoSpins ? new AutoStart(autoSpins) : null;
-        // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next paid spins (see ForcedStops).
+        // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next spins, free spins included (see ForcedStops).
         var forcedStops = options.Demo ? null : ForcedStops.FromEnvironment(log);
         var sound = new DesktopAudio(audio);
         // A request to end the program (kill's SIGTERM, Ctrl+C) closes the window as its close button
