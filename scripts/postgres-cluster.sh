@@ -3,7 +3,8 @@
 #   pg_cluster_start   installs PostgreSQL when missing (apt-get), makes a cluster in a temporary
 #                      folder owned by an unprivileged user, starts it on a free port with its unix
 #                      socket in that folder (no TCP listener) and exports
-#                      REALM_REELS_TEST_POSTGRES (an Npgsql connection string); returns non-zero on failure
+#                      REALM_REELS_TEST_POSTGRES (an Npgsql connection string) and
+#                      REALM_REELS_TEST_POSTGRES_LOG (the cluster's log file); returns non-zero on failure
 #   pg_cluster_stop    stops the cluster and removes the folder (safe to call twice)
 
 PG_CLUSTER_DIR=""
@@ -60,6 +61,7 @@ pg_cluster_start() {
       -o "-p $port -k $PG_CLUSTER_DIR -c listen_addresses='' -c max_connections=300" start >/dev/null ||
     { echo "postgresql: the cluster did not start:" >&2; cat "$PG_CLUSTER_DIR/server.log" >&2; return 1; }
   export REALM_REELS_TEST_POSTGRES="Host=$PG_CLUSTER_DIR;Port=$port;Username=realm_reels;Database=postgres;Pooling=true;Maximum Pool Size=100"
+  export REALM_REELS_TEST_POSTGRES_LOG="$PG_CLUSTER_DIR/server.log"
   echo "postgresql: throwaway cluster on socket $PG_CLUSTER_DIR port $port"
 }
 
@@ -71,5 +73,5 @@ pg_cluster_stop() {
     rm -rf "$PG_CLUSTER_DIR"
   fi
   PG_CLUSTER_DIR=""
-  unset REALM_REELS_TEST_POSTGRES
+  unset REALM_REELS_TEST_POSTGRES REALM_REELS_TEST_POSTGRES_LOG
 }

@@ -54,34 +54,36 @@ public class HoldTests
     }
 
     [Fact]
-    public void China_holding_reels_one_and_two_at_nine_and_eight_wins_the_bonus_entry_often_but_gets_no_holds_from_it()
+    public void China_holding_a_pair_of_dragons_wins_the_bonus_entry_often_but_gets_no_holds_from_it()
     {
         var machine = ShippedMachines.Get("china");
         var (full, origin) = EventCycle.FullTableWithOrigins(machine);
         var fast = EventCycle.Evaluator(machine, full, expandingWild: true);
         var result = fast.CreateResult();
+        // Stops 1 and 8 put a dragon in the middle row of reels one and two: three lines pass through both.
         bool WinsBonus(int third)
         {
-            fast.Evaluate(new[] { 9, 8, third }, machine.Lines.Count, result);
+            fast.Evaluate(new[] { 1, 8, third }, machine.Lines.Count, result);
             return result.LineEntries.Any(e => e >= 0 && machine.EventOfPayLine(origin[e]) is { Action: SlotEventAction.AddBonusHolds });
         }
         int length = machine.Strips[2].Count;
-        int winning = Enumerable.Range(0, length).Count(WinsBonus);
-        Assert.InRange(winning / (double)length, 0.2, 0.4);
+        var winning = Enumerable.Range(0, length).Where(WinsBonus).ToArray();
+        double unheld = PayoutReport.Create(machine).Features.TriggerProbability(SlotEventAction.AddBonusHolds);
+        Assert.True(winning.Length / (double)length > 20 * unheld, $"{winning.Length} of {length} stops, {unheld} unheld");
 
-        // The largest bonus, played holding the pair on every spin through each stop of the third reel.
-        int holds = HoldRules.MaxHolds, spins = HoldRules.MaxSpins, played = 0, granted = 0;
-        while (HoldRules.IsActive(holds, spins))
+        // The machine's largest bonus, played holding the pair while the holds allow, the third reel on a stop that wins the entry.
+        int holds = machine.HoldBonusMaxHolds, spins = machine.HoldBonusMaxSpins, played = 0, granted = 0;
+        while (HoldRules.IsActive(holds, spins) && !HoldRules.RefusesSpin(2, holds))
         {
-            Assert.False(HoldRules.RefusesSpin(2, holds));
             HoldRules.Spend(ref holds, ref spins, held: 2, freeSpin: false);
-            if (WinsBonus(played % length) && HoldRules.GrantsBonus(heldReels: 2))
+            Assert.True(WinsBonus(winning[played % winning.Length]));
+            if (HoldRules.GrantsBonus(heldReels: 2))
             {
                 granted++;
             }
             played++;
         }
-        Assert.Equal((0, HoldRules.MaxHolds / 2), (granted, played));
+        Assert.Equal((0, Math.Min(machine.HoldBonusMaxHolds / 2, machine.HoldBonusMaxSpins)), (granted, played));
         // With nothing held the same windows do grant it, and the option adds to what is left.
         Assert.True(HoldRules.GrantsBonus(heldReels: 0));
         int h = 3, s = 1;
@@ -119,5 +121,40 @@ public class HoldTests
             sum += coins;
         }
         Assert.Equal(sum / length, values.ValueOf(pair, new[] { 9, 8, 0 }), 6);
+    }
+
+    [Theory]
+    [InlineData("\"holdBonusMaxHolds\": 3,", "\"holdBonusMaxHolds\": 0,", "china.json: features.holdBonusMaxHolds: ")]
+    [InlineData("\"holdBonusMaxHolds\": 3,", "\"holdBonusMaxHolds\": 15,", "china.json: features.holdBonusMaxHolds: ")]
+    [InlineData("\"holdBonusMaxSpins\": 5,", "\"holdBonusMaxSpins\": 17,", "china.json: features.holdBonusMaxSpins: ")]
+    [InlineData("\"holdBonusMaxHolds\": 3,", "\"holdBonusMaxHolds\": 8,", "china.json: features.holdBonusMaxSpins: must be at least holdBonusMaxHolds - 2 (6)")]
+    public void Hold_bonus_bounds_outside_the_rules_are_refused(string from, string to, string expected)
+    {
+        var text = File.ReadAllText(Path.Combine(MachineLoader.DefaultDirectory, "china.json"));
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        var result = MachineLoader.LoadText("china.json", text.Replace(from, to, StringComparison.Ordinal));
+        Assert.Null(result.Definition);
+        Assert.StartsWith(expected, Assert.Single(result.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Options_are_drawn_within_the_machine_bounds_and_reach_them()
+    {
+        var china = ShippedMachines.Get("china");
+        var viking = ShippedMachines.Get("viking");
+        Assert.Equal((3, 5), (china.HoldBonusMaxHolds, china.HoldBonusMaxSpins));
+        Assert.Equal((HoldRules.MaxHolds, HoldRules.MaxSpins), (viking.HoldBonusMaxHolds, viking.HoldBonusMaxSpins));
+        var random = new MersenneUniform(new RandomMT(11));
+        var seen = new HashSet<(int, int)>();
+        for (int i = 0; i < 5_000; i++)
+        {
+            var (holds, spins) = HoldRules.DrawOption(random, china.HoldBonusMaxHolds, china.HoldBonusMaxSpins);
+            Assert.InRange(holds, 1, 3);
+            Assert.InRange(spins, Math.Max(1, holds - 2), 5);
+            seen.Add((holds, spins));
+        }
+        // Every pair the rule allows comes up: 5 spin counts for 1 and 2 holds, 5 for 3 holds (1..5).
+        Assert.Equal(15, seen.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => HoldRules.DrawOption(random, 8, 5));
     }
 }

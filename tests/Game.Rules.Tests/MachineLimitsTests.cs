@@ -22,7 +22,7 @@ public class MachineLimitsTests
         fast.Evaluate(stops, machine.Lines.Count, result);
         var simulation = SpinSimulator.Simulate(machine, 20_000, 1, 1);
 
-        Assert.Equal(int.MaxValue + 132L + 35 + 35, evaluation.GetWinCoins());
+        Assert.Equal(int.MaxValue + 128L + 34 + 34, evaluation.GetWinCoins());
         Assert.Equal(evaluation.GetWinCoins(), result.WinCoins);
         Assert.Equal(evaluation.GetWinCoins(), WinResolver.Resolve(evaluation, SpinBet.ForLineBet(1, machine.BetMinimum), machine.PayRules).Coins);
         Assert.True(simulation.CoinsWon > 0 && simulation.LargestWin >= int.MaxValue, $"coins won {simulation.CoinsWon}, largest {simulation.LargestWin}");

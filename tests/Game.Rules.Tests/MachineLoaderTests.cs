@@ -172,7 +172,7 @@ public class MachineLoaderTests
 public class EndlessFreeSpinTests
 {
     [Theory]
-    [InlineData("\"pay\": 1036, \"freeSpins\": 0", "\"pay\": 1036, \"freeSpins\": 1000", "china.json: payTable.list[1].freeSpins: free spins re-trigger ")]
+    [InlineData("\"pay\": 990, \"freeSpins\": 0", "\"pay\": 990, \"freeSpins\": 1000", "china.json: payTable.list[1].freeSpins: free spins re-trigger ")]
     [InlineData("{\"scattersCount\": 3, \"pay\": 1000, \"freeSpins\": 10", "{\"scattersCount\": 3, \"pay\": 1000, \"freeSpins\": 200", "china.json: scatterPayTable.list[0].freeSpins: free spins re-trigger ")]
     public void A_machine_whose_free_spins_never_end_is_refused_with_the_entry_that_awards_them(string from, string to, string expected)
     {

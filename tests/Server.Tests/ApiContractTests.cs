@@ -154,40 +154,40 @@ public abstract class ApiContractTests : ServerTest
     [SkippableFact]
     public async Task Documents_are_added_for_the_session_account_and_cannot_be_read_back()
     {
-        var client = await StartAsync();
+        var client = await StartAsync("AllowedCollections:0=userData", "AllowedCollections:1=scores");
         var token = await client.RegisteredToken("eve@example.com", "password1");
         var userId = (await (await client.Send(HttpMethod.Get, "/v1/profile", token)).Json()).GetProperty("userId").GetString();
 
         var body = """{"Germany":"eve@example.com","Date":"2026/03/01 13:00:00","nested":{"n":[1,2.5,true,null]}}""";
-        var added = await client.Send(HttpMethod.Post, "/v1/documents/userData", token, body);
+        var added = await client.Send(HttpMethod.Post, "/v1/documents/scores", token, body);
         Assert.Equal(HttpStatusCode.Created, added.StatusCode);
         var id = (await added.Json()).GetProperty("id").GetString();
-        var again = await client.Send(HttpMethod.Post, "/v1/documents/userData", token, body);
+        var again = await client.Send(HttpMethod.Post, "/v1/documents/scores", token, body);
         Assert.NotEqual(id, (await again.Json()).GetProperty("id").GetString());
 
         var row = Assert.Single(await Storage.RowsAsync($"SELECT collection, account_id, body FROM documents WHERE id = '{id}'"));
-        Assert.Equal("userData", row[0]);
+        Assert.Equal("scores", row[0]);
         Assert.Equal(userId, row[1]);
         Assert.True(JsonElement.DeepEquals(JsonDocument.Parse(body).RootElement, JsonDocument.Parse(row[2]!).RootElement), row[2]);
 
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.Send(HttpMethod.Get, "/v1/documents/userData", token)).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await client.Send(HttpMethod.Get, $"/v1/documents/userData/{id}", token)).StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.Send(HttpMethod.Get, "/v1/documents/scores", token)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.Send(HttpMethod.Get, $"/v1/documents/scores/{id}", token)).StatusCode);
     }
 
     [SkippableTheory]
-    [InlineData("userData", "none", """{"a":1}""", 401, "unauthorized")]
-    [InlineData("userData", "tampered", """{"a":1}""", 401, "unauthorized")]
+    [InlineData("scores", "none", """{"a":1}""", 401, "unauthorized")]
+    [InlineData("scores", "tampered", """{"a":1}""", 401, "unauthorized")]
     [InlineData("admin", "valid", """{"a":1}""", 403, "collection-not-allowed")]
     [InlineData("userdata", "valid", """{"a":1}""", 403, "collection-not-allowed")]
-    [InlineData("userData", "valid", """[{"a":1}]""", 400, "invalid-document")]
-    [InlineData("userData", "valid", "\"text\"", 400, "invalid-document")]
-    [InlineData("userData", "valid", """{"a":""", 400, "invalid-document")]
-    [InlineData("userData", "valid", """{"a":"\u0000"}""", 400, "invalid-document")]
-    [InlineData("userData", "valid", """{"a":"\ud800"}""", 400, "invalid-document")]
-    [InlineData("userData", "valid", "{\"a\":\"" + "0123456789012345678901234567890123456789" + "\"}", 400, "invalid-document")]
+    [InlineData("scores", "valid", """[{"a":1}]""", 400, "invalid-document")]
+    [InlineData("scores", "valid", "\"text\"", 400, "invalid-document")]
+    [InlineData("scores", "valid", """{"a":""", 400, "invalid-document")]
+    [InlineData("scores", "valid", """{"a":"\u0000"}""", 400, "invalid-document")]
+    [InlineData("scores", "valid", """{"a":"\ud800"}""", 400, "invalid-document")]
+    [InlineData("scores", "valid", "{\"a\":\"" + "0123456789012345678901234567890123456789" + "\"}", 400, "invalid-document")]
     public async Task Document_refusals_store_nothing(string collection, string session, string body, int status, string kind)
     {
-        var client = await StartAsync("MaxDocumentBytes=40");
+        var client = await StartAsync("MaxDocumentBytes=40", "AllowedCollections:0=userData", "AllowedCollections:1=scores");
         var token = await client.RegisteredToken("fay@example.com", "password1");
         var sent = session switch
         {
@@ -198,7 +198,7 @@ public abstract class ApiContractTests : ServerTest
         Assert.Equal((status, kind), await (await client.Send(HttpMethod.Post, $"/v1/documents/{collection}", sent, body)).Outcome());
         Assert.Equal(0, await Storage.CountAsync("documents"));
         // The same session may still add a document that fits.
-        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/userData", token, """{"a":1}""")).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, """{"a":1}""")).StatusCode);
     }
 
     [SkippableFact]

@@ -19,7 +19,7 @@ public abstract class SecurityTests : ServerTest
     [SkippableFact]
     public async Task Sql_metacharacters_in_every_field_are_kept_as_plain_text()
     {
-        var client = await StartAsync();
+        var client = await StartAsync("AllowedCollections:0=scores");
         const string email = "x');drop/**/table/**/accounts;--\"@example.com";
         const string password = "' OR '1'='1'; --";
         const string userName = "Robert'); DROP TABLE sessions;--";
@@ -30,7 +30,7 @@ public abstract class SecurityTests : ServerTest
         Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
         var token = (await registered.Json()).GetProperty("token").GetString()!;
         Assert.Equal(HttpStatusCode.OK, (await client.Send(HttpMethod.Put, "/v1/profile", token, new { displayName })).StatusCode);
-        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/userData", token, document)).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/scores", token, document)).StatusCode);
         Assert.Equal((401, "wrong-password"), await (await client.SignIn(email, "' OR ''='")).Outcome());
         Assert.Equal((404, "user-not-found"), await (await client.SignIn("'or'1'='1'--@example.com", password)).Outcome());
         Assert.Equal(HttpStatusCode.OK, (await client.SignIn(email, password)).StatusCode);
@@ -180,7 +180,8 @@ public abstract class SecurityTests : ServerTest
         var signedIn = await client.SignIn(emails[1], passwords[1]);
         tokens.Add((await signedIn.Json()).GetProperty("token").GetString()!);
         await client.Send(HttpMethod.Put, "/v1/profile", tokens[2], new { displayName = "Pia" });
-        await client.Send(HttpMethod.Post, "/v1/documents/userData", tokens[2], $$"""{"Norway":"{{emails[1]}}"}""");
+        Assert.Equal(HttpStatusCode.Created, (await client.Send(HttpMethod.Post, "/v1/documents/userData", tokens[2],
+            $$"""{"Norway":"{{emails[1]}}","Date":"2026/03/01 12:00:00"}""")).StatusCode);
         await client.Send(HttpMethod.Post, "/v1/documents/secret", tokens[1], "{}");
         await client.Send(HttpMethod.Get, "/v1/profile", tokens[0][..^1] + "x");
         await client.Send(HttpMethod.Delete, "/v1/sessions/current", tokens[2]);

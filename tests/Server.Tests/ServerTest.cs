@@ -21,6 +21,9 @@ public abstract class ServerTest : IAsyncLifetime
     /// <summary>Services added to every server this test starts (a test payment provider).</summary>
     internal Action<IServiceCollection>? Services { get; set; }
 
+    /// <summary>The server the last <see cref="StartAsync"/> started.</summary>
+    internal RunningServer Server => server ?? throw new InvalidOperationException("no server started");
+
     /// <summary>Starts (or restarts, on the same database) the server with extra "Name=value" settings.</summary>
     internal async Task<HttpClient> StartAsync(params string[] settings)
     {
@@ -32,6 +35,16 @@ public abstract class ServerTest : IAsyncLifetime
         Storage ??= await TestStorage.CreateAsync(Engine);
         server = await RunningServer.StartAsync(Storage, Time, Log, Services, settings);
         return server.Client;
+    }
+
+    /// <summary>
+    /// Another server on this test's database, beside the one <see cref="StartAsync"/> runs: its own
+    /// process state (memory, caches), shared only through the database. The test disposes it.
+    /// </summary>
+    internal async Task<RunningServer> StartAnotherAsync(params string[] settings)
+    {
+        Storage ??= await TestStorage.CreateAsync(Engine);
+        return await RunningServer.StartAsync(Storage, Time, Log, settings);
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

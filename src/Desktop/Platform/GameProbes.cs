@@ -21,6 +21,8 @@ internal static class GameProbes
     {
         var balance = new NumberText();
         var level = new NumberText();
+        var credits = new NumberText();
+        var acks = new NumberText();
         var freeSpins = new NumberText();
         var texts = new List<Text>();
         reporter.AddProbe("balance", () => SlotPlayer.Instance is { } p ? balance.Of(p.Coins) : "");
@@ -37,6 +39,17 @@ internal static class GameProbes
         reporter.AddProbe("loginWarning", () => LoginWindow.Find(world)?.LoginWarning ?? "");
         reporter.AddProbe("loginConfirm", () => LoginWindow.Find(world)?.LoginConfirm ?? "");
         reporter.AddProbe("registerWarning", () => LoginWindow.Find(world)?.RegisterWarning ?? "");
+        // The coin shop: its window's lines, whether the billing layer is ready, purchases credited in this run.
+        reporter.AddProbe("shopStatus", () => Game.Services.Shop.ShopWindow.Find()?.Status ?? "");
+        reporter.AddProbe("shopNews", () => Game.Services.Shop.ShopWindow.Find()?.News ?? "");
+        reporter.AddProbe("shopReady", () => Game.Services.Shop.ShopManager.Instance?.storeController is not null ? "true" : "false");
+        reporter.AddProbe("shopCredits", () => Game.Services.Shop.ShopManager.Instance is { } m ? credits.Of(m.Credits) : "0");
+        reporter.AddProbe("shopAcks", () => Game.Services.Shop.ShopBilling.Of(world) is { } b ? acks.Of(b.Acknowledged) : "0");
+        // The deal: "offer" or "pause", and the offer window's time and buy button.
+        reporter.AddProbe("deal", () => DealSaleController.Instance is { IsWork: true } d ? (d.IsDealTime ? "offer" : "pause") : "");
+        reporter.AddProbe("dealWindowTime", () => DealSalePU.Find()?.TimeText ?? "");
+        reporter.AddProbe("dealWindowBuy", () => DealSalePU.Find() is { } w ? (w.IsBuyShown ? "shown" : "hidden") : "");
+        reporter.AddProbe("dealNews", () => DealSalePU.Find() is DealOfferWindow w ? w.News : "");
         reporter.AddProbe("loginBusy", () => LoginWindow.Find(world) is { IsBusy: true } ? "true" : "false");
         reporter.AddProbe("googleMessage", () => LoginWindow.Find(world)?.GoogleMessage ?? "");
         // The Google sign-in and what the scene's profile badge shows.
@@ -46,7 +59,22 @@ internal static class GameProbes
         reporter.AddProbe("profileName", () => BadgeText(world, LoginWithGoogle.UserNameName));
         reporter.AddProbe("profileEmail", () => BadgeText(world, LoginWithGoogle.UserEmailName));
         reporter.AddProbe("profilePicture", () => world.Find(LoginWithGoogle.ProfileImageName)?.GetComponent<Image>()?.sprite ?? "");
+        var rewards = new NumberText();
+        var pushPaid = new NumberText();
+        reporter.AddProbe("advert", () => AdvertCountdown(world));
+        reporter.AddProbe("banner", () => Game.Services.Ads.AdManager.instance?.Banner is { } b ? b.Realm.Name : "");
+        reporter.AddProbe("adConsent", () => Game.Services.Ads.AdManager.instance?.Consent is { HasAnswer: true } c ? (c.CanRequestAds ? "allowed" : "refused") : "");
+        reporter.AddProbe("adRewards", () => Game.Services.Ads.AdManager.instance is { } a ? rewards.Of(a.RewardsPaid) : "0");
+        reporter.AddProbe("offer", () => world.FindObjectOfType<SlotController>() is { currentWinText: { } t, doubleWinPU.activeInHierarchy: true } ? t.text : "");
+        reporter.AddProbe("lowBalanceTopic", () => Game.Services.Ads.AdManager.instance is { IsSubscribedToLowBalance: true } ? "subscribed" : "");
+        reporter.AddProbe("pushPaid", () => world.FindObjectOfType<Game.Services.Push.PushNotification>() is { } p ? pushPaid.Of(p.MessagesPaid) : "0");
     }
+
+    // The countdown of the house advert on the screen ("Reward in 12 s"); empty when none shows.
+    private static string AdvertCountdown(World world) =>
+        world.FindObjectOfType<Game.Services.Ads.HouseAdvertWindow>() is { IsOpen: true } w
+            ? w.transform.Find("Panel/CountdownPlate/" + Game.Services.Ads.HouseAdvertWindow.CountdownName)?.gameObject.GetComponent<Text>()?.text ?? ""
+            : "";
 
     private static string BadgeText(World world, string name) => world.Find(name)?.GetComponent<Text>()?.text ?? "";
 

@@ -60,6 +60,12 @@ public sealed record GameSettings
     /// <summary>The redirect path when the settings name none.</summary>
     public const string DefaultSignInRedirectPath = "/signin/callback";
 
+    /// <summary>
+    /// The public key (SubjectPublicKeyInfo PEM of an ECDSA P-256 key) purchase tokens must be signed
+    /// with; null to take the key the configured server serves over its authenticated connection.
+    /// </summary>
+    public string? PurchaseKey { get; init; }
+
     /// <summary>A house advert on every this many lobby visits; 0 turns house adverts off.</summary>
     public int HouseAdvertEvery { get; init; } = 3;
 

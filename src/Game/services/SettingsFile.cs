@@ -31,7 +31,7 @@ public static class SettingsFile
     {
         "serverAddress", "geolocationEndpoint", "supportAddress", "rateAddress", "linkAddress",
         "profilePictureAddress", "signInClientId", "signInClientSecret", "signInIssuer", "signInRedirectPath",
-        "houseAdvertEvery",
+        "houseAdvertEvery", "purchaseKey",
     };
 
     /// <summary>The settings file's path in the data folder.</summary>
@@ -109,6 +109,7 @@ public static class SettingsFile
                 SignInClientSecret = ClientId(root, "signInClientSecret", problems),
                 SignInIssuer = Issuer(root, "signInIssuer", problems) ?? d.SignInIssuer,
                 SignInRedirectPath = RedirectPath(root, "signInRedirectPath", problems) ?? d.SignInRedirectPath,
+                PurchaseKey = Key(root, "purchaseKey", problems),
                 HouseAdvertEvery = Whole(root, "houseAdvertEvery", GameSettings.MinHouseAdvertEvery, GameSettings.MaxHouseAdvertEvery, d.HouseAdvertEvery, problems),
             };
             return new SettingsLoad(settings, problems);
@@ -222,6 +223,32 @@ public static class SettingsFile
             || !text.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.'))
         {
             problems.Add($"{FileName}: {field}: must be a path starting with / of letters, digits, '-', '_', '.' and '/' (at most 128); using the default ({GameSettings.DefaultSignInRedirectPath})");
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>An ECDSA P-256 public key as PEM text; null (the default) when absent, null or empty.</summary>
+    private static string? Key(JsonElement root, string field, List<string> problems)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problems.Add($"{FileName}: {field}: must be a public key in PEM text in quotes, found {Describe(value.ValueKind)}; using the default (the server's key)");
+            return null;
+        }
+        var text = value.GetString()!;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        using var key = Shop.PurchaseToken.KeyFromPem(text);
+        if (key is null)
+        {
+            problems.Add($"{FileName}: {field}: must be the PEM text of an ECDSA P-256 public key (-----BEGIN PUBLIC KEY-----); using the default (the server's key)");
             return null;
         }
         return text;

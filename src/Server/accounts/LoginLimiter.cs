@@ -1,76 +1,89 @@
-using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Options;
+using RealmReels.Server.Storage;
 
 namespace RealmReels.Server.Accounts;
 
 /// <summary>
-/// Sliding-window limits on sign-in: every sign-in or registration request counts against the client's
-/// address; failed sign-ins count against the account's e-mail. Over a limit the caller answers 429
-/// with the wait returned here. Counts live in this process.
+/// The sign-in limits, kept in the database so that every server on it counts the same attempts,
+/// across restarts:
+/// - every sign-in, registration and nonce request counts against the client's address (IPv6: its
+///   /64), <see cref="ServerSettings.AddressAttempts"/> per fixed window;
+/// - every password check counts against the account's e-mail, reserved before the check, so that
+///   parallel guesses on any number of servers get at most <see cref="ServerSettings.AccountAttempts"/>
+///   checks; then the account is capped for a window that doubles with each cap;
+/// - a capped account still lets an address that made none of its checks try once per
+///   <see cref="ServerSettings.AccountGraceInterval"/> (shared), so guessing cannot lock the owner out,
+///   while the guesses an account takes stay bounded.
+/// Over a limit the caller answers 429 with the wait; nothing sleeps. Keys are stored as SHA-256,
+/// so the tables hold no e-mail or address.
 /// </summary>
-public sealed class LoginLimiter(IOptions<ServerSettings> options, TimeProvider time)
+public sealed class LoginLimiter(IServerStore store, IOptions<ServerSettings> options, TimeProvider time)
 {
-    // Above this many tracked keys, keys with no attempt inside their window are dropped.
-    private const int SweepThreshold = 50_000;
+    private const string AddressScope = "address";
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(5);
 
     private readonly ServerSettings settings = options.Value;
-    private readonly ConcurrentDictionary<string, Queue<long>> addresses = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Queue<long>> accounts = new(StringComparer.Ordinal);
+    private long nextSweep;
 
-    /// <summary>Counts one request from <paramref name="address"/>; the wait when the address is over its limit.</summary>
-    public TimeSpan? TakeAddressAttempt(string address) =>
-        Take(addresses, address, settings.AddressAttempts, settings.AddressWindow, record: true);
-
-    /// <summary>The wait when the account has used up its failed sign-ins; counts nothing.</summary>
-    public TimeSpan? AccountWait(string email) =>
-        Take(accounts, email, settings.AccountAttempts, settings.AccountWindow, record: false);
-
-    public void RecordFailure(string email) =>
-        Take(accounts, email, int.MaxValue, settings.AccountWindow, record: true);
-
-    /// <summary>A successful sign-in forgets the account's failures.</summary>
-    public void Reset(string email) => accounts.TryRemove(email, out _);
-
-    private TimeSpan? Take(ConcurrentDictionary<string, Queue<long>> table, string key, int limit, TimeSpan window, bool record)
+    /// <summary>Counts one request from the address; the wait when the address is over its limit.</summary>
+    public async Task<TimeSpan?> TakeAddressAttemptAsync(string address, CancellationToken ct)
     {
-        if (table.Count > SweepThreshold)
+        var now = await SweptNowAsync(ct);
+        var wait = await store.TakeAttemptAsync(AddressScope, KeyOf(address), settings.AddressAttempts,
+            Milliseconds(settings.AddressWindow), now, ct);
+        return wait is { } ms ? TimeSpan.FromMilliseconds(ms) : null;
+    }
+
+    /// <summary>Reserves one password check of the account (by normalised e-mail) from the address.</summary>
+    public Task<GuessCheck> ReserveCheckAsync(string email, string address, CancellationToken ct) =>
+        store.ReserveGuessAsync(KeyOf(email), KeyOf(address), Limits, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+
+    /// <summary>
+    /// After a right password: the account's guesses are forgotten, unless the check was a capped
+    /// account's allowance (the cap stays for everyone else).
+    /// </summary>
+    public Task SignedInAsync(string email, GuessCheck check, CancellationToken ct) =>
+        check.Grace ? Task.CompletedTask : store.ClearGuessesAsync(KeyOf(email), ct);
+
+    /// <summary>The client's address as the limits count it: IPv4 as it is, IPv6 by its /64 network.</summary>
+    public static string AddressOf(IPAddress? address)
+    {
+        if (address is null)
         {
-            Sweep(table, window);
+            return "unknown";
         }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return address.ToString();
+        }
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    private AccountLimits Limits => new(Math.Max(1, settings.AccountAttempts), Milliseconds(settings.AccountWindow),
+        Milliseconds(settings.AccountGraceInterval), Math.Max(Milliseconds(settings.AccountMaxLock), Milliseconds(settings.AccountWindow)));
+
+    private async Task<long> SweptNowAsync(CancellationToken ct)
+    {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var span = (long)window.TotalMilliseconds;
-        var log = table.GetOrAdd(key, _ => new Queue<long>());
-        lock (log)
+        var due = Interlocked.Read(ref nextSweep);
+        if (now >= due && Interlocked.CompareExchange(ref nextSweep, now + Milliseconds(SweepEvery), due) == due)
         {
-            while (log.Count > 0 && log.Peek() <= now - span)
-            {
-                log.Dequeue();
-            }
-            if (log.Count >= limit)
-            {
-                var wait = log.Peek() + span - now;
-                return TimeSpan.FromMilliseconds(Math.Max(wait, 1));
-            }
-            if (record)
-            {
-                log.Enqueue(now);
-            }
-            return null;
+            await store.SweepLimitsAsync(now, Limits.MaxLockMs + Limits.WindowMs, ct);
         }
+        return now;
     }
 
-    private void Sweep(ConcurrentDictionary<string, Queue<long>> table, TimeSpan window)
-    {
-        var cutoff = time.GetUtcNow().ToUnixTimeMilliseconds() - (long)window.TotalMilliseconds;
-        foreach (var (key, log) in table)
-        {
-            lock (log)
-            {
-                if (log.Count == 0 || log.ToArray()[^1] <= cutoff)
-                {
-                    table.TryRemove(key, out _);
-                }
-            }
-        }
-    }
+    private static long Milliseconds(TimeSpan span) => Math.Max(0, (long)span.TotalMilliseconds);
+
+    private static string KeyOf(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 }

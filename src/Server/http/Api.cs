@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
+using RealmReels.Server.Google;
 using RealmReels.Server.Storage;
 
 namespace RealmReels.Server.Http;
@@ -12,7 +13,8 @@ namespace RealmReels.Server.Http;
 /// The HTTP API: accounts, sessions, the profile and adding documents. Logs name accounts by id and
 /// never carry an e-mail address, a password, a token or a request body.
 /// </summary>
-public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptions<ServerSettings> options, TimeProvider time, ILogger<Api> log)
+public sealed partial class Api(IServerStore store, LoginLimiter limiter, GoogleTokens google, IOptions<ServerSettings> options,
+    IOptions<GoogleSettings> googleOptions, IOptions<GrantSettings> grantOptions, TimeProvider time, ILogger<Api> log)
 {
     public const int MaxUserName = 64;
     public const int MaxPassword = 1024;
@@ -21,6 +23,8 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly ServerSettings settings = options.Value;
+    private readonly GoogleSettings googleSettings = googleOptions.Value;
+    private readonly GrantSettings grantSettings = grantOptions.Value;
 
     public static void Map(WebApplication app)
     {
@@ -28,6 +32,8 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         var v1 = app.MapGroup("/v1");
         v1.MapPost("/accounts", (Api api, HttpContext http) => api.RegisterAsync(http));
         v1.MapPost("/sessions", (Api api, HttpContext http) => api.SignInAsync(http));
+        v1.MapPost("/google/nonce", (Api api, HttpContext http) => api.NewNonceAsync(http));
+        v1.MapPost("/google/sessions", (Api api, HttpContext http) => api.GoogleSignInAsync(http));
         // Everything else needs a session: the session policy answers 401 "unauthorized" before these run.
         var signedIn = v1.MapGroup("").RequireAuthorization(SessionAuthentication.PolicyName);
         signedIn.MapDelete("/sessions/current", (Api api, SessionAccount account, CancellationToken ct) => api.SignOutAsync(account, ct));
@@ -35,6 +41,10 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         signedIn.MapPut("/profile", (Api api, SessionAccount account, HttpRequest request, CancellationToken ct) => api.SetProfileAsync(account, request, ct));
         signedIn.MapPost("/documents/{collection}", (Api api, SessionAccount account, HttpRequest request, string collection, CancellationToken ct) =>
             api.AddDocumentAsync(account, request, collection, ct));
+        signedIn.MapPost("/accounts/google-link", (Api api, SessionAccount account, HttpRequest request, CancellationToken ct) => api.LinkGoogleAsync(account, request, ct));
+        signedIn.MapPost("/grants/welcome", (Api api, SessionAccount account, HttpRequest request, CancellationToken ct) => api.ClaimWelcomeAsync(account, request, ct));
+        signedIn.MapPost("/grants/{grantId}/ack", (Api api, SessionAccount account, HttpRequest request, string grantId, CancellationToken ct) =>
+            api.AcknowledgeGrantAsync(account, request, grantId, ct));
     }
 
     private async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> HealthAsync(CancellationToken ct)
@@ -51,12 +61,20 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
     private async Task<Results<Created<SessionAnswer>, ProblemHttpResult>> RegisterAsync(HttpContext http)
     {
         var ct = http.RequestAborted;
-        var body = await ReadAsync<RegisterRequest>(http.Request, ct);
-        if (body is null)
+        var read = await ReadAsync<RegisterRequest>(http.Request, ct);
+        if (read.BadText)
+        {
+            return ApiErrors.InvalidText.ToResult();
+        }
+        if (read.Value is not { } body)
         {
             return ApiErrors.InvalidRequest.ToResult();
         }
-        if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+        if (await AddressRefusalAsync(http) is { } limited)
+        {
+            return limited;
+        }
+        if (FieldRefusal(body.Email, body.Password, out var refusal))
         {
             return refusal;
         }
@@ -79,6 +97,10 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         {
             return ApiErrors.EmailInUse.ToResult();
         }
+        if (!store.HasRoomToGrow())
+        {
+            return ApiErrors.StorageFull.ToResult();
+        }
 
         var now = time.GetUtcNow();
         var account = new Account(Guid.NewGuid().ToString("N"), email, body.UserName, null,
@@ -95,12 +117,20 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
     private async Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignInAsync(HttpContext http)
     {
         var ct = http.RequestAborted;
-        var body = await ReadAsync<SignInRequest>(http.Request, ct);
-        if (body is null)
+        var read = await ReadAsync<SignInRequest>(http.Request, ct);
+        if (read.BadText)
+        {
+            return ApiErrors.InvalidText.ToResult();
+        }
+        if (read.Value is not { } body)
         {
             return ApiErrors.InvalidRequest.ToResult();
         }
-        if (RefusedAtOnce(http, body.Email, body.Password, out var refusal))
+        if (await AddressRefusalAsync(http) is { } limited)
+        {
+            return limited;
+        }
+        if (FieldRefusal(body.Email, body.Password, out var refusal))
         {
             return refusal;
         }
@@ -109,26 +139,27 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         {
             return ApiErrors.InvalidEmail.ToResult();
         }
-        if (limiter.AccountWait(email) is { } accountWait)
+        // The check is reserved before it is made: parallel guesses cannot all pass a count taken
+        // before any of them failed.
+        var check = await limiter.ReserveCheckAsync(email, Address(http), ct);
+        if (!check.Allowed)
         {
-            return RateLimited(http, accountWait);
+            return RateLimited(http, TimeSpan.FromMilliseconds(check.WaitMs));
         }
 
         var account = await store.FindAccountByEmailAsync(email, ct);
         if (account is null)
         {
-            limiter.RecordFailure(email);
             LogRefused("user-not-found", null);
             return ApiErrors.UserNotFound.ToResult();
         }
         // No stored password is longer than the limit, so a longer one is wrong without hashing it.
         if (body.Password.Length > MaxPassword || !PasswordHasher.Verify(body.Password, account.PasswordHash))
         {
-            limiter.RecordFailure(email);
             LogRefused("wrong-password", account.Id);
             return ApiErrors.WrongPassword.ToResult();
         }
-        limiter.Reset(email);
+        await limiter.SignedInAsync(email, check, ct);
         var now = time.GetUtcNow();
         var (token, session) = NewSession(account.Id, now);
         await store.CreateSessionAsync(session, now.ToUnixTimeMilliseconds(), ct);
@@ -138,10 +169,13 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
 
     // What a registration and a sign-in refuse before anything else, in this order: the per-address
     // limit (every attempt counts), then a missing e-mail or password.
-    private bool RefusedAtOnce(HttpContext http, [NotNullWhen(false)] string? email, [NotNullWhen(false)] string? password, [NotNullWhen(true)] out ProblemHttpResult? refusal)
+    private async Task<ProblemHttpResult?> AddressRefusalAsync(HttpContext http) =>
+        await limiter.TakeAddressAttemptAsync(Address(http), http.RequestAborted) is { } wait ? RateLimited(http, wait) : null;
+
+    private static bool FieldRefusal([NotNullWhen(false)] string? email, [NotNullWhen(false)] string? password,
+        [NotNullWhen(true)] out ProblemHttpResult? refusal)
     {
-        refusal = limiter.TakeAddressAttempt(Address(http)) is { } wait ? RateLimited(http, wait)
-            : string.IsNullOrWhiteSpace(email) ? ApiErrors.MissingEmail.ToResult()
+        refusal = string.IsNullOrWhiteSpace(email) ? ApiErrors.MissingEmail.ToResult()
             : string.IsNullOrEmpty(password) ? ApiErrors.MissingPassword.ToResult()
             : null;
         return refusal is not null;
@@ -156,8 +190,12 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
 
     private async Task<Results<Ok<ProfileAnswer>, ProblemHttpResult>> SetProfileAsync(SessionAccount account, HttpRequest request, CancellationToken ct)
     {
-        var body = await ReadAsync<ProfileRequest>(request, ct);
-        if (body is null)
+        var read = await ReadAsync<ProfileRequest>(request, ct);
+        if (read.BadText)
+        {
+            return ApiErrors.InvalidText.ToResult();
+        }
+        if (read.Value is not { } body)
         {
             return ApiErrors.InvalidRequest.ToResult();
         }
@@ -184,7 +222,24 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         {
             return ApiErrors.InvalidDocument.ToResult();
         }
-        var id = await store.AddDocumentAsync(collection, account.Id, json, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        if (collection == UserDataRecord.Collection && !UserDataRecord.IsValid(json, account.Email))
+        {
+            return ApiErrors.InvalidRecord.ToResult();
+        }
+        if (!store.HasRoomToGrow())
+        {
+            return ApiErrors.StorageFull.ToResult();
+        }
+        var limits = new DocumentLimits(settings.DocumentQuota, settings.DocumentRate, (long)settings.DocumentRateWindow.TotalMilliseconds);
+        var added = await store.AddDocumentAsync(collection, account.Id, json, time.GetUtcNow().ToUnixTimeMilliseconds(), limits, ct);
+        if (added.OverQuota)
+        {
+            return ApiErrors.DocumentQuota.ToResult();
+        }
+        if (added.Id is not { } id)
+        {
+            return RateLimited(request.HttpContext, TimeSpan.FromMilliseconds(added.WaitMs));
+        }
         LogDocumentAdded(id, account.Id);
         return TypedResults.Created((string?)null, new DocumentAnswer(id));
     }
@@ -200,9 +255,11 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         new(token, DateTimeOffset.FromUnixTimeMilliseconds(session.ExpiresAt).UtcDateTime
             .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture), ProfileOf(account));
 
-    private static ProfileAnswer ProfileOf(Account account) => new(account.Id, account.Email, account.DisplayName);
+    private static ProfileAnswer ProfileOf(Account account) =>
+        new(account.Id, account.Email, account.DisplayName, account.PictureAddress, account.Provider);
 
-    private static ProfileAnswer ProfileOf(SessionAccount account) => new(account.Id, account.Email, account.DisplayName);
+    private static ProfileAnswer ProfileOf(SessionAccount account) =>
+        new(account.Id, account.Email, account.DisplayName, account.PictureAddress, account.Provider);
 
     private static ProblemHttpResult RateLimited(HttpContext http, TimeSpan wait)
     {
@@ -210,24 +267,35 @@ public sealed partial class Api(IServerStore store, LoginLimiter limiter, IOptio
         return ApiErrors.RateLimited.ToResult();
     }
 
-    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string Address(HttpContext http) => LoginLimiter.AddressOf(http.Connection.RemoteIpAddress);
 
-    /// <summary>The body as <typeparamref name="T"/>, or null when it is not such a JSON object.</summary>
-    private static async Task<T?> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class
+    /// <summary>
+    /// The body as <typeparamref name="T"/>: no value when it is not such a JSON object, and
+    /// <see cref="Body{T}.BadText"/> when any of its texts holds a NUL or an unpaired surrogate
+    /// (checked on the parsed document: the serializer would refuse such escapes as bad JSON).
+    /// </summary>
+    private static async Task<Body<T>> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class
     {
         try
         {
-            return await JsonSerializer.DeserializeAsync<T>(request.Body, Json, ct);
+            using var doc = await JsonDocument.ParseAsync(request.Body, default, ct);
+            if (!DocumentBody.Storable(doc.RootElement))
+            {
+                return new Body<T>(null, BadText: true);
+            }
+            return new Body<T>(doc.RootElement.ValueKind == JsonValueKind.Object ? doc.Deserialize<T>(Json) : null, BadText: false);
         }
         catch (JsonException)
         {
-            return null;
+            return default;
         }
         catch (BadHttpRequestException)
         {
-            return null;
+            return default;
         }
     }
+
+    private readonly record struct Body<T>(T? Value, bool BadText) where T : class;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Account {AccountId} registered")]
     private partial void LogRegistered(string accountId);

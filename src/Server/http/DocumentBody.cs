@@ -56,14 +56,14 @@ internal static class DocumentBody
     }
 
     // jsonb holds no NUL character and no unpaired surrogate; such text is refused on both engines alike.
-    private static bool Storable(JsonElement element)
+    internal static bool Storable(JsonElement element)
     {
         switch (element.ValueKind)
         {
             case JsonValueKind.Object:
                 foreach (var property in element.EnumerateObject())
                 {
-                    if (!StorableText(property.Name) || !Storable(property.Value))
+                    if (!NameStorable(property) || !Storable(property.Value))
                     {
                         return false;
                     }
@@ -81,7 +81,7 @@ internal static class DocumentBody
             case JsonValueKind.String:
                 try
                 {
-                    return StorableText(element.GetString()!);
+                    return Accounts.StorableText.IsStorable(element.GetString()!);
                 }
                 catch (InvalidOperationException)
                 {
@@ -92,28 +92,15 @@ internal static class DocumentBody
         }
     }
 
-    private static bool StorableText(string text)
+    private static bool NameStorable(JsonProperty property)
     {
-        for (var i = 0; i < text.Length; i++)
+        try
         {
-            var c = text[i];
-            if (c == '\0')
-            {
-                return false;
-            }
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]))
-                {
-                    return false;
-                }
-                i++;
-            }
-            else if (char.IsLowSurrogate(c))
-            {
-                return false;
-            }
+            return Accounts.StorableText.IsStorable(property.Name);
         }
-        return true;
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 }

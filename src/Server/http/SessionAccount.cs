@@ -6,9 +6,12 @@ namespace RealmReels.Server.Http;
 /// The account a request is signed in as and the session it used, carried as the claims of the
 /// request's user. Endpoints of the session group take it as a parameter.
 /// </summary>
-public sealed record SessionAccount(string Id, string Email, string? DisplayName, string SessionHash)
+public sealed record SessionAccount(string Id, string Email, string? DisplayName, string SessionHash,
+    string Provider = Storage.Account.EmailProvider, string? PictureAddress = null)
 {
     private const string SessionClaim = "session";
+    private const string ProviderClaim = "provider";
+    private const string PictureClaim = "picture";
 
     /// <summary>The signed-in account of a user; null when the user is not signed in with a session.</summary>
     public static SessionAccount? Of(ClaimsPrincipal user)
@@ -21,7 +24,8 @@ public sealed record SessionAccount(string Id, string Email, string? DisplayName
         {
             return null;
         }
-        return new SessionAccount(id, email, identity.FindFirst(ClaimTypes.Name)?.Value, session);
+        return new SessionAccount(id, email, identity.FindFirst(ClaimTypes.Name)?.Value, session,
+            identity.FindFirst(ProviderClaim)?.Value ?? Storage.Account.EmailProvider, identity.FindFirst(PictureClaim)?.Value);
     }
 
     /// <summary>
@@ -37,15 +41,20 @@ public sealed record SessionAccount(string Id, string Email, string? DisplayName
 
     internal ClaimsPrincipal ToPrincipal(string scheme)
     {
-        var claims = new List<Claim>(4)
+        var claims = new List<Claim>(6)
         {
             new(ClaimTypes.NameIdentifier, Id),
             new(ClaimTypes.Email, Email),
             new(SessionClaim, SessionHash),
+            new(ProviderClaim, Provider),
         };
         if (DisplayName is not null)
         {
             claims.Add(new Claim(ClaimTypes.Name, DisplayName));
+        }
+        if (PictureAddress is not null)
+        {
+            claims.Add(new Claim(PictureClaim, PictureAddress));
         }
         return new ClaimsPrincipal(new ClaimsIdentity(claims, scheme));
     }

@@ -44,7 +44,7 @@ internal sealed class SessionAuthentication(
         {
             return AuthenticateResult.Fail("No open session has this token.");
         }
-        var session = new SessionAccount(account.Id, account.Email, account.DisplayName, hash);
+        var session = new SessionAccount(account.Id, account.Email, account.DisplayName, hash, account.Provider, account.PictureAddress);
         return AuthenticateResult.Success(new AuthenticationTicket(session.ToPrincipal(SchemeName), SchemeName));
     }
 

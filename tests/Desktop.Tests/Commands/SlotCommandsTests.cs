@@ -26,7 +26,10 @@ public class SlotCommandsTests
         Assert.Equal((0, ""), (code, error));
         Assert.Equal(File.ReadAllText(Path.Combine(machines, "china.report.json")), output);
         var json = JsonDocument.Parse(output).RootElement;
-        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 94, 97);
+        // The total with every feature and the best hold play inside the bounds, the pays alone below it.
+        double total = json.GetProperty("features").GetProperty("totalWithBestHolds").GetDouble();
+        Assert.InRange(total, 94, 97);
+        Assert.InRange(json.GetProperty("returnToPlayer").GetDouble(), 88, total);
         Assert.InRange(json.GetProperty("hitFrequency").GetDouble(), 20, 45);
 
         var text = Run(SlotCommands.Report, "--machine", "03_China_3X3Hor_Hold_20ways");
@@ -40,9 +43,9 @@ public class SlotCommandsTests
         try
         {
             var text = File.ReadAllText(Path.Combine(machines, "china.json"));
-            const string from = "\"pay\": 1036, \"freeSpins\": 0";
+            const string from = "\"pay\": 990, \"freeSpins\": 0";
             int at = text.IndexOf(from, StringComparison.Ordinal);
-            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 1036, \"freeSpins\": 1000" + text[(at + from.Length)..]);
+            File.WriteAllText(Path.Combine(folder, "china.json"), text[..at] + "\"pay\": 990, \"freeSpins\": 1000" + text[(at + from.Length)..]);
             foreach (var (command, args) in new (Func<string[], TextWriter, TextWriter, string, int>, string[])[]
             {
                 (SlotCommands.Report, new[] { "--machine", "china" }),
@@ -159,9 +162,43 @@ public class SlotCommandsTests
     }
 
     [Fact]
+    public void Simulate_prints_the_same_figures_on_any_thread_count_and_its_own_for_each_seed()
+    {
+        string Simulate(string seed, string threads) =>
+            Run(SlotCommands.Simulate, ["--machine", "egypt", "--spins", "150000", "--seed", seed, "--threads", threads, "--json"]).Output;
+        string one = Simulate("2", "1");
+        Assert.Equal(one, Simulate("2", "3"));
+        Assert.Equal(one, Simulate("2", "15"));
+        var first = JsonDocument.Parse(one).RootElement;
+        var other = JsonDocument.Parse(Simulate("3", "15")).RootElement;
+        Assert.NotEqual(first.GetProperty("coinsWon").GetInt64(), other.GetProperty("coinsWon").GetInt64());
+        // The coin features are played: the bonus wheel and the chest pay whole multiples of the bet.
+        Assert.True(first.GetProperty("wheels").GetInt64() > 0 && first.GetProperty("chests").GetInt64() > 0);
+        Assert.Equal(0, first.GetProperty("wheelCoins").GetInt64() % first.GetProperty("totalBet").GetInt64());
+        Assert.True(first.GetProperty("totalReturn").GetDouble() > first.GetProperty("returnToPlayer").GetDouble());
+    }
+
+    [Fact]
+    public void Bench_prints_one_row_of_figures_per_machine_and_says_how_to_measure_frames()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = BenchCommand.Run(["--machine", "china", "--millis", "50", "--no-report"], output, error, machines);
+        Assert.Equal((0, ""), (code, error.ToString()));
+        var lines = output.ToString().Split('\n');
+        Assert.StartsWith("Bench: ", lines[0], StringComparison.Ordinal);
+        var row = Assert.Single(lines, l => l.StartsWith("china ", StringComparison.Ordinal)).Split('|').Select(c => c.Trim()).ToArray();
+        // Kernel, reference, ratio, simulate on one and on all cores: every figure measured, none zero.
+        Assert.All(row[1..6], cell => Assert.True(
+            double.TryParse(cell.TrimEnd('M', 'k', 'x', ' '), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) && value > 0,
+            $"\"{cell}\" is not a measured figure"));
+        Assert.Contains(lines, l => l.Contains("--bench-frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Commands_are_registered_in_the_command_table()
     {
-        Assert.True(CommandTable.Commands.ContainsKey("report") && CommandTable.Commands.ContainsKey("simulate") && CommandTable.Commands.ContainsKey("spin"));
+        Assert.True(CommandTable.Commands.ContainsKey("report") && CommandTable.Commands.ContainsKey("simulate") && CommandTable.Commands.ContainsKey("spin") && CommandTable.Commands.ContainsKey("bench"));
     }
 
     /// <summary>The first stops (in odometer order) where some line wins and no scatter pays.</summary>

@@ -4,6 +4,7 @@ using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
@@ -35,22 +36,24 @@ public sealed class AchievementsWindowTests
             store.Save();
         }
 
-        using (var game = GameProcess.Start(data, "--seed", "11"))
+        // The spin wins nothing: no feature or win show stands between it and Escape.
+        using (var game = ForcedSpins.Start(data, [ForcedSpins.Losing(ForcedSpins.Machine("viking"))]))
         {
             var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby with the achievements button");
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
-            game.Click(ButtonPoint(machine, "SpinButton"));
-            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 20);
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
+            game.ClickButton("SpinButton");
+            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 60);
             game.PressKey("Escape");
             lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby again");
 
-            game.Click(ButtonPoint(lobby, "AchievementsButton"));
+            game.ClickButton("AchievementsButton");
             var window = game.WaitForState(s => HasButton(s, "GetButton") && HasButton(s, "CloseButton"), "the achievements window with a reward to claim");
             var before = long.Parse(Str(window, "balance"), CultureInfo.InvariantCulture);
-            game.Click(ButtonPoint(window, "GetButton"));
+            game.ClickButton("GetButton");
             var paid = game.WaitForState(s => !HasButton(s, "GetButton"), "the claim to be taken");
-            Assert.Equal(before + 1000, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));
+            var reward = AchievementsConfig.Default.achievements.First(a => a.kind == AchievementKind.Spins).achReward;
+            Assert.Equal(before + reward, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));
 
             game.PressKey("Escape");
             game.WaitForState(s => !HasButton(s, "CloseButton") && HasButton(s, "AchievementsButton"), "the window to close");

@@ -39,7 +39,8 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
-    public static ServerProcess Start()
+    /// <param name="settings">More server settings as arguments ("--Shop:Sandbox=true").</param>
+    public static ServerProcess Start(params string[] settings)
     {
         var dll = ServerDll();
         Assert.True(File.Exists(dll), "The server is not built (build the solution first): " + dll);
@@ -53,7 +54,7 @@ internal sealed class ServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
-        foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/'), "--Server:DataFolder=" + folder, "--Server:JsonLogs=false" })
+        foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/'), "--Server:DataFolder=" + folder, "--Server:JsonLogs=false" }.Concat(settings))
         {
             info.ArgumentList.Add(a);
         }
@@ -125,7 +126,7 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's built program next to this test's build: src/Server/bin/CONFIG/TFM.</summary>
-    private static string ServerDll()
+    internal static string ServerDll()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = bin.Name;

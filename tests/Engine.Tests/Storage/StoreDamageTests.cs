@@ -389,27 +389,67 @@ public sealed class StoreDamageTests : IDisposable
     [Fact]
     public async Task A_log_cut_after_a_real_kill_is_noticed_at_the_next_open()
     {
-        // The writer commits in a loop; it is killed with SIGKILL after many acknowledged changes.
-        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        using (var child = ChildWriter.Start(folder.Path, "0"))
+        // The writer commits in a loop and is killed with SIGKILL after many acknowledged changes. The
+        // log is then cut at the start of its second-to-last commit, found in the log itself: the last
+        // acknowledged commit is lost whether or not the kill came before its count was mirrored. How
+        // far the writer got before the kill depends on the machine's speed, and a checkpoint may just
+        // have started the log afresh; a log that holds too few commits of its own is written further.
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        long cut = -1;
+        for (var attempt = 0; attempt < 5 && cut < 0; attempt++)
         {
-            var acknowledged = 0;
-            while (acknowledged < 200)
+            using (var child = ChildWriter.Start(folder.Path, "0"))
             {
-                var line = await child.StandardOutput.ReadLineAsync(cancel.Token) ?? throw new InvalidOperationException("the writer stopped early");
-                acknowledged += line == "ok" ? 1 : 0;
+                var acknowledged = 0;
+                while (acknowledged < 200)
+                {
+                    var line = await child.StandardOutput.ReadLineAsync(cancel.Token) ?? throw new InvalidOperationException("the writer stopped early");
+                    acknowledged += line == "ok" ? 1 : 0;
+                }
+                child.Kill();
+                await child.WaitForExitAsync(cancel.Token);
+                Assert.Equal(128 + 9, child.ExitCode);
             }
-            child.Kill();
-            await child.WaitForExitAsync(cancel.Token);
-            Assert.Equal(128 + 9, child.ExitCode);
+            var commits = CommitFrameStarts(File.ReadAllBytes(LogPath));
+            cut = commits.Count >= 3 ? commits[^2] : -1;
         }
-        var length = new FileInfo(LogPath).Length;
-        Assert.True(length > 10_000, "the writer's log holds only " + length + " bytes");
-        Cut(length / 2);
+        Assert.True(cut > 0, "the writer's log never held three commits of its own");
+        Cut(cut);
 
         using var store = Open();
         Assert.Contains("went back in time", store.DamageFound, StringComparison.Ordinal);
         Assert.True(File.Exists(store.MovedAsidePath! + "-wal"));
         Assert.NotEmpty(store.ReadMovedAside());
+    }
+
+    /// <summary>
+    /// Where each commit of the log's current generation starts: the offset of the first frame after the
+    /// previous commit frame. Frames of an earlier generation (other salts) are not the log's own and end the walk.
+    /// </summary>
+    private static List<long> CommitFrameStarts(byte[] log)
+    {
+        const int HeaderSize = 32, FrameHeaderSize = 24;
+        var starts = new List<long>();
+        if (log.Length < HeaderSize)
+        {
+            return starts;
+        }
+        var pageSize = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(log.AsSpan(8));
+        var salts = log.AsSpan(16, 8).ToArray();
+        long transactionStart = HeaderSize;
+        for (long at = HeaderSize; at + FrameHeaderSize + pageSize <= log.Length; at += FrameHeaderSize + pageSize)
+        {
+            var frame = log.AsSpan((int)at, FrameHeaderSize);
+            if (!frame.Slice(8, 8).SequenceEqual(salts))
+            {
+                break;
+            }
+            if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(frame.Slice(4)) != 0)
+            {
+                starts.Add(transactionStart);
+                transactionStart = at + FrameHeaderSize + pageSize;
+            }
+        }
+        return starts;
     }
 }

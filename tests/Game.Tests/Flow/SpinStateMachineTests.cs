@@ -82,7 +82,8 @@ public sealed class SpinStateMachineTests
         Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Idle }, states);
         Assert.False(h.Controls.Auto);
         Assert.Equal(99, h.Player.Coins);
-        Assert.Equal(PreSpinState.NoCoinsMessage, Assert.Single(h.PopUps.Open).Message);
+        // The machine has the coin shop: its question leads there.
+        Assert.Equal(PreSpinState.NoCoinsShopMessage, Assert.Single(h.PopUps.Open).Message);
         Assert.Equal(0u, h.Slot.spinCount);
     }
 

@@ -42,11 +42,28 @@ public sealed class MachineWindowsTests
         h.PressSpin();
         h.Step(5);
         var window = (WarningMessController)Assert.Single(gui.GetAllPopUps());
-        Assert.Equal(PreSpinState.NoCoinsMessage, window.Message);
+        Assert.Equal(PreSpinState.NoCoinsShopMessage, window.Message);
         Assert.True(window.cancelButton!.gameObject.activeSelf);
         window.cancelButton.Click();
         h.Step(5);
         Assert.True(gui.HasNoPopUp);
+        Assert.Equal(99, h.Player.Coins);
+    }
+
+    [Fact]
+    public void The_no_coins_question_offers_the_shop_and_its_button_opens_it()
+    {
+        using var h = Create(99);
+        var gui = GuiController.Instance!;
+        h.PressSpin();
+        h.Step(5);
+        var window = (WarningMessController)Assert.Single(gui.GetAllPopUps());
+        var buy = window.yesButton!;
+        Assert.True(buy.gameObject.activeSelf);
+        Assert.Equal(RealmReels.Game.Services.Shop.ShopTemplates.NoCoinsShopCaption, buy.GetComponentInChildren<Text>()!.text);
+        buy.Click();
+        h.Step(40);
+        Assert.IsType<RealmReels.Game.Services.Shop.ShopWindow>(Assert.Single(gui.GetAllPopUps()));
         Assert.Equal(99, h.Player.Coins);
     }
 

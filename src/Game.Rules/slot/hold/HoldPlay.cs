@@ -380,7 +380,7 @@ public sealed class HoldPlay
                 return;
             }
             Bonuses++;
-            var (h, s) = HoldRules.DrawOption(holdRandom);
+            var (h, s) = HoldRules.DrawOption(holdRandom, play.values.Machine.HoldBonusMaxHolds, play.values.Machine.HoldBonusMaxSpins);
             HoldRules.Grant(ref holds, ref spins, h, s);
         }
 

@@ -4,8 +4,9 @@ namespace RealmReels.Game.Slot;
 /// The hold feature's rules, shared by the machine scene's hold buttons and by the payout report's play
 /// of holds, so that both count holds the same way.
 /// <list type="bullet">
-/// <item>The hold bonus grants one of three blind options: holds uniform in 1..14 and hold spins uniform
-/// from holds - 2 to 16, drawn again until the spins are at least 1; they add to what is left.</item>
+/// <item>The hold bonus grants one of three blind options: holds uniform in 1..most holds and hold spins
+/// uniform from holds - 2 to most spins, drawn again until the spins are at least 1; they add to what is
+/// left. The most holds and spins are the machine's (14 and 16 unless its file says otherwise).</item>
 /// <item>A spin with a reel held does not grant the hold bonus: its pay-table entry still pays, but no
 /// holds come from it. Held reels lift the chance of the bonus entry (a held pair of its symbols wins it
 /// on a large share of spins), so without this rule holds won while holding would pay for themselves and
@@ -20,9 +21,15 @@ public static class HoldRules
     /// <summary>Options offered by one hold bonus.</summary>
     public const int OptionCount = 3;
 
-    /// <summary>Largest holds and hold spins one option grants.</summary>
+    /// <summary>Largest holds and hold spins one option grants unless the machine's file says otherwise.</summary>
     public const int MaxHolds = 14;
     public const int MaxSpins = 16;
+
+    /// <summary>
+    /// Whether an option's bounds can be drawn: at least one hold, at least one spin, and spins that reach
+    /// holds - 2 for the largest holds (so every draw of holds has a spin count in range).
+    /// </summary>
+    public static bool ValidBounds(int maxHolds, int maxSpins) => maxHolds >= 1 && maxSpins >= 1 && maxSpins >= maxHolds - 2;
 
     /// <summary>Reels a machine may hold at once unless its data say otherwise.</summary>
     public const int DefaultMaxHeld = 2;
@@ -71,16 +78,20 @@ public static class HoldRules
     public static int MaxHeldNow(int maxHeld, int holds) => Math.Max(0, Math.Min(maxHeld, holds));
 
     /// <summary>
-    /// One option's draw: holds uniform in 1..14, spins uniform from holds - 2 to 16, drawn again until
-    /// the spins are at least 1.
+    /// One option's draw: holds uniform in 1..<paramref name="maxHolds"/>, spins uniform from holds - 2 to
+    /// <paramref name="maxSpins"/>, drawn again until the spins are at least 1.
     /// </summary>
-    public static (int Holds, int Spins) DrawOption(IUniformSource random)
+    public static (int Holds, int Spins) DrawOption(IUniformSource random, int maxHolds = MaxHolds, int maxSpins = MaxSpins)
     {
         ArgumentNullException.ThrowIfNull(random);
+        if (!ValidBounds(maxHolds, maxSpins))
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxSpins), $"bounds {maxHolds} holds, {maxSpins} spins cannot be drawn");
+        }
         while (true)
         {
-            int holds = random.Range(1, MaxHolds + 1);
-            int spins = random.Range(holds - 2, MaxSpins + 1);
+            int holds = random.Range(1, maxHolds + 1);
+            int spins = random.Range(holds - 2, maxSpins + 1);
             if (spins >= 1)
             {
                 return (holds, spins);

@@ -28,6 +28,8 @@ public sealed class MachineDefinition
         Rows = data.Rows;
         ThemeColors = data.ThemeColors;
         Hold = data.Hold;
+        HoldBonusMaxHolds = data.HoldBonusMaxHolds;
+        HoldBonusMaxSpins = data.HoldBonusMaxSpins;
         ExpandingWild = data.ExpandingWild;
         Symbols = data.Symbols;
         WildId = data.WildId;
@@ -77,6 +79,12 @@ public sealed class MachineDefinition
     public IReadOnlyDictionary<string, string> ThemeColors { get; }
 
     public bool Hold { get; }
+
+    /// <summary>Largest holds one option of the hold bonus grants (the file's <c>features.holdBonusMaxHolds</c>).</summary>
+    public int HoldBonusMaxHolds { get; }
+
+    /// <summary>Largest hold spins one option of the hold bonus grants (the file's <c>features.holdBonusMaxSpins</c>).</summary>
+    public int HoldBonusMaxSpins { get; }
 
     public bool ExpandingWild { get; }
 
@@ -234,6 +242,8 @@ internal sealed class MachineDefinitionData
     public int Rows;
     public IReadOnlyDictionary<string, string> ThemeColors = new Dictionary<string, string>();
     public bool Hold;
+    public int HoldBonusMaxHolds = HoldRules.MaxHolds;
+    public int HoldBonusMaxSpins = HoldRules.MaxSpins;
     public bool ExpandingWild;
     public IReadOnlyList<MachineSymbol> Symbols = Array.Empty<MachineSymbol>();
     public int WildId;

@@ -256,8 +256,16 @@ public static partial class MachineLoader
         {
             return;
         }
-        c.OnlyFields(features, "features", "hold", "expandingWild");
+        c.OnlyFields(features, "features", "hold", "expandingWild", "holdBonusMaxHolds", "holdBonusMaxSpins");
         data.Hold = c.Bool(features, "hold", "features.hold") ?? false;
+        // The hold bonus options' bounds (the rules' own unless given); checked together only when both are readable.
+        int errors = c.Errors.Count;
+        data.HoldBonusMaxHolds = c.Int(features, "holdBonusMaxHolds", "features.holdBonusMaxHolds", min: 1, max: HoldRules.MaxHolds, required: false) ?? HoldRules.MaxHolds;
+        data.HoldBonusMaxSpins = c.Int(features, "holdBonusMaxSpins", "features.holdBonusMaxSpins", min: 1, max: HoldRules.MaxSpins, required: false) ?? HoldRules.MaxSpins;
+        if (c.Errors.Count == errors && !HoldRules.ValidBounds(data.HoldBonusMaxHolds, data.HoldBonusMaxSpins))
+        {
+            c.Add("features.holdBonusMaxSpins", $"must be at least holdBonusMaxHolds - 2 ({data.HoldBonusMaxHolds - 2})");
+        }
         data.ExpandingWild = c.Bool(features, "expandingWild", "features.expandingWild") ?? false;
     }
 

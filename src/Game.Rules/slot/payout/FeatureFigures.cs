@@ -53,16 +53,21 @@ public sealed class FeatureFigures
 
     private MachineDefinition Machine => Report.Machine;
 
-    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus)
+    /// <summary>The exact parts: the cycle without the expanding wild and the event trigger counts.</summary>
+    internal static (FullCycleResult? WithoutExpansion, long[] Triggers) CreateExact(MachineDefinition machine, IReadOnlyList<PayLine> full, long[] triggers)
     {
-        var machine = report.Machine;
         FullCycleResult? without = null;
         if (machine.ExpandingWild)
         {
-            var (full, _) = EventCycle.FullTableWithOrigins(machine);
             without = PayoutCalculator.FullCycle(EventCycle.Evaluator(machine, full, expandingWild: false), machine.BetMinimum);
         }
-        var triggers = EventCycle.TriggerCounts(machine);
+        return (without, triggers);
+    }
+
+    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus, (FullCycleResult? WithoutExpansion, long[] Triggers) exact)
+    {
+        var machine = report.Machine;
+        var (without, triggers) = exact;
         HoldFigures? holds = machine.Hold ? HoldFigures.Create(machine, bonus, machine.DefLineBet, HoldRounds, HoldSeed, HoldStreams) : null;
         var levels = LevelRewards.NewPlayer(machine, machine.DefLineBet, LevelSpins, LevelPlayers);
         return new FeatureFigures(report, bonus, without, triggers, holds, levels);
@@ -174,7 +179,7 @@ public sealed class FeatureFigures
         {
             double total = TotalReturn(def);
             text.Append(inv, $"Holds (by the game's hold rules at line bet {def}: {HoldRounds:N0} rounds of holds per rule, each from a hold bonus on a combination that wins it, seed {HoldSeed}, {HoldStreams} streams; a spin counted at its exact expected coins for the reels held; +- one standard error)\n");
-            text.Append("  rules: a spin with a reel held grants no hold bonus; a paid spin spends a hold spin and a hold per held reel; both clear when either runs out; at most 2 reels held\n");
+            text.Append(inv, $"  rules: a hold bonus offers {HoldRules.OptionCount} hidden options of 1-{Machine.HoldBonusMaxHolds} holds and up to {Machine.HoldBonusMaxSpins} hold spins; a spin with a reel held grants no hold bonus; a paid spin spends a hold spin and a hold per held reel; both clear when either runs out; at most {HoldRules.DefaultMaxHeld} reels held\n");
             foreach (var value in new[] { holds.AfterLoss, holds.Best })
             {
                 var (low, high) = value.Interval;
@@ -183,7 +188,7 @@ public sealed class FeatureFigures
             text.Append(inv, $"  without holds {P(total)} % (the exact total); a round of holds opens once in {(1 / holds.PaidSpinTriggerProbability).ToString("F1", inv)} paid spins\n");
         }
         text.Append(inv, $"Total with every coin feature counted, holds at their best play: {P(TotalWithBestHolds)} % at line bet {def}\n");
-        text.Append(inv, $"Level rewards (not in the totals): about {Levels.ShareOfBet.ToString("F1", inv)} % of the bet (+- {Levels.ShareStandardError.ToString("F1", inv)}) for a new player in the first {Levels.PaidSpins:N0} spins at line bet {def}: {Levels.MeanLevels.ToString("F2", inv)} levels of {LevelProgressRules.LevelUpReward:N0} coins ({Levels.Players:N0} seeded players, free spins played)\n");
+        text.Append(inv, $"Level rewards (not in the totals): about {Levels.ShareOfBet.ToString("F1", inv)} % of the bet (+- {Levels.ShareStandardError.ToString("F1", inv)}) for a new player in the first {Levels.PaidSpins:N0} spins at line bet {def}: {Levels.MeanLevels.ToString("F2", inv)} levels of {LevelProgressRules.GameLevelUpReward:N0} coins ({Levels.Players:N0} seeded players, free spins played)\n");
     }
 
     private static string Signed(double value) => value.ToString("+0.0000;-0.0000", CultureInfo.InvariantCulture);
@@ -265,6 +270,8 @@ public sealed class FeatureFigures
             w.WriteNumber("seed", HoldSeed);
             w.WriteNumber("rounds", HoldRounds);
             w.WriteNumber("streams", HoldStreams);
+            w.WriteNumber("bonusMaxHolds", Machine.HoldBonusMaxHolds);
+            w.WriteNumber("bonusMaxSpins", Machine.HoldBonusMaxSpins);
             w.WriteNumber("withoutHolds", Round(TotalReturn(def), 4));
             w.WriteNumber("paidSpinsPerRound", Round(1 / holds.PaidSpinTriggerProbability, 1));
             foreach (var value in new[] { holds.AfterLoss, holds.Best })

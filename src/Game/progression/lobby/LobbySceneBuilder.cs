@@ -60,6 +60,9 @@ public static class LobbySceneBuilder
     public static readonly Vector2 ProfileBadgeSize = new(330f, 50f);
     public const float TileHeight = 300f;
 
+    /// <summary>Centre of the house banner in the lobby (virtual pixels).</summary>
+    public static readonly Vector2 BannerCentre = new(545f, 205f);
+
     /// <summary>Name of a machine's tile object.</summary>
     public static string TileName(LobbyMachine machine) => "Tile_" + machine.Name;
 
@@ -94,6 +97,10 @@ public static class LobbySceneBuilder
         root.AddComponent<Canvas>();
         root.transform.size = new Vector2(1280f, 720f);
         var lobby = root.AddComponent<LobbyController>();
+        // The house interstitial: every houseAdvertEvery-th visit of a run (settings.json; 0 turns it off).
+        var every = world.Services.Get<Services.GameSettings>()?.HouseAdvertEvery ?? Services.GameSettings.Defaults.HouseAdvertEvery;
+        lobby.showInterstitial = every > 0;
+        lobby.interstitialEvery = every;
         var screen = root.transform;
 
         LayoutRole.Mark(UiFactory.Image(screen, "Background", ArtKeys.LobbyBackground, Vector2.Zero, new Vector2(1280f, 720f), catchesPointer: false), LayoutKind.Backdrop);
@@ -126,6 +133,10 @@ public static class LobbySceneBuilder
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
+        // The house banner's place: under the top bar at the right, clear of the tiles and the title.
+        Services.Ads.HouseBanner.AddSlot(screen, BannerCentre);
+        Services.Ads.AdRewardControls.AddToLobby(screen);
+        DealTemplates.AddToLobby(screen);
         // The signed-in player's badge and, until this device's first Google sign-in, the invitation to it.
         Services.ProfileBadge.Build(screen, ProfileBadgeCentre, ProfileBadgeSize, 5);
         Services.ProfileBadge.BuildTitle(screen, ProfileBadgeCentre, ProfileBadgeSize);
@@ -175,6 +186,8 @@ public static class LobbySceneBuilder
             new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
         }
         AchievementsController.Ensure();
+        Services.Ads.AdManager.Ensure();
+        Services.Push.PushNotification.Ensure();
     }
 
     private static void BuildTopBar(Transform screen, Action openMenu)
@@ -182,8 +195,9 @@ public static class LobbySceneBuilder
         var bar = UiFactory.Panel(screen, "TopBar", Strip, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
 
         UiFactory.Image(bar, "CoinIcon", ArtKeys.Coin, new Vector2(-590f, 0f), new Vector2(56f, 56f), catchesPointer: false);
-        UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
-        var balanceText = UiFactory.Text(bar, BalanceTextName, "0", new Vector2(-425f, 1f), new Vector2(230f, 48f), LobbyText(34f, Gold));
+        // The plate is the shop's button: the balance is drawn on it, and the shop's + sits just past its end.
+        var plate = UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-448f, 0f), new Vector2(204f, 52f), radius: 26f);
+        var balanceText = UiFactory.Text(plate.transform, BalanceTextName, "0", new Vector2(0f, 1f), new Vector2(190f, 48f), LobbyText(34f, Gold));
         var balance = balanceText.gameObject.AddComponent<BalanceGUIController>();
         balance.balanceAmountText = balanceText;
 
@@ -210,6 +224,8 @@ public static class LobbySceneBuilder
         LobbyButton(bar, MenuButtonName, ArtKeys.BlueButton, new Vector2(592f, 0f), new Vector2(84f, 48f), "MENU", 22f, openMenu);
         TimeGiftBuilder.AddToLobby(bar);
         Services.AccountLobby.Build(bar);
+        // A click on the balance or on the + at its end opens the coin shop.
+        Services.Shop.ShopTemplates.AddToLobby(bar, plate);
     }
 
     private static GameObject? BuildTile(Transform machines, LobbyMachine machine, float x, string? title, LobbyController lobby)

@@ -44,6 +44,12 @@ public sealed class WheelController : Component
     /// <summary>Looped while the wheel turns.</summary>
     public string? spinSound = SoundClips.WheelSpin;
 
+    /// <summary>
+    /// Chooses a spin's sector among the given count instead of the uniform draw from the world's random
+    /// source (a machine's kept wheel lands on the sector drawn for it once). Null: the uniform draw.
+    /// </summary>
+    public Func<int, int>? chooseSector;
+
     /// <summary>Test mode: land on <see cref="simPos"/> instead of the random sector.</summary>
     public bool simulate;
     public int simPos;
@@ -72,6 +78,9 @@ public sealed class WheelController : Component
 
     /// <summary>The result: the amount (coins, times the total bet inside a machine) and whether it is a big win.</summary>
     public event Action<int, bool>? SpinResultEvent;
+
+    /// <summary>What the wheel itself paid for the last spin (a lobby spin earned with an advert); 0 otherwise.</summary>
+    public int AdvertCredit { get; private set; }
 
     /// <summary>The sector of the last result; cleared when a spin starts.</summary>
     public Sector? WinSector { get; private set; }
@@ -147,7 +156,7 @@ public sealed class WheelController : Component
             RefreshSectors();
         }
         // The sector is drawn now and only now: a wheel on screen that nobody spins draws nothing.
-        var rand = WheelMath.ChooseSector(World.Random, sectors.Count);
+        var rand = chooseSector is { } choose ? Math.Clamp(choose(sectors.Count), 0, Math.Max(0, sectors.Count - 1)) : WheelMath.ChooseSector(World.Random, sectors.Count);
         if (debug)
         {
             Debug.Log("rand: " + rand);
@@ -393,10 +402,19 @@ public sealed class WheelController : Component
         }
         var coins = GetWin(out var isBigWin);
         var amount = coins;
+        AdvertCredit = 0;
         if (MachineControls() is { } controls)
         {
             Debug.Log("add the coins");
             amount = Slot.WinResolver.WheelCoins(coins, controls.TotalBet);
+        }
+        else if (Services.Ads.AdManager.instance is { } ads && ads.ConsumePending())
+        {
+            // In the lobby a spin earned with an advert is paid by the wheel itself.
+            if (SlotPlayer.Instance?.AddCoins(coins) == true)
+            {
+                AdvertCredit = coins;
+            }
         }
         IsSpinning = false;
         SpinResultEvent?.Invoke(amount, isBigWin);

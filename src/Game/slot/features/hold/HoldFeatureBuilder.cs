@@ -74,6 +74,8 @@ public static class HoldFeatureBuilder
         var host = new GameObject(BonusName, parent);
         var bonus = host.AddComponent<HoldFeatureRNG>();
         bonus.holdOb = hold;
+        bonus.maxHolds = definition.HoldBonusMaxHolds;
+        bonus.maxSpins = definition.HoldBonusMaxSpins;
         bonus.spinButtons = spinButtons;
 
         var panel = UiFactory.Image(host.transform, "HoldBonusPanel", ArtKeys.Window(definition.ShortName), new Vector2(0f, 0f), new Vector2(720f, 420f), 70);
