@@ -21,6 +21,8 @@ public sealed class RequestLogTests : ServerTest
         var client = await StartAsync(settings);
         Assert.Equal(System.Net.HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await client.GetAsync("/v1/profile")).StatusCode);
+        // A request's line is written after its answer has gone out; a stopped server has written them all.
+        await StopAsync();
 
         var lines = Log.Text.Split('\n').Where(l => l.Contains("RealmReels.Server.Http.RequestLog", StringComparison.Ordinal)).ToList();
         Assert.Equal(healthLogged, lines.Any(l => l.Contains("GET /health answered 200", StringComparison.Ordinal)));
