@@ -44,6 +44,29 @@ public class PopUpsController : Component, IEscapeAnswer
     /// <summary>True from the end of the opening animation to the end of the closing animation.</summary>
     public bool IsVisible { get; private set; }
 
+    /// <summary>
+    /// Seconds from the start of opening during which a window takes neither pointer nor keys, however
+    /// short its animation: a click or a key meant for what lay there before must not answer it.
+    /// </summary>
+    public const float InputGuardSeconds = 0.25f;
+
+    private double openedAt = double.NegativeInfinity;
+    private bool inputReady;
+    private Engine.UI.CanvasGroup? inputGate;
+
+    /// <summary>
+    /// True once the window takes pointer and keys: its opening animation has finished, at least
+    /// <see cref="InputGuardSeconds"/> have passed since it began to open, and it is not closing.
+    /// </summary>
+    public bool TakesInput => inputReady && IsOpen;
+
+    /// <summary>The control focused when the window opens (its default answer); null: the first in reading order.</summary>
+    public virtual Component? DefaultFocus =>
+        gameObject.GetComponentInChildren<FocusDefault>(includeInactive: false) is { } marked ? marked.gameObject.GetComponent<Button>() : null;
+
+    /// <summary>The window moves its own focus with Tab (a form with text fields): key navigation leaves Tab to it.</summary>
+    public virtual bool OwnsTabKey => false;
+
     /// <summary>Runs when the opening animation has finished.</summary>
     public event Action<PopUpsController>? OpenEvent;
 
@@ -82,6 +105,8 @@ public class PopUpsController : Component, IEscapeAnswer
             return;
         }
         open = true;
+        openedAt = World.Time.unscaledTime;
+        GateInput(false);
         RefreshWindow();
         playOpen = playSound;
         if (playSound)
@@ -107,6 +132,7 @@ public class PopUpsController : Component, IEscapeAnswer
         }
         close = true;
         SetControlActivity(false);
+        GateInput(false);
         playClose = playSound;
         if (playSound)
         {
@@ -196,7 +222,34 @@ public class PopUpsController : Component, IEscapeAnswer
         }
         SetControlActivity(true);
         IsVisible = true;
+        var wait = (float)(InputGuardSeconds - (World.Time.unscaledTime - openedAt));
+        if (wait > 0f)
+        {
+            TweenExt.DelayAction(gameObject, wait, TakeInputNow);
+        }
+        else
+        {
+            TakeInputNow();
+        }
         OpenEvent?.Invoke(this);
+    }
+
+    private void TakeInputNow()
+    {
+        if (gameObject.IsDestroyed || close)
+        {
+            return;
+        }
+        inputReady = true;
+        GateInput(true);
+    }
+
+    // A group on the window's root that keeps the pointer out while closed; the controls keep their own flags.
+    private void GateInput(bool takes)
+    {
+        inputReady &= takes;
+        inputGate ??= gameObject.GetComponent<Engine.UI.CanvasGroup>() ?? gameObject.AddComponent<Engine.UI.CanvasGroup>();
+        inputGate.interactable = takes;
     }
 
     private void Closed()
@@ -269,6 +322,9 @@ public interface IEscapeAnswer
 
     /// <summary>Gives its cancel or close answer.</summary>
     void AnswerEscape();
+
+    /// <summary>The object whose controls the keyboard reaches while this is the topmost one open (null: the component's own object).</summary>
+    GameObject? FocusRoot => null;
 }
 
 /// <summary>Helpers of the Escape key.</summary>

@@ -232,6 +232,7 @@ public static class ShellTemplates
         {
             var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, "START");
             start.onClick += w.CloseWindow;
+            start.gameObject.AddComponent<FocusDefault>();
         }
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
         root.GetComponent<GuiFader_v2>()!.winOptions = new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };

@@ -42,6 +42,55 @@ public class WarningMessController : PopUpsController
 
     public MessageAnswer Answer { get; private set; } = MessageAnswer.None;
 
+    /// <summary>The answer whose button is focused when the window opens (yes unless set otherwise).</summary>
+    public MessageAnswer defaultAnswer = MessageAnswer.Yes;
+
+    /// <summary>
+    /// Coins the window hands out with its yes (a reward): above 0, the cancel and no answers give them up
+    /// only after the player says so once more in a question over this window.
+    /// </summary>
+    public long giveUpCoins;
+
+    /// <summary>Formats <see cref="giveUpCoins"/> for the question (digits grouped); the window's own format when unset.</summary>
+    public Func<long, string>? formatGiveUp;
+
+    /// <summary>The caption of the question asked before a reward is given up.</summary>
+    public static string GiveUpCaption(string amount) => "Give up " + amount + " coins?";
+
+    /// <summary>The question's words under its caption.</summary>
+    public const string GiveUpMessage = "The coins are lost if you give them up.";
+
+    /// <summary>The question's buttons: its yes gives the reward up, its close keeps the window.</summary>
+    public const string GiveUpYes = "GIVE UP";
+    public const string GiveUpKeep = "KEEP";
+
+    private WarningMessController? giveUpQuestion;
+
+    /// <summary>The question asked before the reward is given up, while it is open.</summary>
+    public WarningMessController? GiveUpQuestion => giveUpQuestion is { IsOpen: true } q ? q : null;
+
+    /// <summary>The button of <see cref="defaultAnswer"/> when shown, else the first shown of yes, cancel, no.</summary>
+    public override Component? DefaultFocus
+    {
+        get
+        {
+            var wanted = defaultAnswer switch
+            {
+                MessageAnswer.Cancel => cancelButton,
+                MessageAnswer.No => noButton,
+                _ => yesButton,
+            };
+            foreach (var b in new[] { wanted, yesButton, cancelButton, noButton })
+            {
+                if (b is { IsDestroyed: false } shown && shown.gameObject.activeInHierarchy)
+                {
+                    return shown;
+                }
+            }
+            return base.DefaultFocus;
+        }
+    }
+
     /// <summary>The caption's text; empty when the window has no caption element.</summary>
     public string Caption
     {
@@ -83,9 +132,49 @@ public class WarningMessController : PopUpsController
 
     public void Yes_Click() => AnswerWith(MessageAnswer.Yes);
 
-    public void Cancel_Click() => AnswerWith(MessageAnswer.Cancel);
+    public void Cancel_Click() => GiveUpOr(MessageAnswer.Cancel);
 
-    public void No_Click() => AnswerWith(MessageAnswer.No);
+    public void No_Click() => GiveUpOr(MessageAnswer.No);
+
+    // An answer that gives up the window's reward is asked once more; the question's yes gives that answer.
+    private void GiveUpOr(MessageAnswer answer)
+    {
+        if (giveUpCoins <= 0 || close)
+        {
+            AnswerWith(answer);
+            return;
+        }
+        if (GiveUpQuestion is not null)
+        {
+            return;
+        }
+        var gui = GuiController.Instance;
+        if (gui is null)
+        {
+            AnswerWith(answer);
+            return;
+        }
+        var amount = formatGiveUp?.Invoke(giveUpCoins) ?? FormatCoins(giveUpCoins);
+        giveUpQuestion = gui.ShowMessageWithYesCloseButton(GiveUpCaption(amount), GiveUpMessage, () => AnswerWith(answer), static () => { });
+        if (giveUpQuestion is { } q)
+        {
+            q.defaultAnswer = MessageAnswer.Cancel;
+            SetLabel(q.yesButton, GiveUpYes);
+            SetLabel(q.cancelButton, GiveUpKeep);
+        }
+        else
+        {
+            AnswerWith(answer);
+        }
+    }
+
+    private static void SetLabel(Button? button, string label)
+    {
+        if (button?.GetComponentInChildren<Text>() is { } text)
+        {
+            text.text = label;
+        }
+    }
 
     /// <summary>Hides the window without closing it (it stays among the open windows).</summary>
     public void Close_WheelWinnings() => gameObject.SetActive(false);

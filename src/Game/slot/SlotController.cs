@@ -344,6 +344,30 @@ public sealed class SlotController : Component
         }
     }
 
+    /// <summary>
+    /// Quick stop: the reels still turning come to rest at once on the stops drawn when the spin began
+    /// (so the outcome is the one the full motion would have shown), with one landing sound; the spin then
+    /// goes on as if they had stopped by themselves. False when no reel was turning.
+    /// </summary>
+    public bool QuickStop()
+    {
+        if (!ReelsSpin || phase != SpinPhase.Turning)
+        {
+            return false;
+        }
+        StopSlot();
+        var stopped = false;
+        for (var i = 0; i < slotGroupsBeh.Length; i++)
+        {
+            stopped |= slotGroupsBeh[i].StopNow();
+        }
+        if (stopped)
+        {
+            SoundMaster.Instance?.PlayClip(0f, SoundClips.ReelStop);
+        }
+        return stopped;
+    }
+
     private WaitForSeconds? pollWait;
 
     /// <summary>The poll wait of the spin routine, made once (the wait is immutable) so that polling allocates nothing.</summary>

@@ -22,9 +22,16 @@ public sealed class AutoSpinState : SlotState
         stateObject.RunSlot();
     }
 
-    public override void Spin_Click() => controls.ResetAutoSpinsMode();
+    // While the reels turn a press stops this spin only and auto play goes on; at rest it ends auto play.
+    public override void Spin_Click()
+    {
+        if (!QuickStop())
+        {
+            controls.ResetAutoSpinsMode();
+        }
+    }
 
-    public override void LongPressSpin_Click() => controls.ResetAutoSpinsMode();
+    public override void LongPressSpin_Click() => Spin_Click();
 
     public override void AutoSpin_Click() => controls.ResetAutoSpinsMode();
 
