@@ -31,6 +31,7 @@ internal static class GameProbes
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("freeSpins", () => world.FindObjectOfType<SlotControls>() is { } c ? freeSpins.Of(c.FreeSpins) : "");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
+        reporter.AddProbe("focus", () => world.Input.keyFocus.Name);
         reporter.AddProbe("message", () => ShownMessage(world, texts));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
         reporter.AddProbe("chest", () => ChestMiniGamePU.Describe(world));

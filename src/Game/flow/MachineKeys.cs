@@ -14,20 +14,6 @@ namespace RealmReels.Game.Flow;
 /// </summary>
 public sealed class MachineKeys : Component
 {
-    /// <summary>The shortcuts as the settings window and the README list them.</summary>
-    public static readonly (string key, string does)[] Shortcuts =
-    [
-        ("Space", "spin; again while the reels turn: stop them"),
-        ("A", "auto-spin on or off"),
-        ("+ / -", "line bet up / down"),
-        ("L / Shift+L", "one line more / fewer"),
-        ("M", "maximum bet"),
-        ("I", "pay table"),
-        ("Tab, arrows", "move the focus ring"),
-        ("Enter", "press the ringed button"),
-        ("Escape", "close a window; back to the lobby"),
-    ];
-
     private Button? auto;
     private Button? betPlus;
     private Button? betMinus;

@@ -240,7 +240,7 @@ public sealed class SpinButtonBehavior : Component
             return;
         }
         up = true;
-        if (slotControls is { ReelsSpin: true })
+        if (slotControls?.slot is { ReelsTurning: true })
         {
             // A press while the reels turn stops them (the spin state decides): no spin starts, so
             // neither the holds nor a bonus has a say, and a long press is a plain one.

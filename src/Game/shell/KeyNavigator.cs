@@ -31,6 +31,7 @@ public sealed class KeyNavigator
     private readonly List<Component> candidates = new();
     private IEscapeAnswer? lastTop;
     private bool started;
+    private bool readyHandled;
     private Component? sceneFocus;
 
     public KeyNavigator(World world)
@@ -65,10 +66,14 @@ public sealed class KeyNavigator
         {
             Focus.Set(DefaultFocus());
         }
-        else if (Focus.Control is null && lastTop is not null)
+        else if (!readyHandled && lastTop is PopUpsController { TakesInput: true })
         {
-            // A window whose buttons are shown only after it opened (a question laid out late) gets its default then.
-            Focus.Set(DefaultFocus());
+            // A window whose buttons were laid out while it opened gets its default once it has opened.
+            readyHandled = true;
+            if (Focus.Control is null)
+            {
+                Focus.Set(DefaultFocus());
+            }
         }
         var input = world.Input;
         if (input.focused is not null || (lastTop is PopUpsController { TakesInput: false }))
@@ -76,7 +81,8 @@ public sealed class KeyNavigator
             // A text field takes the keys; a window still opening takes none.
             return;
         }
-        if (input.GetKeyDown(KeyCode.Tab) && lastTop is not PopUpsController { OwnsTabKey: true })
+        var form = lastTop is PopUpsController { OwnsFormKeys: true };
+        if (input.GetKeyDown(KeyCode.Tab) && !form)
         {
             MoveInOrder(input.Shift ? -1 : 1);
         }
@@ -96,7 +102,7 @@ public sealed class KeyNavigator
         {
             MoveTowards(new Vector2(0f, -1f));
         }
-        if (input.GetKeyDown(KeyCode.Return))
+        if (input.GetKeyDown(KeyCode.Return) && !form)
         {
             TookReturn = KeyFocus.Press(Focus.Shown);
         }
@@ -173,6 +179,7 @@ public sealed class KeyNavigator
         }
         started = true;
         lastTop = top;
+        readyHandled = top is not PopUpsController { TakesInput: false };
         if (top is null && sceneFocus is { IsDestroyed: false } back && back.gameObject.activeInHierarchy)
         {
             Focus.Set(back);

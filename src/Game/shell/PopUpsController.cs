@@ -41,7 +41,10 @@ public class PopUpsController : Component, IEscapeAnswer
     /// </summary>
     public bool mustAnswer;
 
-    /// <summary>True from the end of the opening animation to the end of the closing animation.</summary>
+    /// <summary>
+    /// True from the end of the opening animation (and at least <see cref="InputGuardSeconds"/> after it
+    /// began) to the end of the closing animation.
+    /// </summary>
     public bool IsVisible { get; private set; }
 
     /// <summary>
@@ -55,8 +58,8 @@ public class PopUpsController : Component, IEscapeAnswer
     private Engine.UI.CanvasGroup? inputGate;
 
     /// <summary>
-    /// True once the window takes pointer and keys: its opening animation has finished, at least
-    /// <see cref="InputGuardSeconds"/> have passed since it began to open, and it is not closing.
+    /// True once the window takes pointer and keys: it is visible (its opening animation has finished
+    /// and at least <see cref="InputGuardSeconds"/> have passed since it began to open) and not closing.
     /// </summary>
     public bool TakesInput => inputReady && IsOpen;
 
@@ -64,8 +67,8 @@ public class PopUpsController : Component, IEscapeAnswer
     public virtual Component? DefaultFocus =>
         gameObject.GetComponentInChildren<FocusDefault>(includeInactive: false) is { } marked ? marked.gameObject.GetComponent<Button>() : null;
 
-    /// <summary>The window moves its own focus with Tab (a form with text fields): key navigation leaves Tab to it.</summary>
-    public virtual bool OwnsTabKey => false;
+    /// <summary>The window moves its own focus with Tab and sends itself with Enter (a form with text fields): key navigation leaves both keys to it.</summary>
+    public virtual bool OwnsFormKeys => false;
 
     /// <summary>Runs when the opening animation has finished.</summary>
     public event Action<PopUpsController>? OpenEvent;
@@ -220,28 +223,22 @@ public class PopUpsController : Component, IEscapeAnswer
         {
             return;
         }
-        SetControlActivity(true);
-        IsVisible = true;
+        // However short the animation, the window opens fully only once the guard time has passed.
         var wait = (float)(InputGuardSeconds - (World.Time.unscaledTime - openedAt));
-        if (wait > 0f)
+        if (wait > 0.0001f)
         {
-            TweenExt.DelayAction(gameObject, wait, TakeInputNow);
+            TweenExt.DelayAction(gameObject, wait, Opened);
+            return;
         }
-        else
-        {
-            TakeInputNow();
-        }
-        OpenEvent?.Invoke(this);
-    }
-
-    private void TakeInputNow()
-    {
-        if (gameObject.IsDestroyed || close)
+        if (close)
         {
             return;
         }
+        SetControlActivity(true);
+        IsVisible = true;
         inputReady = true;
         GateInput(true);
+        OpenEvent?.Invoke(this);
     }
 
     // A group on the window's root that keeps the pointer out while closed; the controls keep their own flags.

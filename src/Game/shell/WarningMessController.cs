@@ -42,8 +42,12 @@ public class WarningMessController : PopUpsController
 
     public MessageAnswer Answer { get; private set; } = MessageAnswer.None;
 
-    /// <summary>The answer whose button is focused when the window opens (yes unless set otherwise).</summary>
-    public MessageAnswer defaultAnswer = MessageAnswer.Yes;
+    /// <summary>
+    /// The answer whose button is focused when the window opens. None: the yes of a window that must be
+    /// answered or asks nothing else (COLLECT, TAKE), otherwise the safe answer of a question (its no, else
+    /// its cancel), so that Enter never says yes to a question by itself.
+    /// </summary>
+    public MessageAnswer defaultAnswer = MessageAnswer.None;
 
     /// <summary>
     /// Coins the window hands out with its yes (a reward): above 0, the cancel and no answers give them up
@@ -69,25 +73,32 @@ public class WarningMessController : PopUpsController
     /// <summary>The question asked before the reward is given up, while it is open.</summary>
     public WarningMessController? GiveUpQuestion => giveUpQuestion is { IsOpen: true } q ? q : null;
 
-    /// <summary>The button of <see cref="defaultAnswer"/> when shown, else the first shown of yes, cancel, no.</summary>
+    /// <summary>The button of <see cref="defaultAnswer"/> when shown (see there for the automatic choice).</summary>
     public override Component? DefaultFocus
     {
         get
         {
-            var wanted = defaultAnswer switch
+            bool yes = IsShown(yesButton), cancel = IsShown(cancelButton), no = IsShown(noButton);
+            var answer = defaultAnswer switch
             {
+                MessageAnswer.Yes when yes => MessageAnswer.Yes,
+                MessageAnswer.Cancel when cancel => MessageAnswer.Cancel,
+                MessageAnswer.No when no => MessageAnswer.No,
+                _ when yes && (mustAnswer || (!cancel && !no)) => MessageAnswer.Yes,
+                _ when no => MessageAnswer.No,
+                _ when cancel => MessageAnswer.Cancel,
+                _ when yes => MessageAnswer.Yes,
+                _ => MessageAnswer.None,
+            };
+            return answer switch
+            {
+                MessageAnswer.Yes => yesButton,
                 MessageAnswer.Cancel => cancelButton,
                 MessageAnswer.No => noButton,
-                _ => yesButton,
+                _ => base.DefaultFocus,
             };
-            foreach (var b in new[] { wanted, yesButton, cancelButton, noButton })
-            {
-                if (b is { IsDestroyed: false } shown && shown.gameObject.activeInHierarchy)
-                {
-                    return shown;
-                }
-            }
-            return base.DefaultFocus;
+
+            static bool IsShown(Button? b) => b is { IsDestroyed: false } && b.gameObject.activeInHierarchy;
         }
     }
 

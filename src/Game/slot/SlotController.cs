@@ -351,7 +351,7 @@ public sealed class SlotController : Component
     /// </summary>
     public bool QuickStop()
     {
-        if (!ReelsSpin || phase != SpinPhase.Turning)
+        if (!ReelsTurning)
         {
             return false;
         }
@@ -470,6 +470,9 @@ public sealed class SlotController : Component
     private SpinPhase phase;
     private readonly List<KeptBonus> wonBonuses = new();
     private readonly List<KeptBonus> deferred = new();
+
+    /// <summary>True while the reels of a spin turn towards their stops (until the window is evaluated).</summary>
+    public bool ReelsTurning => ReelsSpin && phase == SpinPhase.Turning;
 
     /// <summary>True while a spin has started and not everything it won is stored yet.</summary>
     public bool SpinOwed => phase is SpinPhase.Turning or SpinPhase.Evaluated;

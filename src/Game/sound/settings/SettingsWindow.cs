@@ -31,6 +31,15 @@ public sealed class SettingsWindow : PopUpsController
     public const string FlashingButtonName = "FlashingButton";
     public const string CloseButtonName = "SettingsCloseButton";
 
+    /// <summary>Name of the text that lists the keys.</summary>
+    public const string KeysTextName = "KeysText";
+
+    /// <summary>The keys of the game, as the window lists them.</summary>
+    public const string KeysLine =
+        "KEYS  In a machine: Space spin (again while the reels turn: stop them)  ·  A auto-spin  ·  + / - line bet  ·  " +
+        "L / Shift+L lines  ·  M max bet  ·  I pay table.  Everywhere: Tab, Shift+Tab and the arrows move the ring  ·  " +
+        "Enter (Space outside a machine) presses the ringed button  ·  Escape closes a window or goes back.";
+
     /// <summary>Name of the menu item that opens the window (lobby menu and machine menu).</summary>
     public const string MenuItemName = "SettingsButton";
 
@@ -153,7 +162,10 @@ public sealed class SettingsWindow : PopUpsController
         OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
         OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
 
-        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -254f), ShellTemplates.ButtonSize, "CLOSE");
+        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -208f), new Vector2(PanelSize.X - 60f, 40f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
+        keys.wrap = true;
+
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -260f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
         return root;
     }
