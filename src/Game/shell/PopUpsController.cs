@@ -53,6 +53,11 @@ public class PopUpsController : Component, IEscapeAnswer
     /// </summary>
     public const float InputGuardSeconds = 0.25f;
 
+    /// <summary>Frames that also pass before a window takes input, whatever their length.</summary>
+    public const int InputGuardFrames = 3;
+
+    private int openedFrame;
+
     private double openedAt = double.NegativeInfinity;
     private bool inputReady;
     private Engine.UI.CanvasGroup? inputGate;
@@ -109,6 +114,7 @@ public class PopUpsController : Component, IEscapeAnswer
         }
         open = true;
         openedAt = World.Time.unscaledTime;
+        openedFrame = World.Time.frameCount;
         GateInput(false);
         RefreshWindow();
         playOpen = playSound;
@@ -223,14 +229,32 @@ public class PopUpsController : Component, IEscapeAnswer
         {
             return;
         }
-        // However short the animation, the window opens fully only once the guard time has passed.
-        var wait = (float)(InputGuardSeconds - (World.Time.unscaledTime - openedAt));
-        if (wait > 0.0001f)
+        if (GuardPassed())
         {
-            TweenExt.DelayAction(gameObject, wait, Opened);
+            FinishOpening();
             return;
         }
-        if (close)
+        // However short the animation, the window opens fully only once the guard has passed.
+        StartCoroutine(GuardC());
+    }
+
+    // The guard counts frames too: one long frame must not carry a click meant for what lay below
+    // through it unseen.
+    private bool GuardPassed() =>
+        World.Time.unscaledTime - openedAt >= InputGuardSeconds - 0.0001 && World.Time.frameCount - openedFrame >= InputGuardFrames;
+
+    private System.Collections.IEnumerator GuardC()
+    {
+        while (!GuardPassed())
+        {
+            yield return null;
+        }
+        FinishOpening();
+    }
+
+    private void FinishOpening()
+    {
+        if (gameObject.IsDestroyed || close)
         {
             return;
         }

@@ -68,6 +68,10 @@ public class WarningMessController : PopUpsController
     public const string GiveUpYes = "GIVE UP";
     public const string GiveUpKeep = "KEEP";
 
+    /// <summary>Object names of the question's two buttons (apart from the answers of the window below).</summary>
+    public const string GiveUpButtonName = "GiveUpButton";
+    public const string KeepButtonName = "KeepButton";
+
     private WarningMessController? giveUpQuestion;
 
     /// <summary>The question asked before the reward is given up, while it is open.</summary>
@@ -170,8 +174,8 @@ public class WarningMessController : PopUpsController
         if (giveUpQuestion is { } q)
         {
             q.defaultAnswer = MessageAnswer.Cancel;
-            SetLabel(q.yesButton, GiveUpYes);
-            SetLabel(q.cancelButton, GiveUpKeep);
+            SetLabel(q.yesButton, GiveUpYes, GiveUpButtonName);
+            SetLabel(q.cancelButton, GiveUpKeep, KeepButtonName);
         }
         else
         {
@@ -179,9 +183,14 @@ public class WarningMessController : PopUpsController
         }
     }
 
-    private static void SetLabel(Button? button, string label)
+    private static void SetLabel(Button? button, string label, string name)
     {
-        if (button?.GetComponentInChildren<Text>() is { } text)
+        if (button is null)
+        {
+            return;
+        }
+        button.gameObject.name = name;
+        if (button.GetComponentInChildren<Text>() is { } text)
         {
             text.text = label;
         }

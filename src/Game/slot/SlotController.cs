@@ -363,6 +363,7 @@ public sealed class SlotController : Component
         }
         if (stopped)
         {
+            QuickStops++;
             SoundMaster.Instance?.PlayClip(0f, SoundClips.ReelStop);
         }
         return stopped;
@@ -470,6 +471,9 @@ public sealed class SlotController : Component
     private SpinPhase phase;
     private readonly List<KeptBonus> wonBonuses = new();
     private readonly List<KeptBonus> deferred = new();
+
+    /// <summary>Spins brought to rest by a quick stop since the machine opened.</summary>
+    public int QuickStops { get; private set; }
 
     /// <summary>True while the reels of a spin turn towards their stops (until the window is evaluated).</summary>
     public bool ReelsTurning => ReelsSpin && phase == SpinPhase.Turning;

@@ -126,7 +126,7 @@ public sealed class FreeSpinWindowTests
     }
 
     /// <summary>Stops of a free-spin award with a small line win and nothing else that waits for the player.</summary>
-    private static int[] AwardStops(MachineDefinition definition)
+    internal static int[] AwardStops(MachineDefinition definition)
     {
         var evaluator = definition.CreateReferenceEvaluator();
         var random = new Random(3);

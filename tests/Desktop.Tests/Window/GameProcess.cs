@@ -108,6 +108,19 @@ internal sealed class GameProcess : IDisposable
     /// </summary>
     public void Click(Vector2 virtualPoint) => Hold(virtualPoint, 80);
 
+    /// <summary>
+    /// Clicks at one point and, 40 ms after that release, at another: one run of xdotool, so the second
+    /// click comes while whatever the first one opened is still opening.
+    /// </summary>
+    public void ClickThenClick(Vector2 first, Vector2 second)
+    {
+        var (x1, y1) = ToScreen(first);
+        var (x2, y2) = ToScreen(second);
+        Xdotool("mousemove", x1, y1);
+        Thread.Sleep(80);
+        Xdotool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.04", "mousemove", x2, y2, "mousedown", "1", "sleep", "0.04", "mouseup", "1");
+    }
+
     /// <summary>Presses and holds the left button at a point for the given time.</summary>
     public void Hold(Vector2 virtualPoint, int milliseconds)
     {
