@@ -36,9 +36,8 @@ public sealed class SettingsWindow : PopUpsController
 
     /// <summary>The keys of the game, as the window lists them.</summary>
     public const string KeysLine =
-        "KEYS  In a machine: Space spin (again while the reels turn: stop them)  ·  A auto-spin  ·  + / - line bet  ·  " +
-        "L / Shift+L lines  ·  M max bet  ·  I pay table.  Everywhere: Tab, Shift+Tab and the arrows move the ring  ·  " +
-        "Enter (Space outside a machine) presses the ringed button  ·  Escape closes a window or goes back.";
+        "KEYS  Machine: Space spin, again to stop the reels  ·  A auto  ·  + / - line bet  ·  L / Shift+L lines  ·  M max bet  ·  I pay table.  " +
+        "Tab, Shift+Tab, arrows: move the ring  ·  Enter (Space outside a machine): press it  ·  Escape: close, back.";
 
     /// <summary>Name of the menu item that opens the window (lobby menu and machine menu).</summary>
     public const string MenuItemName = "SettingsButton";
