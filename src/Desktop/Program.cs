@@ -1,5 +1,6 @@
-using Raylib_cs;
 using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using RealmReels.Desktop.Art;
 using RealmReels.Desktop.Audio;
 using RealmReels.Desktop.Commands;
@@ -126,8 +127,9 @@ internal static class Program
         var audio = Raylib.IsAudioDeviceReady();
         if (!audio)
         {
-            log.LogWarning("No audio device: the game runs silent.");
+            log.LogWarning(SoundDeviceState.NoDeviceNotice);
         }
+        world.Services.Set(new SoundDeviceState(audio));
         StateReporter? reporter = null;
         if (options.StateOut is not null)
         {
@@ -147,6 +149,15 @@ internal static class Program
         // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next paid spins (see ForcedStops).
         var forcedStops = options.Demo ? null : ForcedStops.FromEnvironment(log);
         var sound = new DesktopAudio(audio);
+        // A request to end the program (kill's SIGTERM, Ctrl+C) closes the window as its close button
+        // does: the spin in flight is settled and what the machine keeps is stored before the exit.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+        void CloseOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            window.RequestClose();
+        }
         int code;
         try
         {
@@ -156,7 +167,7 @@ internal static class Program
                 forcedStops?.AfterFrame(world);
                 autoStart?.AfterFrame(world);
                 reporter?.AfterFrame(frame);
-            });
+            }, () => Game.Session.LeaveGuard.Quit(world));
         }
         finally
         {

@@ -25,13 +25,17 @@ public sealed record EconomyDay(
     long CoinsWon,
     long EndBalance,
     long LowestBalance,
-    int SpinsMissed)
+    int SpinsMissed,
+    long Purchase = 0)
 {
     public long Rewards => Daily + Gift + Wheel + Achievements + LevelUps;
 }
 
-/// <summary>The simulated month.</summary>
-public sealed record EconomyResult(EconomyPlan Plan, string Machine, long TotalBet, IReadOnlyList<EconomyDay> Days)
+/// <summary>
+/// The simulated month. <paramref name="Goal"/> is the machine the player saves for (none: the player
+/// buys nothing); <paramref name="GoalDay"/> the day it was bought (null: not within the days simulated).
+/// </summary>
+public sealed record EconomyResult(EconomyPlan Plan, string Machine, long TotalBet, IReadOnlyList<EconomyDay> Days, LobbyMachine? Goal = null, int? GoalDay = null)
 {
     /// <summary>True when on some day the balance could not cover a bet the player wanted to place.</summary>
     public bool EverShort => Days.Any(d => d.SpinsMissed > 0);
@@ -87,7 +91,12 @@ public static class EconomySimulation
     }
 
 
-    public static EconomyResult Run(MachineDefinition machine, EconomyPlan plan, EconomySettings economy, DailyRewardSettings daily, TimeGiftSettings gift, DailySpinConfig spin, AchievementsConfig achievements)
+    /// <summary>
+    /// Runs the plan. With a <paramref name="goal"/> the player buys that machine at the end of the first
+    /// visit whose balance covers its price and one more visit's bets (so buying never leaves the player
+    /// short the next day), and goes on playing the same machine.
+    /// </summary>
+    public static EconomyResult Run(MachineDefinition machine, EconomyPlan plan, EconomySettings economy, DailyRewardSettings daily, TimeGiftSettings gift, DailySpinConfig spin, AchievementsConfig achievements, LobbyMachine? goal = null)
     {
         ArgumentNullException.ThrowIfNull(machine);
         ArgumentNullException.ThrowIfNull(plan);
@@ -128,6 +137,7 @@ public static class EconomySimulation
         var rowCount = new long[achievements.achievements.Count];
 
         var days = new List<EconomyDay>(plan.Days);
+        int? goalDay = null;
         for (int d = 0; d < plan.Days; d++)
         {
             double start = d * Day;
@@ -301,8 +311,15 @@ public static class EconomySimulation
                 }
             }
             TakeRewards(end);
-            days.Add(new EconomyDay(d + 1, startBalance, paidDaily, paidGift, paidWheel, paidAch, paidLevel, played, dayBet, dayWon, balance, lowest, missed));
+            long purchase = 0;
+            if (goal is { Price: > 0 } && goalDay is null && balance >= goal.Price + ((long)plan.SpinsPerVisit * bet.TotalBet))
+            {
+                purchase = goal.Price;
+                balance -= purchase;
+                goalDay = d + 1;
+            }
+            days.Add(new EconomyDay(d + 1, startBalance, paidDaily, paidGift, paidWheel, paidAch, paidLevel, played, dayBet, dayWon, balance, lowest, missed, purchase));
         }
-        return new EconomyResult(plan, machine.ShortName, bet.TotalBet, days);
+        return new EconomyResult(plan, machine.ShortName, bet.TotalBet, days, goal, goalDay);
     }
 }

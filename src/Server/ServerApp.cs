@@ -5,6 +5,7 @@ using Microsoft.Extensions.Options;
 using RealmReels.Server.Accounts;
 using RealmReels.Server.Google;
 using RealmReels.Server.Http;
+using RealmReels.Server.Push;
 using RealmReels.Server.Shop;
 using RealmReels.Server.Storage;
 
@@ -27,15 +28,7 @@ public static class ServerApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        // An operator's settings file outside the build output; the environment and the command line
-        // still win over it.
-        var file = Environment.GetEnvironmentVariable(SettingsFileVariable);
-        if (!string.IsNullOrWhiteSpace(file))
-        {
-            builder.Configuration.AddJsonFile(Path.GetFullPath(file), optional: false);
-            builder.Configuration.AddEnvironmentVariables();
-            builder.Configuration.AddCommandLine(args);
-        }
+        AddSettingsFile(builder.Configuration, args);
         var section = builder.Configuration.GetSection(ServerSettings.SectionName);
         var settings = section.Get<ServerSettings>() ?? new ServerSettings();
 
@@ -71,6 +64,16 @@ public static class ServerApp
         builder.Services.AddSingleton<PaymentProviders>();
         builder.Services.AddSingleton<ShopApi>();
         builder.Services.AddSingleton<SandboxCheckout>();
+        builder.Services.Configure<PushSettings>(builder.Configuration.GetSection(PushSettings.SectionName));
+        builder.Services.Configure<AdminSettings>(builder.Configuration.GetSection(AdminSettings.SectionName));
+        builder.Services.AddSingleton<InboxSignal>();
+        builder.Services.AddSingleton<PushSender>();
+        builder.Services.AddSingleton<PushApi>();
+        if (IsPostgres(settings))
+        {
+            // Wakes this process's polls when another server (or the push command) writes entries.
+            builder.Services.AddHostedService<PostgresInboxListener>();
+        }
         // The core of authentication only: the session scheme needs no cookies, so no data-protection
         // key ring is made or kept (AddAuthentication would add one per machine).
         builder.Services.AddAuthenticationCore();
@@ -114,12 +117,55 @@ public static class ServerApp
         app.UseAuthorization();
         Api.Map(app);
         ShopApi.Map(app);
+        PushApi.Map(app);
+        CheckPushSettings(app.Services);
         var store = app.Services.GetRequiredService<IServerStore>();
         await store.MigrateAsync(CancellationToken.None);
+        // Sends of this process wake its own polls at once, on either engine.
+        store.InboxChanged += app.Services.GetRequiredService<InboxSignal>().Wake;
         // A bad shop setting stops the server here, before it takes a request.
         app.Services.GetRequiredService<ShopCatalog>();
         await app.Services.GetRequiredService<PurchaseTokens>().LoadAsync(store, CancellationToken.None);
         return app;
+    }
+
+    /// <summary>The settings exactly as a server started with <paramref name="args"/> reads them (the push command's --server mode).</summary>
+    internal static IConfiguration Configuration(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        AddSettingsFile(builder.Configuration, args);
+        return builder.Configuration;
+    }
+
+    // An operator's settings file outside the build output; the environment and the command line
+    // still win over it.
+    private static void AddSettingsFile(ConfigurationManager configuration, string[] args)
+    {
+        var file = Environment.GetEnvironmentVariable(SettingsFileVariable);
+        if (!string.IsNullOrWhiteSpace(file))
+        {
+            configuration.AddJsonFile(Path.GetFullPath(file), optional: false);
+            configuration.AddEnvironmentVariables();
+            configuration.AddCommandLine(args);
+        }
+    }
+
+    private static bool IsPostgres(ServerSettings settings) =>
+        settings.Engine.Trim().ToLowerInvariant() is "postgresql" or "postgres";
+
+    // Bad push or admin settings stop the server at start, before it takes a request.
+    private static void CheckPushSettings(IServiceProvider services)
+    {
+        var push = services.GetRequiredService<IOptions<PushSettings>>().Value;
+        if (push.MaxCoins is < 1 or > PushSettings.Ceiling)
+        {
+            throw new InvalidOperationException($"Push:MaxCoins must be between 1 and {PushSettings.Ceiling} (the game reads amounts as 32-bit integers)");
+        }
+        var key = services.GetRequiredService<IOptions<AdminSettings>>().Value.Key;
+        if (!string.IsNullOrEmpty(key) && key.Length < AdminSettings.MinKeyLength)
+        {
+            throw new InvalidOperationException($"Admin:Key must have at least {AdminSettings.MinKeyLength} characters");
+        }
     }
 
     private static IServerStore OpenStore(ServerSettings settings, TimeProvider time)

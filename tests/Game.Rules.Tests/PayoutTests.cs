@@ -58,6 +58,7 @@ public class FullCycleTests
         var machine = new SmallMachine(expandingWild);
         var reference = new SpinEvaluator(machine.Full, machine.Scatters, S, true, machine.Lines);
         const int betMinimum = 4;
+        Int128 squares = 0, freeSquares = 0, products = 0;
         long n = 0, winUnits = 0, lineUnits = 0, freeSpins = 0, winning = 0, awards = 0, largest = 0, big = 0, huge = 0, mega = 0, calcLine = 0, calcScatter = 0, calcWins = 0;
         var stops = new int[3];
         for (stops[0] = 0; stops[0] < 7; stops[0]++)
@@ -79,6 +80,9 @@ public class FullCycleTests
                     long spins = (long)spin.GetWinSpins() * spin.GetFreeSpinsMultiplier();
                     freeSpins += spins;
                     awards += spins > 0 ? 1 : 0;
+                    squares += (Int128)coins * coins;
+                    freeSquares += (Int128)spins * spins;
+                    products += (Int128)coins * spins;
                     winning += spin.HasAnyWinn(out _, out _) ? 1 : 0;
                     largest = Math.Max(largest, coins);
                     big += coins >= 3 * betMinimum ? 1 : 0;
@@ -113,6 +117,9 @@ public class FullCycleTests
             CalcLinePay = calcLine,
             CalcScatterPay = calcScatter,
             CalcWins = calcWins,
+            WinUnitsSquared = squares,
+            FreeSpinsSquared = freeSquares,
+            WinUnitsTimesFreeSpins = products,
         };
         Assert.Equal(expected, cycle);
         Assert.True(cycle.WinningSpins > 0 && cycle.FreeSpinAwards > 0 && cycle.WinUnits > cycle.LineWinUnits);
@@ -230,6 +237,60 @@ public class SimulationTests
         Assert.Equal(report.GetProperty("hitFrequency").GetDouble(), first.HitFrequency, 0.5);
         Assert.Equal(report.GetProperty("freeSpinFrequency").GetDouble(), 100.0 * first.FreeSpinAwards / first.SpinsPlayed, 0.1);
         Assert.InRange(first.ReturnToPlayer, 85, 105);
+        Assert.True(first.Wheels > 0 && first.Chests > 0 && first.JackpotWins > 0);
+        Assert.Equal(0, first.WheelCoins % 300);
+    }
+
+    public static TheoryData<string, long> Runs => new()
+    {
+        { "viking", 3 * SpinSimulator.ChunkSpins + 123 },
+        { "egypt", (2 * SpinSimulator.ChunkSpins) - 1 },
+        { "china", 17 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Figures_are_the_same_on_one_three_and_fifteen_threads(string name, long spins)
+    {
+        var machine = ShippedMachines.Get(name);
+        var one = SpinSimulator.Simulate(machine, spins, 5, machine.DefLineBet, threads: 1);
+        Assert.Equal(one, SpinSimulator.Simulate(machine, spins, 5, machine.DefLineBet, threads: 3));
+        Assert.Equal(one, SpinSimulator.Simulate(machine, spins, 5, machine.DefLineBet, threads: 15));
+        Assert.Equal(spins, one.PaidSpins);
+    }
+
+    [Theory]
+    [InlineData(2UL, 3UL)]
+    [InlineData(0UL, 1UL)]
+    [InlineData(1000UL, 1001UL)]
+    public void Seeds_that_differ_only_in_the_lowest_bit_give_their_own_runs(ulong a, ulong b)
+    {
+        var machine = ShippedMachines.Get("viking");
+        var first = SpinSimulator.Simulate(machine, 50_000, a, 1);
+        var second = SpinSimulator.Simulate(machine, 50_000, b, 1);
+        Assert.NotEqual(first with { Seed = 0 }, second with { Seed = 0 });
+    }
+
+    /// <summary>
+    /// The simulated features agree with the report's exact figures: over many spins each jackpot's and
+    /// each bonus's return lands within a few standard errors of the report's.
+    /// </summary>
+    [Fact]
+    public void Simulated_features_return_what_the_report_counts()
+    {
+        var machine = ShippedMachines.Get("viking");
+        var report = PayoutReport.Create(machine);
+        const long spins = 20_000_000;
+        var run = SpinSimulator.Simulate(machine, spins, 8, 1);
+        var features = report.Features;
+        Assert.Equal(report.ReturnToPlayer(1), run.ReturnToPlayer, 0.6);
+        Assert.Equal(features.WheelReturn(1), run.WheelReturn, 0.06);
+        Assert.Equal(features.ChestReturn(1), run.ChestReturn, 0.06);
+        // Jackpot pays without the grand (its amount varies too much for a short run) checked on counts.
+        var jackpots = features.Jackpots(1);
+        double expectedWins = jackpots.Sum(j => j.HitProbability) * run.SpinsPlayed;
+        Assert.Equal(expectedWins, run.JackpotWins, 5 * Math.Sqrt(expectedWins));
+        Assert.Equal(features.TotalReturn(1), run.TotalReturn, 2.5);
     }
 }
 

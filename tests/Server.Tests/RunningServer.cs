@@ -21,6 +21,9 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
+    /// <summary>The server's services (its inbox signal, its push sender).</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Starts a server on the storage. A setting "Name=value" is one of the Server section; one that
     /// starts with "--" is passed as it is ("--Shop:Sandbox=true").

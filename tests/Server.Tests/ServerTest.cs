@@ -21,6 +21,9 @@ public abstract class ServerTest : IAsyncLifetime
     /// <summary>Services added to every server this test starts (a test payment provider).</summary>
     internal Action<IServiceCollection>? Services { get; set; }
 
+    /// <summary>The server the last <see cref="StartAsync"/> started.</summary>
+    internal RunningServer Server => server ?? throw new InvalidOperationException("no server started");
+
     /// <summary>Starts (or restarts, on the same database) the server with extra "Name=value" settings.</summary>
     internal async Task<HttpClient> StartAsync(params string[] settings)
     {

@@ -17,11 +17,12 @@ internal static class CommandTable
         .Value("--machine", "NAME", MachineHelp, required: true)
         .Flag("--json", "print the report as JSON");
 
-    public static readonly CommandSyntax Simulate = new CommandSyntax("simulate", "Plays N paid spins with their free spins through the evaluation and prints the figures.", "simulate: ")
+    public static readonly CommandSyntax Simulate = new CommandSyntax("simulate", "Plays N paid spins with their free spins, jackpots, bonus wheel and chest on all cores and prints the figures (the same for any number of threads).", "simulate: ")
         .Value("--machine", "NAME", MachineHelp, required: true)
         .Value("--spins", "N", "paid spins, 1 to 1000000000000", required: true)
         .Value("--seed", "S", string.Create(CultureInfo.InvariantCulture, $"seed of the random source, 0 or more (default {RandomMT.DEFAULT_SEED})"))
         .Value("--line-bet", "B", "line bet, 1 to the machine's largest (default: the machine's default)")
+        .Value("--threads", "T", "threads to play on, 1 to 4096 (default: one per core)")
         .Flag("--json", "print the figures as JSON");
 
     public static readonly CommandSyntax Spin = new CommandSyntax("spin", "Evaluates one spin at the given reel stops.", "spin: ")
@@ -53,6 +54,11 @@ internal static class CommandTable
         .Value("--minutes", "M", "minutes of play a day, 1 to 1440 (default 10)")
         .Flag("--json", "print the table as JSON");
 
+    public static readonly CommandSyntax Bench = new CommandSyntax("bench", "Measures the spin kernel against the reference evaluation, the simulation on one and on all cores and the payout report of each machine, and prints the figures with the load average.", "bench: ")
+        .Value("--machine", "NAME", "only this machine (default: every machine)")
+        .Value("--millis", "MS", "time of each measurement in milliseconds, 50 to 60000 (default 500)")
+        .Flag("--no-report", "leave out the report timing");
+
     /// <summary>The window's options; the commands hang below it, so its help lists them.</summary>
     public static readonly CommandSyntax Window = new CommandSyntax("realm-reels", "Realm Reels: opens the game in a window, or runs one of the commands below without one.", "error: ", lastRepeatWins: true)
         .Value("--data-dir", "DIR", "data folder (default: $REALM_REELS_DATA_DIR, else $XDG_DATA_HOME/realm-reels, else ~/.local/share/realm-reels)")
@@ -72,7 +78,8 @@ internal static class CommandTable
         .Sub(Play)
         .Sub(ArtSheet)
         .Sub(SoundSheet)
-        .Sub(Economy);
+        .Sub(Economy)
+        .Sub(Bench);
 
     public static readonly IReadOnlyDictionary<string, Func<string[], int>> Commands =
         new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal)
@@ -84,5 +91,6 @@ internal static class CommandTable
             [ArtSheet.Name] = ArtCommands.ArtSheet,
             [Play.Name] = PlayCommand.Play,
             [Economy.Name] = EconomyCommand.Run,
+            [Bench.Name] = BenchCommand.Run,
         };
 }

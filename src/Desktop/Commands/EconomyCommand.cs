@@ -44,7 +44,11 @@ internal static class EconomyCommand
             DailyRewardSettings.Lobby,
             TimeGiftSettings.Game,
             new DailySpinConfig(),
-            AchievementsConfig.Default);
+            AchievementsConfig.Default,
+            SecondRealm);
+
+    /// <summary>The machine a daily player saves for first: the cheapest one that is bought.</summary>
+    public static LobbyMachine SecondRealm => LobbyMachines.Locked.MinBy(m => m.Price)!;
 
     public static string ToText(EconomyResult result)
     {
@@ -52,17 +56,23 @@ internal static class EconomyCommand
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"Economy of a daily player: {plan.Days} days, {plan.Minutes} minutes a day on {result.Machine} at bet {result.TotalBet}, seed {plan.Seed}\n");
         text.Append(CultureInfo.InvariantCulture, $"One paid spin takes {plan.SecondsPerSpin:F2} game seconds (measured on the machine scene's auto-play): {plan.SpinsPerVisit} paid spins a visit\n\n");
-        text.Append("| Day | Start | Daily | Gift | Wheel | Achievements | Level-ups | Spins | Bet | Won | End | Lowest |\n");
-        text.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
+        text.Append("| Day | Start | Daily | Gift | Wheel | Achievements | Level-ups | Spins | Bet | Won | Bought | End | Lowest |\n");
+        text.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var d in result.Days)
         {
-            text.Append(CultureInfo.InvariantCulture, $"| {d.Day} | {d.StartBalance} | {d.Daily} | {d.Gift} | {d.Wheel} | {d.Achievements} | {d.LevelUps} | {d.PaidSpins} | {d.CoinsBet} | {d.CoinsWon} | {d.EndBalance} | {d.LowestBalance} |\n");
+            text.Append(CultureInfo.InvariantCulture, $"| {d.Day} | {d.StartBalance} | {d.Daily} | {d.Gift} | {d.Wheel} | {d.Achievements} | {d.LevelUps} | {d.PaidSpins} | {d.CoinsBet} | {d.CoinsWon} | {d.Purchase} | {d.EndBalance} | {d.LowestBalance} |\n");
         }
         long bet = result.Days.Sum(d => d.CoinsBet), won = result.Days.Sum(d => d.CoinsWon);
         text.Append(CultureInfo.InvariantCulture, $"\nTotal: rewards {result.Days.Sum(d => d.Rewards)}, bet {bet}, won {won} ({(bet == 0 ? 0 : 100.0 * won / bet):F2} % returned), lowest balance {result.Days.Min(d => d.LowestBalance)}\n");
         text.Append(result.EverShort
             ? string.Create(CultureInfo.InvariantCulture, $"The player could not cover the bet on {result.Days.Count(d => d.SpinsMissed > 0)} of the days ({result.Days.Sum(d => d.SpinsMissed)} spins missed).\n")
             : "The player could always cover the bet.\n");
+        if (result.Goal is { } goal)
+        {
+            text.Append(result.GoalDay is { } day
+                ? string.Create(CultureInfo.InvariantCulture, $"{goal.Name} ({goal.Price} coins) bought at the end of day {day}.\n")
+                : string.Create(CultureInfo.InvariantCulture, $"{goal.Name} ({goal.Price} coins) not bought within {result.Plan.Days} days.\n"));
+        }
         return text.ToString();
     }
 
@@ -78,6 +88,19 @@ internal static class EconomyCommand
             w.WriteNumber("secondsPerSpin", result.Plan.SecondsPerSpin);
             w.WriteNumber("spinsPerVisit", result.Plan.SpinsPerVisit);
             w.WriteBoolean("everShort", result.EverShort);
+            if (result.Goal is { } goal)
+            {
+                w.WriteString("goal", goal.Name);
+                w.WriteNumber("goalPrice", goal.Price);
+                if (result.GoalDay is { } day)
+                {
+                    w.WriteNumber("goalDay", day);
+                }
+                else
+                {
+                    w.WriteNull("goalDay");
+                }
+            }
             w.WriteStartArray("table");
             foreach (var d in result.Days)
             {
@@ -97,6 +120,7 @@ internal static class EconomyCommand
                 w.WriteNumber("endBalance", d.EndBalance);
                 w.WriteNumber("lowestBalance", d.LowestBalance);
                 w.WriteNumber("spinsMissed", d.SpinsMissed);
+                w.WriteNumber("purchase", d.Purchase);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

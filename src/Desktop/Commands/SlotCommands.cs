@@ -38,7 +38,7 @@ internal static class SlotCommands
             output.Write(options.Has("--json") ? report.ToJson() : report.ToText());
         });
 
-    /// <summary><c>simulate --machine NAME --spins N [--seed S] [--line-bet B] [--json]</c>: plays N paid spins with their free spins.</summary>
+    /// <summary><c>simulate --machine NAME --spins N [--seed S] [--line-bet B] [--threads T] [--json]</c>: plays N paid spins with their free spins and coin features.</summary>
     public static int Simulate(string[] args, TextWriter output, TextWriter error, string machinesDirectory) =>
         Run(CommandTable.Simulate, args, output, error, options =>
         {
@@ -46,7 +46,8 @@ internal static class SlotCommands
             long spins = options.Long("--spins", 1, 1_000_000_000_000, required: true);
             ulong seed = options.Seed("--seed", RandomMT.DEFAULT_SEED);
             int lineBet = (int)options.Long("--line-bet", 1, machine.MaxLineBet, required: false, fallback: machine.DefLineBet);
-            var result = SpinSimulator.Simulate(machine, spins, seed, lineBet);
+            int threads = (int)options.Long("--threads", 1, 4096, required: false, fallback: Environment.ProcessorCount);
+            var result = SpinSimulator.Simulate(machine, spins, seed, lineBet, threads);
             if (options.Has("--json"))
             {
                 output.Write(JsonText.WriteLine(w => WriteSimulation(w, result)));
@@ -56,9 +57,13 @@ internal static class SlotCommands
                 Simulation of {machine.Title} ({machine.ShortName}): {result.PaidSpins} paid spins at line bet {result.LineBet} (total bet {result.TotalBet}), seed {result.Seed}
                 Free spins played: {result.FreeSpinsPlayed} ({result.FreeSpinsAwarded} awarded in {result.FreeSpinAwards} spins){(result.FreeSpinsCut ? ", cut short" : "")}
                 Coins bet: {result.CoinsBet}, coins won: {result.CoinsWon}
-                Return to player: {result.ReturnToPlayer:F4} %
+                Return to player: {result.ReturnToPlayer:F4} % (lines and scatters, free spins played)
                 Hit frequency: {result.HitFrequency:F4} %
                 Largest win: {result.LargestWin}
+                Jackpots: {result.JackpotCoins} coins in {result.JackpotWins} wins ({result.JackpotReturn:F4} %)
+                Bonus wheel: {result.WheelCoins} coins in {result.Wheels} turns ({result.WheelReturn:F4} %)
+                Chest: {result.ChestCoins} coins in {result.Chests} games ({result.ChestReturn:F4} %)
+                Total return: {result.TotalReturn:F4} % (every coin feature; holds not played)
 
                 """));
         });
@@ -139,6 +144,13 @@ internal static class SlotCommands
         w.WriteNumber("freeSpinsAwarded", result.FreeSpinsAwarded);
         w.WriteNumber("freeSpinAwards", result.FreeSpinAwards);
         w.WriteBoolean("freeSpinsCut", result.FreeSpinsCut);
+        w.WriteNumber("jackpotCoins", result.JackpotCoins);
+        w.WriteNumber("jackpotWins", result.JackpotWins);
+        w.WriteNumber("wheelCoins", result.WheelCoins);
+        w.WriteNumber("wheels", result.Wheels);
+        w.WriteNumber("chestCoins", result.ChestCoins);
+        w.WriteNumber("chests", result.Chests);
+        w.WriteNumber("totalReturn", Math.Round(result.TotalReturn, 4));
         w.WriteEndObject();
     }
 

@@ -10,7 +10,8 @@ namespace RealmReels.Desktop.Platform;
 /// <summary>
 /// The native window: a resizable raylib window that steps the world once per frame, draws its scene
 /// graph letterboxed into the window and feeds mouse and keyboard into the engine. Closing the window
-/// quits; so does a quit request from the game. A fault of the game does not end the window: the world
+/// (its close button, or <see cref="RequestClose"/> from a signal) ends the game the way its QUIT does,
+/// through the quit action given to <see cref="Run"/>; a quit request from the game ends the loop too. A fault of the game does not end the window: the world
 /// logs it and plays on, and the window shows a short notice of it (<see cref="FaultNotice"/>).
 /// </summary>
 internal sealed class GameWindow : IDisposable
@@ -21,6 +22,7 @@ internal sealed class GameWindow : IDisposable
     private readonly SceneRenderer renderer;
     private readonly ScenePreloader preloader;
     private readonly InputMapper input = new();
+    private volatile bool closeRequested;
     private static readonly RColorDef Bars = new(8, 6, 12);
 
     private readonly record struct RColorDef(byte R, byte G, byte B);
@@ -50,6 +52,12 @@ internal sealed class GameWindow : IDisposable
         preloader = new ScenePreloader(art, textures, fonts);
     }
 
+    /// <summary>
+    /// Asks the window to close as its close button does, from any thread (a signal handler): the next
+    /// frame boundary runs the quit action and ends the loop.
+    /// </summary>
+    public void RequestClose() => closeRequested = true;
+
     private World? shown;
 
     private ArtPixels? RunTimePicture(string key, int width, int height) =>
@@ -63,9 +71,11 @@ internal sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs frames until the window closes or the game quits (or the frame budget of a screenshot or
     /// benchmark run is used up). <paramref name="afterFrame"/> runs after each drawn frame; the
-    /// <paramref name="notice"/> of faults, when given, is drawn over the scene while it shows.
+    /// <paramref name="notice"/> of faults, when given, is drawn over the scene while it shows. When the
+    /// window is asked to close, <paramref name="quit"/> runs once between two frames (without one, the
+    /// world is told to quit) and the loop ends.
     /// </summary>
-    public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null)
+    public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null, Action? quit = null)
     {
         shown = world;
         var frameLimit = options.BenchFrames ?? options.Frames;
@@ -85,8 +95,15 @@ internal sealed class GameWindow : IDisposable
         var steadyFrames = 0;
         void OnSceneLoaded(Engine.Scenes.Scene scene) => preloads = 2;
         world.Scenes.sceneLoaded += OnSceneLoaded;
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        while (!world.QuitRequested)
         {
+            if (closeRequested || Raylib.WindowShouldClose())
+            {
+                // Between two frames, as a click on the game's own QUIT would be handled.
+                world.MakeCurrent();
+                (quit ?? world.Quit)();
+                break;
+            }
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)(now - last);
             last = now;

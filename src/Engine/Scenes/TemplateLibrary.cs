@@ -19,6 +19,9 @@ public sealed class TemplateLibrary
 
     public bool Has(string name) => factories.ContainsKey(name);
 
+    /// <summary>The names of the registered templates, in no particular order.</summary>
+    public IReadOnlyCollection<string> Names => factories.Keys;
+
     /// <summary>Builds the template under the parent; throws for an unknown template name.</summary>
     public GameObject Instantiate(string name, Transform? parent = null)
     {

@@ -394,6 +394,7 @@ public static class MachineSceneBuilder
         auto.slotControls = controls;
         controls.autoSpinButton = auto;
         controls.AutoSpinsCountText = AddText(panel, "AutoSpinsCountText", "", new Vector2(420f, -44f), new Vector2(60f, 22f), 16f, LabelColor, 51);
+        controls.AutoSpinsLeftText = AddText(panel, "AutoSpinsLeftText", "", new Vector2(420f, 62f), new Vector2(84f, 16f), 13f, Color.white, 53);
         // The auto-spin limit is set with its own small -/+ pair; they switch off with the menu while reels turn.
         var autoMinus = AddButton(menu.transform, "AutoSpinMinusButton", "", new Vector2(378f, -44f), new Vector2(24f, 24f), ArtKeys.MinusButton, 52);
         autoMinus.onClick += controls.AutoSpinMinus_Click;
@@ -486,9 +487,13 @@ public static class MachineSceneBuilder
         var slider = fill.gameObject.AddComponent<ProgressSlider>();
         slider.fillImage = fill;
 
+        var flyer = UiFactory.Text(group.transform, "XpFlyer", "", new Vector2(35f, -12f), new Vector2(170f, 22f), ShellTemplates.WindowText(18f, new Color(1f, 0.86f, 0.3f), 43) with { Outline = new Color(0f, 0f, 0f, 0.8f) });
+        flyer.gameObject.SetActive(false);
+
         var level = group.AddComponent<LevelGUIController>();
         level.LevelNumberText = number;
         level.progressSlider = slider;
+        level.progressFlyer = flyer;
         level.levelUpPrefab = Prefabs.Get<PopUpsController>(ShellTemplates.LevelUpWindow);
     }
 

@@ -147,11 +147,19 @@ public sealed class SlotMenuController : Component
         }
     }
 
-    /// <summary>Ends the game; the machine settles a spin in flight and stores what it keeps first.</summary>
+    /// <summary>
+    /// Asks "Quit the game?" as the lobby does; YES ends the game (the machine settles a spin in flight
+    /// and stores what it keeps first), NO or Escape keeps playing. Without a GUI controller to ask in,
+    /// the game ends at once.
+    /// </summary>
     public void Quit()
     {
         var world = World;
-        Session.LeaveGuard.Leave(world, world.Quit, ask: false);
+        void End() => Session.LeaveGuard.Quit(world);
+        if (!Shell.QuitQuestion.AskInWindow(Shell.QuitQuestion.Caption, Shell.QuitQuestion.Message, End))
+        {
+            End();
+        }
     }
 
     public static string GetMoneyName(int count) => count < 2 ? "coin" : "coins";

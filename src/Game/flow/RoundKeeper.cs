@@ -31,6 +31,8 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
     public HoldFeature? hold;
 
     private readonly List<KeptBonus> bonuses = new();
+    private int wheelSector = -1;
+    private IReadOnlyList<(int Holds, int Spins)> holdOptions = [];
     private bool[] storedHeld = [];
     private bool resumePending;
     private float resumeWait;
@@ -133,6 +135,8 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
             HeldReels = held,
             Stops = stops,
             Bonuses = bonuses.ToArray(),
+            WheelSector = bonuses.Contains(KeptBonus.Wheel) ? wheelSector : -1,
+            HoldOptions = bonuses.Contains(KeptBonus.HoldPick) ? holdOptions : [],
         };
     }
 
@@ -186,7 +190,11 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
         };
     }
 
-    public void Taken(KeptBonus bonus) => bonuses.Remove(bonus);
+    public void Taken(KeptBonus bonus)
+    {
+        bonuses.Remove(bonus);
+        Forget(bonus);
+    }
 
     public bool KeepHolds(int holds, int holdSpins, bool picked)
     {
@@ -202,8 +210,57 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
         if (picked)
         {
             bonuses.Remove(KeptBonus.HoldPick);
+            Forget(KeptBonus.HoldPick);
         }
         return true;
+    }
+
+    public int WheelSector(int sectors, Func<int> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        if (wheelSector >= 0 && wheelSector < sectors && bonuses.Contains(KeptBonus.Wheel))
+        {
+            return wheelSector;
+        }
+        var sector = draw();
+        if (bonuses.Contains(KeptBonus.Wheel))
+        {
+            // Stored before the wheel turns: leaving while it turns cannot draw it again. When the store
+            // refuses, the sector stays here and goes with the next write of the round.
+            wheelSector = sector;
+            Store(Current());
+        }
+        return sector;
+    }
+
+    public IReadOnlyList<(int Holds, int Spins)> HoldOptions(int count, Func<IReadOnlyList<(int Holds, int Spins)>> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        if (holdOptions.Count == count && bonuses.Contains(KeptBonus.HoldPick))
+        {
+            return holdOptions;
+        }
+        var options = draw();
+        if (bonuses.Contains(KeptBonus.HoldPick))
+        {
+            // The grant of the pick stores them gone; only a grant the store refused leaves them here,
+            // to be stored with the next write of the round.
+            holdOptions = options;
+        }
+        return options;
+    }
+
+    // What was drawn for a bonus goes with it; a second bonus of the kind draws its own.
+    private void Forget(KeptBonus bonus)
+    {
+        if (bonus == KeptBonus.Wheel)
+        {
+            wheelSector = -1;
+        }
+        else if (bonus == KeptBonus.HoldPick)
+        {
+            holdOptions = [];
+        }
     }
 
     public Action<IKeyValueWriter> Settling(long coinsChange, int freeSpins, IReadOnlyList<KeptBonus> won)
@@ -231,6 +288,16 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
     }
 
     public void Settled(IReadOnlyList<KeptBonus> won) => bonuses.AddRange(won);
+
+    public Action<IKeyValueWriter>? Charging()
+    {
+        if (!Saves || slot is null || !slot.HoldsAfterPaidSpin(out var holds, out var holdSpins))
+        {
+            return null;
+        }
+        var id = MachineID;
+        return tx => (Current() with { Holds = holds, HoldSpins = holdSpins }).WriteTo(tx, id);
+    }
 
     // ----- ILeaveGuard -----
 
@@ -333,6 +400,8 @@ public sealed class RoundKeeper : Component, IRoundKeeper, ILeaveGuard
         }
         bonuses.Clear();
         bonuses.AddRange(kept.Bonuses);
+        wheelSector = kept.WheelSector;
+        holdOptions = kept.HoldOptions;
         if (SlotEvents.Instance is { } events)
         {
             foreach (var bonus in kept.Bonuses)

@@ -18,7 +18,7 @@ namespace RealmReels.Game.Flow;
 /// </summary>
 public sealed class SlotControls : Component
 {
-    public const string InfoSpinText = "Click to SPIN to start!";
+    public const string InfoSpinText = "Click SPIN to start!";
     public const string InfoSelectLineText = "Select any slot line!";
 
     public bool manualStop;
@@ -26,7 +26,7 @@ public sealed class SlotControls : Component
     public bool autoPlayFreeSpins = true;
 
     /// <summary>Number format of total bet, win and info texts: thousands grouped, at least two digits.</summary>
-    public string coinsFormat = "0,0";
+    public string coinsFormat = "#,0";
 
     public SlotController? slot;
     public SlotMenuController? menuController;
@@ -45,6 +45,8 @@ public sealed class SlotControls : Component
     public Text? FreeSpinText;
     public Text? FreeSpinCountText;
     public Text? AutoSpinsCountText;
+    /// <summary>"LEFT 7" under the auto-spin limit while auto play runs (the limit text keeps the limit); empty otherwise.</summary>
+    public Text? AutoSpinsLeftText;
     public Text? SpinText;
     public Text? InfoText;
     public Text? WinAmountText;
@@ -199,7 +201,12 @@ public sealed class SlotControls : Component
         SetLineBet(defLineBet);
         shownWin = 0;
         Session.ClearAutoSpinsCounter();
-        ChangeAutoSpinsCounterEvent += (_, limit) => SetText(AutoSpinsCountText, limit.ToString(CultureInfo.InvariantCulture));
+        ChangeAutoSpinsCounterEvent += (_, limit) =>
+        {
+            SetText(AutoSpinsCountText, limit.ToString(CultureInfo.InvariantCulture));
+            RefreshAutoSpinsLeft();
+        };
+        ChangeAutoSpinModeEvent += _ => RefreshAutoSpinsLeft();
         LoadFreeSpins();
         SetAutoSpinsCount(defAutoSpins);
         // The paylines start all selected; the lines controller keeps the selection from then on.
@@ -290,6 +297,9 @@ public sealed class SlotControls : Component
     /// </summary>
     public bool ApplyBet() => Session.ApplyBet();
 
+    /// <summary>Charges the total bet with <paramref name="alsoWrite"/> in the same transaction.</summary>
+    public bool ApplyBet(Action<Engine.Storage.IKeyValueWriter>? alsoWrite) => Session.ApplyBet(alsoWrite);
+
     /// <summary>Consumes one free spin; false when none is left.</summary>
     public bool ApplyFreeSpin() => Session.ApplyFreeSpin();
 
@@ -372,9 +382,19 @@ public sealed class SlotControls : Component
         SetText(LinesCountText, SelectedLinesCount.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The paid auto spins still to come after the one under way, while auto play runs.</summary>
+    public int AutoSpinsLeft => Auto ? Math.Max(0, AutoSpinCount - AutoSpinsCounter) : 0;
+
+    /// <summary>Shows <see cref="AutoSpinsLeft"/> as "LEFT 7" while auto play runs, nothing otherwise.</summary>
+    public void RefreshAutoSpinsLeft() =>
+        SetText(AutoSpinsLeftText, Auto ? AutoSpinsLeftLabel + AutoSpinsLeft.ToString(CultureInfo.InvariantCulture) : "");
+
+    public const string AutoSpinsLeftLabel = "LEFT ";
+
     public void RefreshSpins()
     {
         SetText(AutoSpinsCountText, AutoSpinCount.ToString(CultureInfo.InvariantCulture));
+        RefreshAutoSpinsLeft();
         SetText(FreeSpinText, FreeSpins > 0 ? "Free" : "");
         SetText(FreeSpinCountText, FreeSpins > 0 ? FreeSpins.ToString(CultureInfo.InvariantCulture) : "");
     }

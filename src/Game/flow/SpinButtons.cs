@@ -25,7 +25,7 @@ public sealed class SpinButtonBehavior : Component
     /// <summary>The mode caption under the button.</summary>
     public Text? autoText;
     public string autoSpinModeText = "AUTO";
-    public string singleSpinModeText = "Hold for AutoSpin";
+    public string singleSpinModeText = "Hold for auto spins";
 
     /// <summary>Caption under the button while free spins run (they follow one another by themselves).</summary>
     public string freeSpinModeText = "SPINS LEFT";

@@ -23,7 +23,7 @@ public sealed class BalanceGUIController : Component
     public Text? balanceAmountText;
 
     /// <summary>Number format of the balance: digits grouped in threes, at least two digits.</summary>
-    public string coinsFormat = "0,0";
+    public string coinsFormat = "#,0";
 
     /// <summary>The count-up, made at start when there is a text.</summary>
     public TweenLongValue? balanceTween;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using RealmReels.Engine.Core;
 using RealmReels.Engine.UI;
 using RealmReels.Game.Session;
@@ -23,6 +24,19 @@ public sealed class LevelGUIController : Component
     public string levelNumberPrefix = "";
 
     public ProgressSlider? progressSlider;
+
+    /// <summary>A small text that floats up from the bar when a bonus adds level progress ("+50 XP"); hidden otherwise.</summary>
+    public Text? progressFlyer;
+
+    /// <summary>Seconds the progress flyer floats before it is gone.</summary>
+    public const float FlyerSeconds = 1.4f;
+
+    /// <summary>How far the flyer rises.</summary>
+    public const float FlyerRise = 34f;
+
+    private int flyerTweenId;
+    private Vector3 flyerStart;
+    private bool flyerStartKnown;
 
     /// <summary>The template of the level-up window; the GUI controller's message window when not set.</summary>
     public PopUpsController? levelUpPrefab;
@@ -54,6 +68,7 @@ public sealed class LevelGUIController : Component
     protected override void OnDestroy()
     {
         SimpleTween.Cancel(levelTweenId, false);
+        SimpleTween.Cancel(flyerTweenId, false);
         if (wallet is { IsDestroyed: false })
         {
             wallet.ChangeLevelProgressEvent -= ChangeLevelProgressHandler;
@@ -96,6 +111,51 @@ public sealed class LevelGUIController : Component
         }
     }
 
+    /// <summary>The flyer's text for a progress gain: "+50 XP".</summary>
+    public static string FlyerText(float amount) => "+" + MathF.Round(amount).ToString("#,0", CultureInfo.InvariantCulture) + " XP";
+
+    /// <summary>
+    /// Lets the flyer rise from the bar with the gain ("+50 XP") and fade out; a second gain restarts it.
+    /// </summary>
+    public void ShowProgressGain(float amount)
+    {
+        if (progressFlyer is not { IsDestroyed: false } flyer || amount <= 0f)
+        {
+            return;
+        }
+        SimpleTween.Cancel(flyerTweenId, false);
+        if (!flyerStartKnown)
+        {
+            flyerStart = flyer.transform.localPosition;
+            flyerStartKnown = true;
+        }
+        flyer.text = FlyerText(amount);
+        flyer.gameObject.SetActive(true);
+        var baseColor = flyer.color;
+        flyerTweenId = SimpleTween.Value(flyer.gameObject, 0f, 1f, FlyerSeconds)
+            .SetOnUpdate((float t) =>
+            {
+                flyer.transform.localPosition = flyerStart + new Vector3(0f, FlyerRise * t, 0f);
+                // Fully visible for the first half, then fading out.
+                flyer.color = baseColor with { a = t < 0.5f ? 1f : 1f - ((t - 0.5f) * 2f) };
+            })
+            .AddCompleteCallBack(() =>
+            {
+                flyer.gameObject.SetActive(false);
+                flyer.transform.localPosition = flyerStart;
+                flyer.color = baseColor with { a = 1f };
+            }).ID;
+    }
+
+    /// <summary>The level display of the world that shows the flyer, when there is one.</summary>
+    public static void AnnounceProgressGain(World? world, float amount)
+    {
+        if (world?.FindObjectOfType<LevelGUIController>() is { IsDestroyed: false } display)
+        {
+            display.ShowProgressGain(amount);
+        }
+    }
+
     /// <summary>The level changed: shown, and a reward for a level gained is offered.</summary>
     public void ChangeLevelHandler(int newLevel, long reward, bool useLevelReward)
     {
@@ -133,7 +193,8 @@ public sealed class LevelGUIController : Component
             return;
         }
         var caption = FormatReward(reward);
-        var message = newLevel.ToString(CultureInfo.InvariantCulture);
+        var from = FromLevel(newLevel, reward, SlotPlayer.Instance?.LevelUpReward ?? 0);
+        var message = LevelMessage(from, newLevel);
         Action yes = () =>
         {
             // A claim: when it is not kept the window offers the reward again, so nothing waits for TRY AGAIN.
@@ -151,9 +212,46 @@ public sealed class LevelGUIController : Component
             // CLOSE and NO give the reward up: the window asks once more before it lets them.
             window.giveUpCoins = reward;
             window.formatGiveUp = FormatReward;
+            SetLevelLabel(window, LevelLabel(from, newLevel));
             SetHint(window.yesButton, CollectHint(reward));
             SetHint(window.cancelButton, CloseHint);
             SetHint(window.noButton, DeclineHint(reward));
+        }
+    }
+
+    /// <summary>
+    /// The level the climb started from: the reward is the per-level reward times the levels gained, so
+    /// a reward of 12 levels' worth reaching 14 started at 2. One level below when the per-level reward is unknown.
+    /// </summary>
+    public static int FromLevel(int newLevel, long reward, long perLevel)
+    {
+        var levels = perLevel > 0 && reward > 0 ? reward / perLevel : 1;
+        return (int)Math.Max(0, newLevel - Math.Max(1, levels));
+    }
+
+    /// <summary>The window's level line: "14" after one level, "LEVEL 2 -> 14" after a climb over several.</summary>
+    public static string LevelMessage(int from, int newLevel) =>
+        newLevel - from > 1
+            ? "LEVEL " + from.ToString(CultureInfo.InvariantCulture) + " -> " + newLevel.ToString(CultureInfo.InvariantCulture)
+            : newLevel.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The words above the level line: one level reached, or how many levels one spin climbed.</summary>
+    public static string LevelLabel(int from, int newLevel) =>
+        newLevel - from > 1 ? "You climbed " + (newLevel - from).ToString(CultureInfo.InvariantCulture) + " levels" : ReachedLabel;
+
+    public const string ReachedLabel = "You reached level";
+
+    /// <summary>Name of the text above the level in the level-up window.</summary>
+    public const string LevelLabelName = "LevelLabel";
+
+    private static void SetLevelLabel(PopUpsController window, string label)
+    {
+        foreach (var text in window.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (text.gameObject.name == LevelLabelName)
+            {
+                text.text = label;
+            }
         }
     }
 
@@ -161,7 +259,7 @@ public sealed class LevelGUIController : Component
     public const string ButtonHintName = ShellTemplates.LevelButtonHintName;
 
     /// <summary>What closing the window without collecting means: the reward is not paid.</summary>
-    public const string CloseHint = "Close, no coins";
+    public const string CloseHint = "Pays nothing";
 
     /// <summary>The reward as the window shows it: digits grouped in threes ("3,000").</summary>
     public static string FormatReward(long reward) => Math.Max(0, reward).ToString("#,0", CultureInfo.InvariantCulture);

@@ -17,7 +17,7 @@ public sealed class LevelXP_PU : PopUpsController
     public const string Description = "LevelXP_PU";
 
     /// <summary>Number format of the progress.</summary>
-    public const string ProgressFormat = "00.0";
+    public const string ProgressFormat = "0.0";
 
     public Text? XPValue;
 
@@ -32,11 +32,11 @@ public sealed class LevelXP_PU : PopUpsController
         var player = SlotPlayer.Instance;
         if (XPValue is not null)
         {
-            XPValue.text = FormatProgress(player?.LevelProgress ?? 0f);
+            XPValue.text = FormatProgress(player?.LevelProgress ?? 0f) + "%";
         }
         if (nextLevelText is not null && player is not null)
         {
-            nextLevelText.text = "percent of the way to level " + ((long)player.Level + 1).ToString(CultureInfo.InvariantCulture);
+            nextLevelText.text = "Of the way to level " + ((long)player.Level + 1).ToString(CultureInfo.InvariantCulture);
         }
         base.RefreshWindow();
     }

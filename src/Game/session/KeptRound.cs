@@ -7,10 +7,10 @@ namespace RealmReels.Game.Session;
 /// <summary>A bonus a spin has won and the player has not finished yet.</summary>
 public enum KeptBonus
 {
-    /// <summary>The bonus wheel: kept until its stopped sector is paid.</summary>
+    /// <summary>The bonus wheel: kept until its stopped sector is paid; the sector is kept from the moment it is drawn.</summary>
     Wheel,
 
-    /// <summary>The hold bonus: kept until one of its options is picked.</summary>
+    /// <summary>The hold bonus: kept until one of its options is picked; options drawn for a pick the store refused are kept.</summary>
     HoldPick,
 
     /// <summary>The chest game: kept until its window has opened (the window keeps its own chests from then on).</summary>
@@ -67,6 +67,18 @@ public sealed record KeptRound
     /// <summary>Bonuses won and not finished, in the order won.</summary>
     public IReadOnlyList<KeptBonus> Bonuses { get; init; } = [];
 
+    /// <summary>
+    /// The sector the first kept wheel's spin lands on, drawn when the wheel first turned (-1: not drawn
+    /// yet). A wheel left while it turns lands there when it turns again, and pays it once.
+    /// </summary>
+    public int WheelSector { get; init; } = -1;
+
+    /// <summary>
+    /// The options (holds, hold spins) drawn for the first kept hold pick and not granted (none: not drawn
+    /// yet). The next pick of that bonus grants from them instead of drawing again.
+    /// </summary>
+    public IReadOnlyList<(int Holds, int Spins)> HoldOptions { get; init; } = [];
+
     /// <summary>Whether anything is kept (an empty round is not stored at all).</summary>
     /// <remarks>The round's figures, the doubler and the bet only matter while free spins wait.</remarks>
     public bool KeepsSomething => FreeSpins > 0 || (Holds > 0 && HoldSpins > 0) || Bonuses.Count > 0 || OfferFactor > 1;
@@ -77,11 +89,23 @@ public sealed record KeptRound
     /// <summary>The round with one more bonus kept.</summary>
     public KeptRound WithBonus(KeptBonus bonus) => this with { Bonuses = [.. Bonuses, bonus] };
 
-    /// <summary>The round with the first kept bonus of this kind taken off (unchanged when none is kept).</summary>
+    /// <summary>
+    /// The round with the first kept bonus of this kind taken off (unchanged when none is kept); what was
+    /// drawn for it (the wheel's sector, the hold options) goes with it.
+    /// </summary>
     public KeptRound WithoutBonus(KeptBonus bonus)
     {
         var list = Bonuses.ToList();
-        return list.Remove(bonus) ? this with { Bonuses = list } : this;
+        if (!list.Remove(bonus))
+        {
+            return this;
+        }
+        return bonus switch
+        {
+            KeptBonus.Wheel => this with { Bonuses = list, WheelSector = -1 },
+            KeptBonus.HoldPick => this with { Bonuses = list, HoldOptions = [] },
+            _ => this with { Bonuses = list },
+        };
     }
 
     /// <summary>Writes the round (or removes the key when nothing is kept) in a transaction of the caller's.</summary>
@@ -110,7 +134,11 @@ public sealed record KeptRound
         return TryParse(store.GetString(key, ""), out var round) ? round : Empty;
     }
 
-    /// <summary>"round1 free=18 bet=2 lines=20 doubler=0 offer=1 round=1,2,396 holds=3,5 held=1 stops=4,9,0,7,2 bonus=wheel".</summary>
+    /// <summary>
+    /// "round1 free=18 bet=2 lines=20 doubler=0 offer=1 round=1,2,396 holds=3,5 held=1 stops=4,9,0,7,2 bonus=wheel,hold",
+    /// followed by "wheel=7" once the kept wheel's sector is drawn and "options=3:5,12:14,1:4" while hold
+    /// options drawn for a kept pick wait (a round without them is written as before they existed).
+    /// </summary>
     public string Format()
     {
         var text = new StringBuilder(Version);
@@ -125,6 +153,15 @@ public sealed record KeptRound
         text.Append(" held=").Append(string.Join(',', HeldReels.Select(r => r.ToString(CultureInfo.InvariantCulture))));
         text.Append(" stops=").Append(string.Join(',', Stops.Select(s => s.ToString(CultureInfo.InvariantCulture))));
         text.Append(" bonus=").Append(string.Join(',', Bonuses.Select(NameOf)));
+        if (WheelSector >= 0)
+        {
+            Add(text, "wheel", WheelSector);
+        }
+        if (HoldOptions.Count > 0)
+        {
+            text.Append(" options=").Append(string.Join(',', HoldOptions.Select(o =>
+                o.Holds.ToString(CultureInfo.InvariantCulture) + ":" + o.Spins.ToString(CultureInfo.InvariantCulture))));
+        }
         return text.ToString();
     }
 
@@ -190,6 +227,12 @@ public sealed record KeptRound
                     }
                     read = read with { Bonuses = bonuses };
                     break;
+                case "wheel" when Int(value, out var sector):
+                    read = read with { WheelSector = sector };
+                    break;
+                case "options" when Options(numbers, out var options):
+                    read = read with { HoldOptions = options };
+                    break;
                 default:
                     return false;
             }
@@ -219,6 +262,20 @@ public sealed record KeptRound
 
     private static bool Int(string text, out int value) => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
+    private static bool Options(string[] texts, out (int Holds, int Spins)[] options)
+    {
+        options = new (int, int)[texts.Length];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var pair = texts[i].Split(':');
+            if (pair.Length != 2 || !Int(pair[0], out options[i].Holds) || !Int(pair[1], out options[i].Spins))
+            {
+                return false;
+            }
+        }
+        return texts.Length > 0;
+    }
+
     private static bool Ints(string[] texts, out int[] values)
     {
         values = new int[texts.Length];
@@ -234,8 +291,9 @@ public sealed record KeptRound
 }
 
 /// <summary>
-/// Stands between the player and leaving the machine: the back key, the back button and the menu's
-/// LOBBY and QUIT go through the guard the machine scene registers in its world's services. The guard
+/// Stands between the player and leaving the machine: the back key, the back button, the menu's LOBBY
+/// and QUIT, and closing the window (or a signal to end the program) go through the guard the machine
+/// scene registers in its world's services. The guard
 /// settles a spin in flight first and, when <paramref name="ask"/> is set and free spins wait, asks the
 /// player before leaving.
 /// </summary>
@@ -257,6 +315,17 @@ public static class LeaveGuard
             return;
         }
         leave();
+    }
+
+    /// <summary>
+    /// Ends the game through the world's guard, as the menu's QUIT does: a spin in flight is settled and
+    /// what the machine keeps is stored, then the world quits. Closing the window and a request to end
+    /// the program (a signal) come here too.
+    /// </summary>
+    public static void Quit(Engine.Core.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Leave(world, world.Quit, ask: false);
     }
 }
 
@@ -286,4 +355,22 @@ public interface IRoundKeeper
 
     /// <summary>The transaction of <see cref="Settling"/> was kept.</summary>
     void Settled(IReadOnlyList<KeptBonus> bonuses);
+
+    /// <summary>
+    /// The write of the kept round for the transaction that charges a paid spin's bet: the holds and
+    /// hold spins left once the spin has spent its share. Null when the spin spends none.
+    /// </summary>
+    Action<IKeyValueWriter>? Charging();
+
+    /// <summary>
+    /// The sector a kept wheel's spin lands on among <paramref name="sectors"/>: the one drawn for it
+    /// before, or (the first time) <paramref name="draw"/>'s, stored with the round before the wheel turns.
+    /// </summary>
+    int WheelSector(int sectors, Func<int> draw);
+
+    /// <summary>
+    /// The options of a kept hold pick: those drawn for it before and not granted, or (the first time)
+    /// <paramref name="draw"/>'s, kept with the round until a grant of them is stored.
+    /// </summary>
+    IReadOnlyList<(int Holds, int Spins)> HoldOptions(int count, Func<IReadOnlyList<(int Holds, int Spins)>> draw);
 }

@@ -261,14 +261,20 @@ public sealed class MachineSession
     /// Charges one paid spin; false (and nothing charged) when the balance does not cover it or the store
     /// could not keep the charge.
     /// </summary>
-    public bool ApplyBet()
+    public bool ApplyBet() => ApplyBet(null);
+
+    /// <summary>
+    /// Charges the total bet with <paramref name="alsoWrite"/> (may be null) in the same transaction:
+    /// both are kept or neither is. False without the coins or when the store did not keep it.
+    /// </summary>
+    public bool ApplyBet(Action<IKeyValueWriter>? alsoWrite)
     {
         var player = SlotPlayer.Instance;
         if (player is null || !player.HasMoneyForBet(TotalBet))
         {
             return false;
         }
-        return player.AddCoins(-(long)TotalBet);
+        return alsoWrite is null ? player.AddCoins(-(long)TotalBet) : player.AddCoins(-(long)TotalBet, alsoWrite);
     }
 
     /// <summary>Consumes one free spin; false when none is left.</summary>

@@ -75,6 +75,12 @@ public sealed class KeyNavigator
                 Focus.Set(DefaultFocus());
             }
         }
+        else if (lastTop is not null and not PopUpsController { TakesInput: false } && Focus.Shown is { } shown && !KeyFocus.IsPressable(shown))
+        {
+            // In a window the focused answer went off (a picked card, a sent form): the focus moves on
+            // to one that can be pressed. On the screen it stays (SPIN is off while the reels stop).
+            MoveToPressable();
+        }
         var input = world.Input;
         if (input.focused is not null || (lastTop is PopUpsController { TakesInput: false }))
         {
@@ -168,6 +174,22 @@ public sealed class KeyNavigator
         if (best is not null)
         {
             Focus.Set(best);
+        }
+    }
+
+    private void MoveToPressable()
+    {
+        var answer = DefaultFocus();
+        if (KeyFocus.IsPressable(answer))
+        {
+            Focus.Set(answer);
+            return;
+        }
+        Gather(pressableOnly: true);
+        if (candidates.Count > 0)
+        {
+            candidates.Sort(ReadingOrder.Instance);
+            Focus.Set(candidates[0]);
         }
     }
 

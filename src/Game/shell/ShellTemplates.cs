@@ -195,7 +195,8 @@ public static class ShellTemplates
         var title = UiFactory.Text(panel.transform, "Title", "LEVEL UP!", new Vector2(0f, 128f), new Vector2(width, 56f), WindowText(48f, CaptionColor));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         UiFactory.Text(panel.transform, "LevelLabel", "You reached level", new Vector2(0f, 84f), new Vector2(width, 32f), WindowText(24f, Color.white));
-        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 44f), new Vector2(240f, 48f), WindowText(44f, Color.white));
+        // Wide enough for a climb over several levels ("LEVEL 2 -> 14").
+        w.message = UiFactory.Text(panel.transform, "Message", "", new Vector2(0f, 44f), new Vector2(width, 48f), WindowText(44f, Color.white));
         UiFactory.Text(panel.transform, "RewardLabel", "Your reward (coins)", new Vector2(0f, 6f), new Vector2(width, 30f), WindowText(22f, Color.white));
         w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, -30f), new Vector2(width, 44f), WindowText(40f, CaptionColor));
         var buttonsY = (-MessagePanelSize.Y / 2f) + 92f;
@@ -216,7 +217,7 @@ public static class ShellTemplates
     // A celebration: a title, the amount (the message text, named "WinAmountText") and no answer buttons;
     // it closes itself after the time its caller gives. The free-spins window is opened for as long as
     // the player keeps it (its time is practically endless), so it has a start button that closes it.
-    internal static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent, bool startButton = false)
+    internal static GameObject BuildCelebration(string name, string title, Color titleColor, Transform? parent, bool startButton = false, float titleSize = 72f)
     {
         var size = new Vector2(620f, startButton ? 380f : 320f);
         var lift = startButton ? 24f : 0f;
@@ -224,7 +225,7 @@ public static class ShellTemplates
         root.tag = WinPopUpTag;
         var w = root.AddComponent<WarningMessController>();
         w.description = name;
-        var heading = UiFactory.Text(panel.transform, "Title", title, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), WindowText(72f, titleColor));
+        var heading = UiFactory.Text(panel.transform, "Title", title, new Vector2(0f, 80f + lift), new Vector2(size.X - 40f, 90f), WindowText(titleSize, titleColor));
         heading.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
         w.caption = UiFactory.Text(panel.transform, "Caption", "", new Vector2(0f, 140f + lift), new Vector2(size.X - 40f, 30f), WindowText(22f, Color.white));
         w.message = UiFactory.Text(panel.transform, WinAmountTextName, "", new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), WindowText(80f, Color.white));

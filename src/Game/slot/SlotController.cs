@@ -720,12 +720,37 @@ public sealed class SlotController : Component
         }
     }
 
+    private bool holdsStoredWithCharge;
+
+    /// <summary>
+    /// The holds and hold spins left once the paid spin about to start has spent its share (one hold spin,
+    /// one hold per held reel); false when it spends none (no holds, or too few for the reels held).
+    /// </summary>
+    internal bool HoldsAfterPaidSpin(out int holds, out int holdSpins)
+    {
+        holds = holdSpins = 0;
+        if (controls is not { UseHold: true, hold: { } hold } || hold.Length != slotGroupsBeh.Length
+            || hold.holdAmount < hold.holdsSelected || hold.spinsToHoldClear < 1)
+        {
+            return false;
+        }
+        holds = hold.holdAmount;
+        holdSpins = hold.spinsToHoldClear;
+        HoldRules.Spend(ref holds, ref holdSpins, hold.holdsSelected, false);
+        return true;
+    }
+
+    /// <summary>The charge of the paid spin about to start stored the holds it spends (<see cref="HoldsAfterPaidSpin"/>).</summary>
+    internal void HoldsStoredWithCharge() => holdsStoredWithCharge = true;
+
     /// <summary>
     /// Held reels keep the stop they rest on: their drawn position is replaced by the current one. The
-    /// spin then spends its holds (a free spin spends none).
+    /// spin then spends its holds (a free spin spends none); a paid spin's charge has stored them spent.
     /// </summary>
     private void KeepHeldReels()
     {
+        var stored = holdsStoredWithCharge;
+        holdsStoredWithCharge = false;
         if (heldThisSpin.Length != slotGroupsBeh.Length)
         {
             heldThisSpin = new bool[slotGroupsBeh.Length];
@@ -749,10 +774,10 @@ public sealed class SlotController : Component
                 randsCache[i] = slotGroupsBeh[i].CurrOrderPosition;
             }
         }
-        if (!IsFreeSpin && hold.spinsToHoldClear >= 1)
+        if (!IsFreeSpin && !stored && HoldsAfterPaidSpin(out var holds, out var holdSpins))
         {
-            // The spent holds are stored before the reels go.
-            World.Services.Get<IRoundKeeper>()?.KeepHolds(Math.Max(0, hold.holdAmount - hold.holdsSelected), hold.spinsToHoldClear - 1, false);
+            // A spin started without a charge through the states stores the spent holds before the reels go.
+            World.Services.Get<IRoundKeeper>()?.KeepHolds(holds, holdSpins, false);
         }
         hold.SpendOnSpin(IsFreeSpin);
     }

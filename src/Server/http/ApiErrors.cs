@@ -12,6 +12,13 @@ public sealed record ApiError(int Status, string Kind, string Title)
         statusCode: Status,
         title: Title,
         extensions: new Dictionary<string, object?> { ["kind"] = Kind });
+
+    /// <summary>The answer with a detail for the person who made the request.</summary>
+    public ProblemHttpResult ToResult(string detail) => TypedResults.Problem(
+        detail: detail,
+        statusCode: Status,
+        title: Title,
+        extensions: new Dictionary<string, object?> { ["kind"] = Kind });
 }
 
 public static class ApiErrors
@@ -54,5 +61,12 @@ public static class ApiErrors
     public static readonly ApiError ProviderUnknown = new(404, "provider_unknown", "No enabled payment provider has this name.");
     public static readonly ApiError BadSignature = new(400, "bad_signature", "The webhook call is not signed by the provider.");
     public static readonly ApiError ShopUnavailable = new(503, "shop_unavailable", "No payment provider is enabled.");
+    // Push messages' answers.
+    public static readonly ApiError UnknownTopic = new(404, "unknown_topic", "No topic has this name.");
+    public static readonly ApiError EntryNotFound = new(404, "entry_not_found", "This installation has no inbox entry with this id.");
+    public static readonly ApiError InvalidPush = new(400, "invalid_push", "The message is refused; nothing was sent.");
+    public static readonly ApiError AdminUnauthorized = new(401, "unauthorized", "The admin key is missing or wrong.");
+    public static readonly ApiError NotFound = new(404, "not_found", "Nothing is here.");
+
     public static readonly ApiError CheckoutFailed = new(503, "shop_unavailable", "The payment provider could not open a checkout.");
 }

@@ -78,6 +78,13 @@ public sealed class PurchaseTokens : IDisposable
         return Base64Url(payload) + "." + Base64Url(signature);
     }
 
+    /// <summary>An ECDSA P-256 SHA-256 signature of the bytes in P1363 form, base64url (push inbox entries).</summary>
+    public string Sign(byte[] data)
+    {
+        var signer = key ?? throw new InvalidOperationException("The signing key is not loaded");
+        return Base64Url(signer.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    }
+
     /// <summary>Time of issue as the token writes it: ISO-8601 UTC with milliseconds.</summary>
     public static string IssuedAtText(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);

@@ -18,6 +18,9 @@ public abstract partial class DbStore(TimeProvider time) : IServerStore
     /// <summary>How the @body parameter is written into the documents table.</summary>
     protected abstract string JsonValue { get; }
 
+    /// <summary>Column definition of a primary key the database numbers upwards and never reuses.</summary>
+    protected abstract string SerialColumn { get; }
+
     /// <summary>" FOR UPDATE" where the engine locks selected rows; empty where a write transaction locks the whole database.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -52,7 +55,7 @@ public abstract partial class DbStore(TimeProvider time) : IServerStore
             {
                 continue;
             }
-            await ExecuteAsync(connection, tx, sql.Replace("{json}", JsonColumn, StringComparison.Ordinal), ct, []);
+            await ExecuteAsync(connection, tx, sql.Replace("{json}", JsonColumn, StringComparison.Ordinal).Replace("{serial}", SerialColumn, StringComparison.Ordinal), ct, []);
             await using var mark = Command(connection, tx,
                 "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)",
                 ("v", version), ("at", time.GetUtcNow().ToUnixTimeMilliseconds()));

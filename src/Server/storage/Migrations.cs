@@ -2,7 +2,8 @@ namespace RealmReels.Server.Storage;
 
 /// <summary>
 /// The numbered schema changes, shared by both engines. <c>{json}</c> stands for the column type of a
-/// JSON body: checked JSON text on SQLite, jsonb on PostgreSQL. Append new steps; never edit old ones.
+/// JSON body: checked JSON text on SQLite, jsonb on PostgreSQL; <c>{serial}</c> for an increasing 64-bit
+/// key the database gives (never reused). Append new steps; never edit old ones.
 /// </summary>
 internal static class Migrations
 {
@@ -137,6 +138,33 @@ internal static class Migrations
             );
             CREATE INDEX login_addresses_at ON login_addresses (at);
             CREATE INDEX documents_account ON documents (account_id, created_at);
+            """),
+        // Push messages: topic subscriptions of installations, the messages sent and one inbox entry per
+        // receiving installation, acknowledged by the game once it has applied the message.
+        (5, """
+            CREATE TABLE push_subscriptions (
+                installation_id TEXT NOT NULL REFERENCES installations (id),
+                topic TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (installation_id, topic)
+            );
+            CREATE INDEX push_subscriptions_topic ON push_subscriptions (topic, installation_id);
+            CREATE TABLE push_messages (
+                id TEXT PRIMARY KEY,
+                topic TEXT NOT NULL,
+                installation_id TEXT NULL,
+                data TEXT NOT NULL,
+                entries BIGINT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE TABLE inbox_entries (
+                id {serial},
+                installation_id TEXT NOT NULL REFERENCES installations (id),
+                message_id TEXT NOT NULL REFERENCES push_messages (id),
+                created_at BIGINT NOT NULL,
+                acknowledged_at BIGINT NULL
+            );
+            CREATE INDEX inbox_entries_waiting ON inbox_entries (installation_id, id) WHERE acknowledged_at IS NULL;
             """),
     ];
 }

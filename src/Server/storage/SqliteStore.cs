@@ -51,6 +51,8 @@ public sealed class SqliteStore : DbStore
 
     protected override string JsonValue => "@body";
 
+    protected override string SerialColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
     // A write transaction (BEGIN IMMEDIATE) holds the whole file: rows need no lock of their own.
     protected override string ForUpdate => "";
 
@@ -79,6 +81,12 @@ public sealed class SqliteStore : DbStore
         // BEGIN IMMEDIATE: a second server starting on the same file waits for this one.
         return await connection.BeginTransactionAsync(ct);
     }
+
+    // Transactions begin IMMEDIATE: the writer already holds the file's write lock, so ids commit in order.
+    protected override Task LockInboxAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    // One process per file: the in-process InboxChanged event is the whole wake-up.
+    protected override Task NotifyInboxAsync(DbConnection connection, DbTransaction tx, string wake, CancellationToken ct) => Task.CompletedTask;
 
     public override bool HasRoomToGrow()
     {

@@ -117,7 +117,7 @@ public sealed class CommandLineTests
     [InlineData(Window, "--seed 1.5", "error: --seed needs a whole number")]
     [InlineData(Window, "--size 300x200", "error: --size needs WIDTHxHEIGHT of at least 320x180")]
     [InlineData(Window, "--size 1280", "error: --size needs WIDTHxHEIGHT of at least 320x180")]
-    [InlineData(Window, "--fast", "error: unknown option \"--fast\" (options: --data-dir --scene --seed --auto --screenshot --frames --bench-frames --state-out --size --demo --msaa; commands: art-sheet economy play report simulate sound-sheet spin)")]
+    [InlineData(Window, "--fast", "error: unknown option \"--fast\" (options: --data-dir --scene --seed --auto --screenshot --frames --bench-frames --state-out --size --demo --msaa; commands: art-sheet bench economy play report simulate sound-sheet spin)")]
     [InlineData(Window, "--demo report", "error: the command \"report\" must be the first argument")]
     public void Bad_lines_get_one_error_line_and_exit_code_2_before_any_work(string command, string line, string message)
     {
@@ -176,7 +176,7 @@ public sealed class CommandLineTests
         var typo = Program("reprot", "--machine", "viking");
         Assert.Equal((2, ""), (typo.Code, typo.Output));
         Assert.StartsWith("error: unknown option \"reprot\"", typo.Error, StringComparison.Ordinal);
-        Assert.Contains("commands: art-sheet economy play report simulate sound-sheet spin", typo.Error, StringComparison.Ordinal);
+        Assert.Contains("commands: art-sheet bench economy play report simulate sound-sheet spin", typo.Error, StringComparison.Ordinal);
         Assert.Single(typo.Error.TrimEnd('\n').Split('\n'));
 
         var bad = Program("report", "--machine");

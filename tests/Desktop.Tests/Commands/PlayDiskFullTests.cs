@@ -25,7 +25,7 @@ public sealed class PlayDiskFullTests
             seed.Save();
         }
         // Room for the store to open and a few spins' writes, then the disk is full.
-        disk.Fill(leaveBytes: 24 * 1024);
+        disk.Fill(leaveBytes: 40 * 1024);
 
         using var output = new StringWriter();
         using var error = new StringWriter();

@@ -162,9 +162,43 @@ public class SlotCommandsTests
     }
 
     [Fact]
+    public void Simulate_prints_the_same_figures_on_any_thread_count_and_its_own_for_each_seed()
+    {
+        string Simulate(string seed, string threads) =>
+            Run(SlotCommands.Simulate, ["--machine", "egypt", "--spins", "150000", "--seed", seed, "--threads", threads, "--json"]).Output;
+        string one = Simulate("2", "1");
+        Assert.Equal(one, Simulate("2", "3"));
+        Assert.Equal(one, Simulate("2", "15"));
+        var first = JsonDocument.Parse(one).RootElement;
+        var other = JsonDocument.Parse(Simulate("3", "15")).RootElement;
+        Assert.NotEqual(first.GetProperty("coinsWon").GetInt64(), other.GetProperty("coinsWon").GetInt64());
+        // The coin features are played: the bonus wheel and the chest pay whole multiples of the bet.
+        Assert.True(first.GetProperty("wheels").GetInt64() > 0 && first.GetProperty("chests").GetInt64() > 0);
+        Assert.Equal(0, first.GetProperty("wheelCoins").GetInt64() % first.GetProperty("totalBet").GetInt64());
+        Assert.True(first.GetProperty("totalReturn").GetDouble() > first.GetProperty("returnToPlayer").GetDouble());
+    }
+
+    [Fact]
+    public void Bench_prints_one_row_of_figures_per_machine_and_says_how_to_measure_frames()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = BenchCommand.Run(["--machine", "china", "--millis", "50", "--no-report"], output, error, machines);
+        Assert.Equal((0, ""), (code, error.ToString()));
+        var lines = output.ToString().Split('\n');
+        Assert.StartsWith("Bench: ", lines[0], StringComparison.Ordinal);
+        var row = Assert.Single(lines, l => l.StartsWith("china ", StringComparison.Ordinal)).Split('|').Select(c => c.Trim()).ToArray();
+        // Kernel, reference, ratio, simulate on one and on all cores: every figure measured, none zero.
+        Assert.All(row[1..6], cell => Assert.True(
+            double.TryParse(cell.TrimEnd('M', 'k', 'x', ' '), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double value) && value > 0,
+            $"\"{cell}\" is not a measured figure"));
+        Assert.Contains(lines, l => l.Contains("--bench-frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Commands_are_registered_in_the_command_table()
     {
-        Assert.True(CommandTable.Commands.ContainsKey("report") && CommandTable.Commands.ContainsKey("simulate") && CommandTable.Commands.ContainsKey("spin"));
+        Assert.True(CommandTable.Commands.ContainsKey("report") && CommandTable.Commands.ContainsKey("simulate") && CommandTable.Commands.ContainsKey("spin") && CommandTable.Commands.ContainsKey("bench"));
     }
 
     /// <summary>The first stops (in odometer order) where some line wins and no scatter pays.</summary>

@@ -4,6 +4,7 @@ using System.Text.Json;
 using RealmReels.Engine.Storage;
 using RealmReels.Engine.Timing;
 using RealmReels.Game.Flow;
+using RealmReels.Game.Progression;
 using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
@@ -50,7 +51,8 @@ public sealed class AchievementsWindowTests
             var before = long.Parse(Str(window, "balance"), CultureInfo.InvariantCulture);
             game.Click(ButtonPoint(window, "GetButton"));
             var paid = game.WaitForState(s => !HasButton(s, "GetButton"), "the claim to be taken");
-            Assert.Equal(before + 1000, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));
+            var reward = AchievementsConfig.Default.achievements.First(a => a.kind == AchievementKind.Spins).achReward;
+            Assert.Equal(before + reward, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));
 
             game.PressKey("Escape");
             game.WaitForState(s => !HasButton(s, "CloseButton") && HasButton(s, "AchievementsButton"), "the window to close");

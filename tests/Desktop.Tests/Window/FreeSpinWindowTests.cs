@@ -31,7 +31,8 @@ public sealed class FreeSpinWindowTests
         game.Click(ButtonPoint(award, "StartButton"));
         var running = game.WaitForState(s => Str(s, "slotState") == SpinStateId.FreeSpin.StatusText() && Balance(s) > atStart, "a free spin turning after a win", 120);
         game.Screenshot("free-spins-running").Dispose();
-        Assert.False(HasButton(running, "SpinButton"), "free spins play by themselves: the spin button takes no press");
+        // Free spins play by themselves; the spin button takes a press only to stop the turning reels at once.
+        Assert.Equal("0", Str(running, "quickStops"));
 
         var (summary, collected) = PlayUntilSummary(game);
         var shown = Str(summary, "popups");

@@ -220,6 +220,16 @@ internal sealed class GameProcess : IDisposable
         return WaitForExit();
     }
 
+    /// <summary>
+    /// Asks the game's window to close as a window manager does when its close button is clicked: a
+    /// WM_DELETE_WINDOW client message of the WM_PROTOCOLS kind, sent to the window through the X server
+    /// (the test display runs no window manager, and xdotool's windowclose destroys the window instead).
+    /// </summary>
+    public void CloseWindow() => X11.SendDeleteWindow(ulong.Parse(WindowId, CultureInfo.InvariantCulture));
+
+    /// <summary>Sends the program SIGTERM, as kill and a session's end do.</summary>
+    public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Waits for the program to end by itself; returns its exit code.</summary>
     public int WaitForExit(int seconds = 20)
     {
@@ -300,6 +310,53 @@ internal sealed class GameProcess : IDisposable
     }
 
     private static void Xdotool(params string[] args) => Run("xdotool", args);
+
+    /// <summary>The few Xlib calls that send a window its close request.</summary>
+    private static class X11
+    {
+        private const string Library = "libX11.so.6";
+        private const int ClientMessage = 33;
+
+        public static void SendDeleteWindow(ulong window)
+        {
+            var display = XOpenDisplay(null);
+            Assert.True(display != IntPtr.Zero, "cannot open the X display");
+            try
+            {
+                var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+                var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+                // An XClientMessageEvent in an XEvent of 24 longs: type, serial, send_event, display,
+                // window, message_type, format, then data.l[0] (the protocol) and data.l[1] (the time).
+                var message = new long[24];
+                message[0] = ClientMessage;
+                message[4] = (long)window;
+                message[5] = (long)protocols;
+                message[6] = 32;
+                message[7] = (long)delete;
+                Assert.True(XSendEvent(display, window, false, IntPtr.Zero, message) != 0, "the close request was not sent");
+                XFlush(display);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport(Library)]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.DllImport(Library)]
+        private static extern ulong XInternAtom(IntPtr display, string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool onlyIfExists);
+
+        [System.Runtime.InteropServices.DllImport(Library)]
+        private static extern int XSendEvent(IntPtr display, ulong window, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool propagate, IntPtr eventMask, long[] message);
+
+        [System.Runtime.InteropServices.DllImport(Library)]
+        private static extern int XFlush(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport(Library)]
+        private static extern int XCloseDisplay(IntPtr display);
+    }
 
     private static string Run(string file, params string[] args) => Run(file, args, allowFailure: false);
 

@@ -11,8 +11,9 @@ namespace RealmReels.Desktop.Tests.Window;
 
 /// <summary>
 /// Leaving a machine in the real program with real keys and clicks loses nothing won: Escape right
-/// after SPIN on a forced BIG win lands in the lobby with the win credited, and free spins left behind
-/// (after the machine asked) are there again, with the same count, when the player comes back.
+/// after SPIN on a forced BIG win lands in the lobby with the win credited, closing the window (or
+/// SIGTERM) right after SPIN ends the program with the win stored, and free spins left behind (after the
+/// machine asked) are there again, with the same count, when the player comes back.
 /// </summary>
 public sealed class KeptRoundWindowTests
 {
@@ -20,8 +21,10 @@ public sealed class KeptRoundWindowTests
     private const string Viking = "01_Viking_3X5Hor_Hold_20ways";
     private const long Seeded = 500_000;
 
-    /// <summary>Viking's BIG stops: 384 coins at the smallest bet of 100.</summary>
+    /// <summary>Viking's BIG stops: <see cref="BigWinCoins"/> coins at the smallest bet of 100.</summary>
     private static readonly int[] BigWin = [28, 19, 32, 25, 10];
+
+    private const long BigWinCoins = 384;
 
     [Fact]
     public void Escape_during_a_winning_spin_leaves_for_the_lobby_with_the_win_credited_in_the_store_and_on_screen()
@@ -40,10 +43,44 @@ public sealed class KeptRoundWindowTests
 
             var back = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape", 30);
             shown = Balance(back);
-            Assert.Equal(Seeded - 100 + 384, shown);
+            Assert.Equal(Seeded - 100 + BigWinCoins, shown);
             Assert.Equal(0, game.QuitFromLobby());
         }
         Assert.Equal(shown, StoredCoins(data));
+    }
+
+    public static TheoryData<string> Endings => new() { "the window's close button", "SIGTERM" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Ending_the_program_during_a_winning_spin_credits_it_in_the_store_and_after_the_restart(string ending)
+    {
+        var data = MachineFeatureWindowTests.SeededData();
+        using (var game = MachineFeatureWindowTests.StartForced(data, BigWin))
+        {
+            var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
+            game.Click(ButtonPoint(lobby, "Tile_Viking"));
+            var idle = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+            game.Click(ButtonPoint(idle, "SpinButton"));
+            var turning = game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            Assert.Equal(Seeded - 100, Balance(turning));
+
+            if (ending == "SIGTERM")
+            {
+                game.Terminate();
+            }
+            else
+            {
+                game.CloseWindow();
+            }
+
+            Assert.Equal(0, game.WaitForExit());
+        }
+        Assert.Equal(Seeded - 100 + BigWinCoins, StoredCoins(data));
+
+        using var again = GameProcess.Start(data);
+        var back = again.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after the restart");
+        Assert.Equal(Seeded - 100 + BigWinCoins, Balance(back));
     }
 
     [Fact]

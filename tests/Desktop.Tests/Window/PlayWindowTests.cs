@@ -73,7 +73,7 @@ public sealed class PlayWindowTests
         game.Click(ButtonPoint(lobby, "Tile_Egypt"));
         var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
         game.Click(ButtonPoint(offer, "BuyButton"));
-        var refused = game.WaitForState(s => Str(s, "message") == "You don't have the money for this slot.", "the refusal");
+        var refused = game.WaitForState(s => Str(s, "message") == "You don't have enough coins for this machine.", "the refusal");
         Assert.Equal(StartText, Str(refused, "balance"));
         Assert.Equal(Lobby, Scene(refused));
         using (var shot = game.Screenshot("egypt-refused"))

@@ -16,8 +16,8 @@ public sealed class ClaimCrashTests
     private const string CountdownEndKey = "dailyrewardmodern_endTick";
     private const long Seeded = 2_000;
 
-    /// <summary>The lobby's first calendar day.</summary>
-    private const long FirstDay = 1_000;
+    /// <summary>The lobby's first calendar day (the game's calendar, DailyRewardSettings.DefaultCoins[0]).</summary>
+    private const long FirstDay = 30_000;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 

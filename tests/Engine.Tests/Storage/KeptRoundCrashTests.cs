@@ -8,7 +8,8 @@ namespace RealmReels.Engine.Tests.Storage;
 /// and "holdbonus" modes) with SIGKILL before each write it makes, one kill per write, and checks what
 /// the store keeps after the restart: the round is either wholly there with the coins of the spin that
 /// won it, or wholly not yet won (the bet charged or not); never the coins without the round, nor the
-/// round without the coins, nor the holds with the bonus still waiting to be picked.
+/// round without the coins, nor the holds with the bonus still waiting to be picked. The hold mode then
+/// plays a paid spin with a reel held: its bet is charged with the holds it spends, or neither is.
 /// </summary>
 public sealed class KeptRoundCrashTests
 {
@@ -35,7 +36,7 @@ public sealed class KeptRoundCrashTests
         var paid = charged + coins;
         var awarded = mode == "freespins"
             ? new[] { Round(paid, "free=" + free.ToString(CultureInfo.InvariantCulture), "bonus=") }
-            : [Round(paid, "holds=0,0", "bonus=hold"), Round(paid, "holds=" + holds.ToString(CultureInfo.InvariantCulture) + "," + spins.ToString(CultureInfo.InvariantCulture), "bonus=")];
+            : [Round(paid, "holds=0,0", "bonus=hold"), Round(paid, "holds=" + holds.ToString(CultureInfo.InvariantCulture) + "," + spins.ToString(CultureInfo.InvariantCulture), "bonus="), HeldSpin(paid - bet, lines)];
         var done = Read(whole.Path);
         Assert.True(awarded[^1](done), "after the whole run the store holds " + done);
 
@@ -55,6 +56,15 @@ public sealed class KeptRoundCrashTests
         }
         Assert.Equal("not charged", outcomes[0]);
         Assert.Contains("not yet won", outcomes);
+    }
+
+    // The held losing spin charged, with the holds it spends stored with the charge (all of them spent: no round).
+    private static Func<(long Coins, string Round), bool> HeldSpin(long coins, List<string> lines)
+    {
+        var spent = lines.Single(l => l.StartsWith("spent ", StringComparison.Ordinal))[6..].Split(' ');
+        return spent[0] == "0" || spent[1] == "0"
+            ? state => state.Coins == coins && (state.Round == "" || state.Round.Split(' ').Contains("holds=0,0"))
+            : Round(coins, "holds=" + spent[0] + "," + spent[1], "bonus=");
     }
 
     private static Func<(long Coins, string Round), bool> Round(long coins, params string[] parts) =>

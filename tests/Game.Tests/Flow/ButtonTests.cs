@@ -29,14 +29,14 @@ public sealed class ButtonTests
     public void The_spin_button_tells_a_short_press_from_a_long_one_and_a_long_one_switches_auto_on(float held, string[] expected, bool auto)
     {
         using var h = MachineHarness.Create();
-        Assert.Equal("Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
+        Assert.Equal("Hold for auto spins", h.Scene.SpinButton.autoText!.text);
         var events = RecordSpinButton(h);
         h.PointerDown(h.Scene.SpinButton);
         h.World.StepFrames((int)MathF.Round(held / MachineHarness.FrameTime), MachineHarness.FrameTime);
         h.PointerUp(h.ScreenOf(h.Scene.SpinButton));
         Assert.Equal(expected, events);
         Assert.Equal(auto, h.Controls.Auto);
-        Assert.Equal(auto ? "AUTO" : "Hold for AutoSpin", h.Scene.SpinButton.autoText!.text);
+        Assert.Equal(auto ? "AUTO" : "Hold for auto spins", h.Scene.SpinButton.autoText!.text);
         Assert.NotEqual(SpinStateId.Idle, h.State);
     }
 
@@ -135,6 +135,27 @@ public sealed class ButtonTests
         Assert.True(auto.IsShownPressed);
         h.RunUntil(() => !h.Controls.Auto && !h.Slot.ReelsSpin);
         Assert.False(auto.IsShownPressed);
+    }
+
+    [Fact]
+    public void While_auto_play_runs_a_small_line_counts_the_spins_left_and_the_limit_stays_shown()
+    {
+        using var h = MachineHarness.Create();
+        h.ForceStops(h.FindStops(MachineHarness.Loses));
+        h.Controls.SetAutoSpinsCount(3);
+        var left = h.Controls.AutoSpinsLeftText!;
+        Assert.Equal("", left.text);
+        var seen = new List<string>();
+        // The controls' own handler (subscribed when they started) has shown the count by now.
+        h.Controls.ChangeAutoSpinsCounterEvent += (_, _) => seen.Add(left.text + "|" + h.Controls.AutoSpinsCountText!.text);
+        h.PointerDown(h.Scene.AutoSpinButton);
+        h.PointerUp(h.ScreenOf(h.Scene.AutoSpinButton));
+        // The first spin is under way: two more to come.
+        Assert.Equal("LEFT 2", left.text);
+        h.RunUntil(() => !h.Controls.Auto && !h.Slot.ReelsSpin);
+        Assert.Equal(["LEFT 2|3", "LEFT 1|3", "LEFT 0|3"], seen);
+        Assert.Equal("", left.text);
+        Assert.Equal("3", h.Controls.AutoSpinsCountText!.text);
     }
 
     [Theory]

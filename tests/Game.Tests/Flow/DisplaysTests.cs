@@ -113,9 +113,9 @@ public sealed class DisplaysTests : IDisposable
     [Theory]
     [InlineData(0L, "0")]
     [InlineData(-40L, "0")]
-    [InlineData(7L, "07")]
+    [InlineData(7L, "7")]
     [InlineData(1_234_567L, "1,234,567")]
-    public void The_balance_format_groups_digits_and_shows_at_least_two(long balance, string shown)
+    public void The_balance_format_groups_digits_without_a_leading_zero(long balance, string shown)
     {
         var (display, text) = Balance();
         display.LoadBalanceHandler(balance);
@@ -203,7 +203,7 @@ public sealed class DisplaysTests : IDisposable
 
         wallet.AddLevel(2);
         var second = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6,000", "5"), (second.caption?.text, second.message?.text));
+        Assert.Equal(("6,000", "LEVEL 3 -> 5"), (second.caption?.text, second.message?.text));
         second.Cancel_Click();
         world.StepFrames(20, Frame);
         Assert.Equal(4_000, wallet.Coins);
@@ -247,7 +247,7 @@ public sealed class DisplaysTests : IDisposable
         Level();
         world.StepFrames(3, Frame);
         var window = Assert.IsType<WarningMessController>(Assert.Single(gui.PopupsList));
-        Assert.Equal(("6,000", "6"), (window.caption?.text, window.message?.text));
+        Assert.Equal(("6,000", "LEVEL 4 -> 6"), (window.caption?.text, window.message?.text));
     }
 
     [Fact]

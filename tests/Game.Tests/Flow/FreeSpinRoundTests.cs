@@ -89,7 +89,7 @@ public sealed class FreeSpinRoundTests
         h.RunUntil(() => gui.HasNoPopUp && spin.IsInteractable(), 20_000);
         Assert.Equal("SPIN", spin.Caption);
         Assert.False(spin.ShowsFreeSpins);
-        Assert.Equal("Hold for AutoSpin", spin.autoText.text);
+        Assert.Equal("Hold for auto spins", spin.autoText.text);
         Assert.Equal(Color.white, spinImage.stateTint);
 
         // Play goes on: the next press is a paid spin again.

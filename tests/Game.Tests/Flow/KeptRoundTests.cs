@@ -4,6 +4,7 @@ using RealmReels.Game.Flow;
 using RealmReels.Game.Session;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
+using RealmReels.Game.Slot.Features.Hold;
 
 namespace RealmReels.Game.Tests.Flow;
 
@@ -159,7 +160,86 @@ public sealed class KeptRoundTests
         Assert.False(store.HasKey(KeptRound.KeyOf("viking")));
     }
 
-    public static TheoryData<string?> OlderSaves => new() { null, "", "garbage", "round0 free=3", "round1 free=x", "round1 free=3 mystery=1" };
+    [Fact]
+    public void A_bonus_wheel_left_while_it_turns_lands_on_the_same_sector_on_return_and_pays_it_once()
+    {
+        var store = Seeded();
+        store.SetString(KeptRound.KeyOf("viking"), KeptRound.Empty.WithBonus(KeptBonus.Wheel).Format());
+        int sector;
+        using (var h = Open(store, windowLayer: true))
+        {
+            h.RunUntil(() => SlotEvents.Instance?.Instantiator?.Wheel is { IsSpinning: true }, 200);
+            sector = SlotEvents.Instance!.Instantiator!.Wheel!.nextSector;
+            // Stored as it was drawn, before the wheel turns: a kill now keeps it too.
+            Assert.Equal(sector, KeptRound.Read(store, "viking").WheelSector);
+            Assert.True(Leave(h));
+            Assert.Equal(Start, h.Player.Coins);
+        }
+
+        // Whatever the random sequence of the next run, the wheel comes back to the sector it was turning to.
+        foreach (var seed in new[] { 11, 12, 13 })
+        {
+            var again = new MemoryKeyValueStore();
+            foreach (var key in new[] { CoinsKey, KeptRound.KeyOf("viking") })
+            {
+                again.SetString(key, store.GetString(key, ""));
+            }
+            using var back = MachineHarness.Create("viking", seed: seed, store: again, saveData: true, windowLayer: true);
+            back.RunUntil(() => SlotEvents.Instance?.Instantiator?.Wheel is not null, 200);
+            var wheel = SlotEvents.Instance!.Instantiator!.Wheel!;
+            back.RunUntil(() => back.Player.Coins > Start, 3000);
+            Assert.Equal(sector, wheel.currSector);
+            Assert.Equal(Start + ((long)wheel.Sectors[sector].Coins * back.Controls.TotalBet), back.Player.Coins);
+            Assert.False(again.HasKey(KeptRound.KeyOf("viking")));
+            back.Step(300);
+            Assert.Equal(Start + ((long)wheel.Sectors[sector].Coins * back.Controls.TotalBet), back.Player.Coins);
+        }
+    }
+
+    [Fact]
+    public void Hold_options_drawn_at_a_pick_the_store_refused_are_not_drawn_again_after_leaving()
+    {
+        var store = new FailingStore();
+        store.Inner.SetString(CoinsKey, Start.ToString(CultureInfo.InvariantCulture));
+        store.Inner.SetString(KeptRound.KeyOf("viking"), KeptRound.Empty.WithBonus(KeptBonus.HoldPick).Format());
+        int[] holds;
+        int[] spins;
+        using (var h = Open(store, windowLayer: true))
+        {
+            h.RunUntil(() => HoldFeatureRNG.Instance is { IsOpen: true, fadeInSelectBtn: false }, 600);
+            var panel = HoldFeatureRNG.Instance!;
+            store.Fail = true;
+            panel.HoldOption1();
+            store.Fail = false;
+            Assert.Equal(0, h.Controls.hold!.holdAmount);
+            // Nothing was granted, so nothing of the draw is shown: the next pick is as blind as this one.
+            Assert.False(panel.selectionMade);
+            Assert.All(panel.optionTexts, t => Assert.False(t!.gameObject.activeSelf));
+            holds = (int[])panel.grantedHolds.Clone();
+            spins = (int[])panel.grantedSpins.Clone();
+            Assert.True(Leave(h));
+        }
+
+        foreach (var (seed, option) in new[] { (21, 1), (22, 2), (23, 0) })
+        {
+            var again = new MemoryKeyValueStore();
+            foreach (var key in new[] { CoinsKey, KeptRound.KeyOf("viking") })
+            {
+                again.SetString(key, store.Inner.GetString(key, ""));
+            }
+            using var back = MachineHarness.Create("viking", seed: seed, store: again, saveData: true, windowLayer: true);
+            back.RunUntil(() => HoldFeatureRNG.Instance is { IsOpen: true, fadeInSelectBtn: false }, 600);
+            var panel = HoldFeatureRNG.Instance!;
+            (option switch { 0 => (Action)panel.HoldOption1, 1 => panel.HoldOption2, _ => panel.HoldOption3 })();
+            Assert.Equal(holds, panel.grantedHolds);
+            Assert.Equal(spins, panel.grantedSpins);
+            Assert.Equal((holds[option], spins[option]), (back.Controls.hold!.holdAmount, back.Controls.hold.spinsToHoldClear));
+            var kept = KeptRound.Read(again, "viking");
+            Assert.Equal((holds[option], spins[option], 0), (kept.Holds, kept.HoldSpins, kept.Bonuses.Count));
+        }
+    }
+
+    public static TheoryData<string?> OlderSaves => new() { null, "", "garbage", "round0 free=3", "round1 free=x", "round1 free=3 mystery=1", "round1 bonus=wheel wheel=-1", "round1 bonus=hold options=3" };
 
     [Theory]
     [MemberData(nameof(OlderSaves))]
@@ -197,11 +277,18 @@ public sealed class KeptRoundTests
             HeldReels = [1, 3],
             Stops = [4, 9, 0, 7, 2],
             Bonuses = [KeptBonus.Wheel, KeptBonus.HoldPick, KeptBonus.Chest],
+            WheelSector = 7,
+            HoldOptions = [(3, 5), (12, 14), (1, 4)],
         };
         Assert.True(KeptRound.TryParse(round.Format(), out var read));
         Assert.Equal(round.Format(), read.Format());
         Assert.Equal(round.Bonuses, read.Bonuses);
+        Assert.Equal(7, read.WheelSector);
+        Assert.Equal(round.HoldOptions, read.HoldOptions);
         Assert.Equal([KeptBonus.HoldPick, KeptBonus.Chest], read.WithoutBonus(KeptBonus.Wheel).Bonuses);
+        // What was drawn for a bonus leaves with it, and only with it.
+        Assert.Equal((-1, 3), (read.WithoutBonus(KeptBonus.Wheel).WheelSector, read.WithoutBonus(KeptBonus.Wheel).HoldOptions.Count));
+        Assert.Equal((7, 0), (read.WithoutBonus(KeptBonus.HoldPick).WheelSector, read.WithoutBonus(KeptBonus.HoldPick).HoldOptions.Count));
         Assert.False(KeptRound.Empty.KeepsSomething);
     }
 

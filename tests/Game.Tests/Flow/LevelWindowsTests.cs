@@ -15,12 +15,16 @@ public sealed class LevelWindowsTests
     private static string Hint(Button? button) => button!.transform.Find(LevelGUIController.ButtonHintName)!.gameObject.GetComponent<Text>()!.text;
 
     [Theory]
-    [InlineData(100f, "yes", "3,000", 3000L)]
-    [InlineData(100f, "cancel", "3,000", 0L)]
-    [InlineData(250f, "no", "6,000", 0L)]
-    [InlineData(250f, "yes", "6,000", 6000L)]
-    public void The_level_up_window_groups_its_reward_says_what_each_button_does_and_only_collect_pays(float progress, string answer, string shown, long paid)
+    [InlineData(100f, "yes", 1, true)]
+    [InlineData(100f, "cancel", 1, false)]
+    [InlineData(250f, "no", 2, false)]
+    [InlineData(250f, "yes", 2, true)]
+    [InlineData(1200f, "yes", 12, true)]
+    public void The_level_up_window_groups_its_reward_names_the_levels_climbed_says_what_each_button_does_and_only_collect_pays(float progress, string answer, int levels, bool pays)
     {
+        var perLevel = RealmReels.Game.Progression.EconomySettings.Game.levelUpReward;
+        var shown = (perLevel * levels).ToString("#,0", CultureInfo.InvariantCulture);
+        var paid = pays ? perLevel * levels : 0L;
         using var world = new World();
         var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
         world.StepFrames(3, Frame);
@@ -32,9 +36,12 @@ public sealed class LevelWindowsTests
 
         var window = (WarningMessController)gui.GetPopUpWindowByDescription(ShellTemplates.LevelUpWindow)!;
         Assert.Equal(shown, window.Caption);
-        Assert.Equal((level + (int)(progress / 100f)).ToString(CultureInfo.InvariantCulture), window.Message);
+        var reached = (level + levels).ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(levels == 1 ? reached : "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " -> " + reached, window.Message);
+        var label = window.gameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.gameObject.name == LevelGUIController.LevelLabelName);
+        Assert.Equal(levels == 1 ? "You reached level" : "You climbed " + levels.ToString(CultureInfo.InvariantCulture) + " levels", label.text);
         Assert.Equal("Adds " + shown + " coins", Hint(window.yesButton));
-        Assert.Equal("Close, no coins", Hint(window.cancelButton));
+        Assert.Equal("Pays nothing", Hint(window.cancelButton));
         Assert.Equal("Gives up " + shown + " coins", Hint(window.noButton));
 
         (answer switch { "yes" => window.yesButton, "no" => window.noButton, _ => window.cancelButton })!.Click();
@@ -53,11 +60,32 @@ public sealed class LevelWindowsTests
         Assert.Equal(before + paid, scene.Player.Coins);
     }
 
+    [Fact]
+    public void A_bonus_of_level_progress_lets_a_small_flyer_rise_from_the_bar_and_go()
+    {
+        using var world = new World();
+        var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
+        world.StepFrames(3, Frame);
+        var flyer = world.FindObjectOfType<LevelGUIController>()!.progressFlyer!;
+        Assert.False(flyer.gameObject.activeSelf);
+        var start = flyer.transform.localPosition;
+
+        world.FindObjectOfType<RealmReels.Game.Slot.SlotEvents>()!.AddLevelProgress_50();
+        world.StepFrames(10, Frame);
+        Assert.True(flyer.gameObject.activeSelf);
+        Assert.Equal("+50 XP", flyer.text);
+        Assert.True(flyer.transform.localPosition.Y > start.Y);
+
+        world.StepFrames((int)(LevelGUIController.FlyerSeconds / Frame) + 5, Frame);
+        Assert.False(flyer.gameObject.activeSelf);
+        Assert.Equal(start, flyer.transform.localPosition);
+    }
+
     [Theory]
-    [InlineData(5.25f, "05.3")]
-    [InlineData(42f, "42.0")]
-    [InlineData(0f, "00.0")]
-    public void A_tap_on_the_level_badge_shows_the_progress_in_the_two_digit_format(float progress, string shown)
+    [InlineData(5.25f, "5.3%")]
+    [InlineData(42f, "42.0%")]
+    [InlineData(0f, "0.0%")]
+    public void A_tap_on_the_level_badge_shows_the_progress_as_a_percentage_without_a_leading_zero(float progress, string shown)
     {
         using var world = new World();
         var scene = GameScenes.BuildMachine(world, MachineHarness.Load("viking"));
@@ -70,6 +98,6 @@ public sealed class LevelWindowsTests
 
         var window = (LevelXP_PU)GuiController.Instance!.GetPopUpWindowByDescription(LevelXP_PU.Description)!;
         Assert.Equal(shown, window.XPValue!.text);
-        Assert.Equal("percent of the way to level " + (scene.Player.Level + 1).ToString(CultureInfo.InvariantCulture), window.nextLevelText!.text);
+        Assert.Equal("Of the way to level " + (scene.Player.Level + 1).ToString(CultureInfo.InvariantCulture), window.nextLevelText!.text);
     }
 }

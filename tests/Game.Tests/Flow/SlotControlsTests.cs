@@ -147,7 +147,7 @@ public sealed class SlotControlsTests
     [Theory]
     [InlineData(true, 5, "5")]
     [InlineData(true, 2000, "2,000")]
-    [InlineData(false, 7, "07")]
+    [InlineData(false, 7, "7")]
     [InlineData(false, 1_234_567, "1,234,567")]
     [InlineData(false, -5, "0")]
     public void Bet_and_win_texts_group_thousands_and_a_bet_below_10_shows_plainly(bool totalBet, long value, string expected)

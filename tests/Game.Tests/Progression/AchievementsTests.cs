@@ -265,8 +265,8 @@ public sealed class AchievementsTests
             Assert.Equal(3, store.GetInt(run.Days.SaveCountName));
         }
 
-        // Back after more than a day: the streak starts over with a new day.
-        clock.Advance(TimeSpan.FromHours(25));
+        // Back after the day came due and the whole of the next one went by: the streak starts over with a new day.
+        clock.Advance(TimeSpan.FromHours(49));
         using (var run = new DaysRun(store, clock))
         {
             Assert.Equal(0, run.Days.CurrentCount);
@@ -276,6 +276,28 @@ public sealed class AchievementsTests
             run.Step();
             Assert.Equal(1, run.Days.CurrentCount);
         }
+    }
+
+    [Theory]
+    [InlineData(23, 1)] // the day has not come due yet: the count holds and the day still runs
+    [InlineData(26, 2)] // the next day, a little later in the day than the last visit: it counts
+    [InlineData(47, 2)] // late on the next day: it still counts
+    [InlineData(49, 0)] // a whole day missed after the day came due: the streak starts over
+    public void Days_in_a_row_counts_a_return_on_the_next_day_at_any_hour_and_resets_only_after_a_whole_day_missed(int hoursAway, int expected)
+    {
+        var store = new MemoryKeyValueStore();
+        var clock = new ManualClock(Start);
+        using (var run = new DaysRun(store, clock))
+        {
+            clock.Advance(TimeSpan.FromHours(24));
+            run.Step();
+            Assert.Equal(1, run.Days.CurrentCount);
+        }
+        clock.Advance(TimeSpan.FromHours(hoursAway));
+        using var back = new DaysRun(store, clock);
+        Assert.Equal(expected, back.Days.CurrentCount);
+        Assert.Equal(expected, store.GetInt(back.Days.SaveCountName));
+        Assert.True(back.Days.IsWork);
     }
 
     [Fact]
@@ -383,14 +405,14 @@ public sealed class AchievementsTests
         Assert.Equal("50 / 50", lines[0].countText!.text);
         Assert.Equal("120 / 500", lines[1].countText!.text);
         Assert.Equal(120f / 500f, lines[1].progressFill!.fillAmount, 3);
-        Assert.Equal("1,000", lines[0].rewardCountText!.text);
+        Assert.Equal("20,000", lines[0].rewardCountText!.text);
         // Enabled only when reached and not yet taken (the wins line was taken earlier).
         Assert.Equal([true, false, false, false], lines.Take(4).Select(l => l.getButton!.interactable));
         Assert.Equal("DONE", lines[3].getButtonText!.text);
 
         lobby.Click(lines[0].getButton!.gameObject);
         lobby.Click(lines[0].getButton!.gameObject);
-        Assert.Equal(2_000, lobby.Wallet.Coins);
+        Assert.Equal(1_000 + AchievementsConfig.Default.achievements[0].achReward, lobby.Wallet.Coins);
         Assert.Equal(1, lobby.Store.GetInt("achievement_received_spinscount"));
         Assert.False(lines[0].getButton!.interactable);
         Assert.False(badge.activeSelf);

@@ -8,15 +8,16 @@ public sealed class EconomyTests
 {
     private static readonly Lazy<double> Pace = new(() => EconomySimulation.MeasureSecondsPerSpin(MachineHarness.Load("viking")));
 
-    private static EconomyResult Month(ulong seed, EconomySettings? economy = null, DailyRewardSettings? daily = null, TimeGiftSettings? gift = null, DailySpinConfig? spin = null, AchievementsConfig? achievements = null) =>
+    private static EconomyResult Month(ulong seed, EconomySettings? economy = null, DailyRewardSettings? daily = null, TimeGiftSettings? gift = null, DailySpinConfig? spin = null, AchievementsConfig? achievements = null, int days = 30, LobbyMachine? goal = null) =>
         EconomySimulation.Run(
             MachineHarness.Load("viking"),
-            new EconomyPlan(30, 10, seed, Pace.Value),
+            new EconomyPlan(days, 10, seed, Pace.Value),
             economy ?? EconomySettings.Game,
             daily ?? DailyRewardSettings.Lobby,
             gift ?? TimeGiftSettings.Game,
             spin ?? new DailySpinConfig(),
-            achievements ?? AchievementsConfig.Default);
+            achievements ?? AchievementsConfig.Default,
+            goal);
 
     [Theory]
     [InlineData(1UL)]
@@ -39,7 +40,7 @@ public sealed class EconomyTests
         {
             Assert.Equal(month.Plan.SpinsPerVisit, day.PaidSpins);
             Assert.Equal(balance, day.StartBalance);
-            Assert.Equal(day.StartBalance + day.Rewards + day.CoinsWon - day.CoinsBet, day.EndBalance);
+            Assert.Equal(day.StartBalance + day.Rewards + day.CoinsWon - day.CoinsBet - day.Purchase, day.EndBalance);
             Assert.InRange(day.LowestBalance, 0, Math.Min(day.StartBalance, day.EndBalance));
             // Day 1 is taken at once, and one day comes due on every visit after it.
             Assert.Equal(DailyRewardSettings.Lobby.CoinsOfDay(day.Day - 1), day.Daily);
@@ -57,6 +58,37 @@ public sealed class EconomyTests
         }
         // Every achievement's reward is paid at most once, days in a row among them.
         Assert.InRange(month.Days.Sum(d => d.Achievements), AchievementsConfig.Default.achievements.Where(a => a.kind == AchievementKind.DaysRow && a.targetCount <= 29).Sum(a => a.achReward), AchievementsConfig.Default.achievements.Sum(a => a.achReward));
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(3UL)]
+    [InlineData(5UL)]
+    [InlineData(7UL)]
+    [InlineData(11UL)]
+    [InlineData(42UL)]
+    public void A_daily_ten_minute_player_at_the_smallest_bet_buys_the_cheapest_locked_machine_within_a_week_at_its_lobby_price(ulong seed)
+    {
+        var cheapest = LobbyMachines.Locked.MinBy(m => m.Price)!;
+        var week = Month(seed, days: 7, goal: cheapest);
+
+        Assert.False(week.EverShort, EconomyDays(week));
+        Assert.NotNull(week.GoalDay);
+        Assert.InRange(week.GoalDay!.Value, 1, 7);
+        var bought = week.Days[week.GoalDay.Value - 1];
+        Assert.Equal(cheapest.Price, bought.Purchase);
+        Assert.Equal(cheapest.Price, week.Days.Sum(d => d.Purchase));
+        Assert.Equal(bought.StartBalance + bought.Rewards + bought.CoinsWon - bought.CoinsBet - cheapest.Price, bought.EndBalance);
+        // The purchase leaves a whole visit's bets.
+        Assert.True(bought.EndBalance >= week.Plan.SpinsPerVisit * week.TotalBet, EconomyDays(week));
+    }
+
+    [Fact]
+    public void A_player_whose_balance_never_covers_the_machine_buys_nothing()
+    {
+        var week = Month(1, days: 7, goal: LobbyMachines.India, daily: new DailyRewardSettings { rewards = [] }, achievements: new AchievementsConfig());
+        Assert.Null(week.GoalDay);
+        Assert.All(week.Days, d => Assert.Equal(0, d.Purchase));
     }
 
     [Fact]

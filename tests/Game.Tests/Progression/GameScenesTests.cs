@@ -183,7 +183,7 @@ public sealed class GameScenesTests : IDisposable
         Assert.True(Find(panelPath).activeSelf);
         Assert.Equal(LobbyMachines.LobbySceneIndex, Active);
         Click(Find(panelPath + "/Window/" + LobbySceneBuilder.BuyButtonName));
-        Assert.Equal("You don't have the money for this slot.", Find(panelPath + "/Window/" + LobbySceneBuilder.MessageTextName).GetComponent<Text>()!.text);
+        Assert.Equal(LobbyMachines.NoMoneyMessage, Find(panelPath + "/Window/" + LobbySceneBuilder.MessageTextName).GetComponent<Text>()!.text);
         Assert.Equal(3_000_000, SlotPlayer.Instance!.Coins);
         Assert.Equal(0, store.GetInt("egyptUnlocked", 0));
         Click(Find(panelPath + "/Window/" + LobbySceneBuilder.CloseButtonName));

@@ -59,7 +59,7 @@ public class LobbyTests
 
         run.Click(run.BuyButton(machine));
 
-        Assert.Equal("You don't have the money for this slot.", run.PanelMessage(machine));
+        Assert.Equal("You don't have enough coins for this machine.", run.PanelMessage(machine));
         Assert.Equal(machine.Price - 1, run.Wallet.Coins);
         Assert.Equal(machine.Price - 1, PlayerPrefsExtension.GetLong("qz_slot_coins", -1));
         Assert.True(run.Store.HasKey(machine.UnlockKey!));

@@ -186,8 +186,8 @@ public class WheelTests
 
         run.Spin();
 
-        Assert.Equal(1_000 * controls.TotalBet, amount);
-        Assert.Equal(50_000, amount);
+        Assert.Equal(5_000 * controls.TotalBet, amount);
+        Assert.Equal(250_000, amount);
     }
 
     [Fact]
@@ -224,11 +224,11 @@ public class WheelTests
     }
 
     [Fact]
-    public void Coins_are_written_in_groups_of_three()
+    public void Coins_are_written_in_groups_of_three_with_commas_as_everywhere_else()
     {
-        Assert.Equal("2 500 000", Sector.FormatCoins(2_500_000));
+        Assert.Equal("2,500,000", Sector.FormatCoins(2_500_000));
         Assert.Equal("250", Sector.FormatCoins(250));
-        Assert.Equal("10 000", Sector.FormatCoins(10_000));
+        Assert.Equal("10,000", Sector.FormatCoins(10_000));
     }
 
     /// <summary>A world with one wheel of the daily spin's sectors, unblocked.</summary>

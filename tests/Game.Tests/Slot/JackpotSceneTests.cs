@@ -72,7 +72,7 @@ public sealed class JackpotSceneTests
             Assert.Equal(10_004L, grand.Amount);
             Assert.NotNull(grand.Celebration);
             Assert.Equal(LampsFlash.Sequence, grand.Lamps!.lampFlash);
-            Assert.Contains(("jackpotwin", "10004"), h.PopUps.History);
+            Assert.Contains(("jackpotwin_grand", "10,004"), h.PopUps.History);
 
             h.RunUntil(() => h.Slot.LastCreditedCoins > 0, 5000);
             Assert.Equal([10_004L, lineAndScatter], credits);

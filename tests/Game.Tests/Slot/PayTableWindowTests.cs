@@ -211,7 +211,7 @@ public sealed class PayTableWindowTests
         var longship = entries.Single(e => e.symbolName!.text == "Longship");
         Assert.Equal("Symbol(Longship)", longship.name);
         Assert.Equal("sym/viking/longship", longship.image!.sprite);
-        Assert.Equal(("3841", "1024", "256"), (longship.pay5x!.text, longship.pay4x!.text, longship.pay3x!.text));
+        Assert.Equal(("3,841", "1,024", "256"), (longship.pay5x!.text, longship.pay4x!.text, longship.pay3x!.text));
     }
 
     [Theory]

@@ -35,6 +35,9 @@ public sealed class FastSpinResult
     /// <summary>Product of the free-spins multipliers.</summary>
     public int FreeSpinsMultiplier { get; internal set; }
 
+    /// <summary>The bits a <see cref="SpinKernel"/> gives the winning entries and the scatter count (0 from the other evaluations).</summary>
+    public int EventMask { get; internal set; }
+
     public long WinCoins => LineWinCoins + ScatterWinCoins;
 
     public long WinSpins => LineWinSpins + ScatterWinSpins;

@@ -57,107 +57,42 @@ public static class EventCycle
     }
 
     /// <summary>
+    /// The event bits of the machine's full table (<paramref name="full"/>, with the configured index of each
+    /// entry in <paramref name="origin"/>) and of each scatter count: bit <c>1 &lt;&lt; action</c> for an entry or
+    /// count bound to that <see cref="SlotEventAction"/>.
+    /// </summary>
+    public static (int[] EntryMasks, int[] ScatterMasks) Masks(MachineDefinition machine, IReadOnlyList<PayLine> full, int[] origin, FastSpinEvaluator fast)
+    {
+        ArgumentNullException.ThrowIfNull(machine);
+        ArgumentNullException.ThrowIfNull(full);
+        ArgumentNullException.ThrowIfNull(origin);
+        ArgumentNullException.ThrowIfNull(fast);
+        var entryMasks = new int[full.Count];
+        for (int i = 0; i < full.Count; i++)
+        {
+            entryMasks[i] = machine.EventOfPayLine(origin[i]) is { } binding ? 1 << (int)binding.Action : 0;
+        }
+        var scatterMasks = new int[(fast.Reels * fast.Rows) + 1];
+        for (int n = 0; n < scatterMasks.Length; n++)
+        {
+            int entry = fast.ScatterEntryByCount[n];
+            scatterMasks[n] = entry >= 0 && machine.EventOfScatters(machine.ScatterPayTable[entry].scattersCount) is { } binding ? 1 << (int)binding.Action : 0;
+        }
+        return (entryMasks, scatterMasks);
+    }
+
+    /// <summary>
     /// Combinations on which each action fires, indexed by <see cref="SlotEventAction"/> (an action bound
-    /// to several entries fires once when any of them wins).
+    /// to several entries fires once when any of them wins), counted in one walk of the full cycle.
     /// </summary>
     public static long[] TriggerCounts(MachineDefinition machine)
     {
         ArgumentNullException.ThrowIfNull(machine);
         var (full, origin) = FullTableWithOrigins(machine);
         var fast = Evaluator(machine, full, expandingWild: true);
-        var entryGroup = new int[full.Count];
-        for (int i = 0; i < full.Count; i++)
-        {
-            entryGroup[i] = machine.EventOfPayLine(origin[i]) is { } binding ? (int)binding.Action : -1;
-        }
-        var scatterGroup = new int[(fast.Reels * fast.Rows) + 1];
-        for (int n = 0; n < scatterGroup.Length; n++)
-        {
-            int entry = fast.ScatterEntryByCount[n];
-            scatterGroup[n] = entry >= 0 && machine.EventOfScatters(machine.ScatterPayTable[entry].scattersCount) is { } binding ? (int)binding.Action : -1;
-        }
-        return TriggerCounts(fast, entryGroup, scatterGroup, Enum.GetValues<SlotEventAction>().Length);
-    }
-
-    /// <summary>
-    /// Combinations on which each group fires: <paramref name="entryGroup"/> gives each full-table entry's
-    /// group (-1 none), <paramref name="scatterGroup"/> each scatter count's group. The reels are walked as
-    /// an odometer keeping each line's partial table key; the first reel is shared out over the cores.
-    /// </summary>
-    public static long[] TriggerCounts(FastSpinEvaluator fast, int[] entryGroup, int[] scatterGroup, int groups)
-    {
-        ArgumentNullException.ThrowIfNull(fast);
-        ArgumentNullException.ThrowIfNull(entryGroup);
-        ArgumentNullException.ThrowIfNull(scatterGroup);
-        var total = new long[groups];
-        if (groups == 0)
-        {
-            return total;
-        }
-        var gate = new object();
-        Parallel.For(
-            0,
-            fast.StripLengths[0],
-            () => new long[groups],
-            (stop, _, counts) =>
-            {
-                var prefix = new int[fast.Reels + 1][];
-                for (int d = 0; d <= fast.Reels; d++)
-                {
-                    prefix[d] = new int[fast.LinesCount];
-                }
-                Walk(fast, 0, stop, prefix, 0, entryGroup, scatterGroup, counts, new bool[groups]);
-                return counts;
-            },
-            counts =>
-            {
-                lock (gate)
-                {
-                    for (int g = 0; g < groups; g++)
-                    {
-                        total[g] += counts[g];
-                    }
-                }
-            });
-        return total;
-    }
-
-    private static void Walk(FastSpinEvaluator fast, int depth, int stop, int[][] prefix, int scatters, int[] entryGroup, int[] scatterGroup, long[] counts, bool[] fired)
-    {
-        int lines = fast.LinesCount, reels = fast.Reels, rows = fast.Rows;
-        var keys = prefix[depth];
-        var next = prefix[depth + 1];
-        var reelKeys = fast.ReelKeys[depth];
-        for (int l = 0; l < lines; l++)
-        {
-            next[l] = keys[l] + reelKeys[(stop * rows) + fast.LineRowsFlat[(l * reels) + depth]];
-        }
-        int nextScatters = scatters + fast.ReelScatters[depth][stop];
-        if (depth == reels - 1)
-        {
-            Array.Clear(fired);
-            for (int l = 0; l < lines; l++)
-            {
-                int entry = fast.LineTable[next[l]];
-                if (entry >= 0 && entryGroup[entry] >= 0)
-                {
-                    fired[entryGroup[entry]] = true;
-                }
-            }
-            if (nextScatters < scatterGroup.Length && scatterGroup[nextScatters] >= 0)
-            {
-                fired[scatterGroup[nextScatters]] = true;
-            }
-            for (int g = 0; g < fired.Length; g++)
-            {
-                counts[g] += fired[g] ? 1 : 0;
-            }
-            return;
-        }
-        int length = fast.StripLengths[depth + 1];
-        for (int s = 0; s < length; s++)
-        {
-            Walk(fast, depth + 1, s, prefix, nextScatters, entryGroup, scatterGroup, counts, fired);
-        }
+        var (entryMasks, scatterMasks) = Masks(machine, full, origin, fast);
+        var triggers = new long[Enum.GetValues<SlotEventAction>().Length];
+        PayoutCalculator.FullCycle(fast, machine.BetMinimum, out _, entryMasks, scatterMasks, triggers);
+        return triggers;
     }
 }

@@ -53,16 +53,21 @@ public sealed class FeatureFigures
 
     private MachineDefinition Machine => Report.Machine;
 
-    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus)
+    /// <summary>The exact parts: the cycle without the expanding wild and the event trigger counts.</summary>
+    internal static (FullCycleResult? WithoutExpansion, long[] Triggers) CreateExact(MachineDefinition machine, IReadOnlyList<PayLine> full, long[] triggers)
     {
-        var machine = report.Machine;
         FullCycleResult? without = null;
         if (machine.ExpandingWild)
         {
-            var (full, _) = EventCycle.FullTableWithOrigins(machine);
             without = PayoutCalculator.FullCycle(EventCycle.Evaluator(machine, full, expandingWild: false), machine.BetMinimum);
         }
-        var triggers = EventCycle.TriggerCounts(machine);
+        return (without, triggers);
+    }
+
+    internal static FeatureFigures Create(PayoutReport report, BonusValues bonus, (FullCycleResult? WithoutExpansion, long[] Triggers) exact)
+    {
+        var machine = report.Machine;
+        var (without, triggers) = exact;
         HoldFigures? holds = machine.Hold ? HoldFigures.Create(machine, bonus, machine.DefLineBet, HoldRounds, HoldSeed, HoldStreams) : null;
         var levels = LevelRewards.NewPlayer(machine, machine.DefLineBet, LevelSpins, LevelPlayers);
         return new FeatureFigures(report, bonus, without, triggers, holds, levels);
@@ -183,7 +188,7 @@ public sealed class FeatureFigures
             text.Append(inv, $"  without holds {P(total)} % (the exact total); a round of holds opens once in {(1 / holds.PaidSpinTriggerProbability).ToString("F1", inv)} paid spins\n");
         }
         text.Append(inv, $"Total with every coin feature counted, holds at their best play: {P(TotalWithBestHolds)} % at line bet {def}\n");
-        text.Append(inv, $"Level rewards (not in the totals): about {Levels.ShareOfBet.ToString("F1", inv)} % of the bet (+- {Levels.ShareStandardError.ToString("F1", inv)}) for a new player in the first {Levels.PaidSpins:N0} spins at line bet {def}: {Levels.MeanLevels.ToString("F2", inv)} levels of {LevelProgressRules.LevelUpReward:N0} coins ({Levels.Players:N0} seeded players, free spins played)\n");
+        text.Append(inv, $"Level rewards (not in the totals): about {Levels.ShareOfBet.ToString("F1", inv)} % of the bet (+- {Levels.ShareStandardError.ToString("F1", inv)}) for a new player in the first {Levels.PaidSpins:N0} spins at line bet {def}: {Levels.MeanLevels.ToString("F2", inv)} levels of {LevelProgressRules.GameLevelUpReward:N0} coins ({Levels.Players:N0} seeded players, free spins played)\n");
     }
 
     private static string Signed(double value) => value.ToString("+0.0000;-0.0000", CultureInfo.InvariantCulture);

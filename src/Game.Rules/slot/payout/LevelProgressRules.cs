@@ -6,8 +6,14 @@ public static class LevelProgressRules
     /// <summary>Progress that makes one level.</summary>
     public const float LevelSize = 100f;
 
-    /// <summary>Coins paid for each level gained.</summary>
+    /// <summary>Coins paid for each level gained: the wallet's own default.</summary>
     public const long LevelUpReward = 3_000;
+
+    /// <summary>
+    /// Coins the game's economy pays for each level gained (it sets the wallet's reward at start); what
+    /// the payout report counts as a new player's level rewards.
+    /// </summary>
+    public const long GameLevelUpReward = 10_000;
 
     /// <summary>
     /// Progress of a winning spin: <paramref name="perLine"/> for each winning line, times the line bet

@@ -9,7 +9,7 @@ public sealed record LevelRewardFigures(int PaidSpins, int Players, int LineBet,
 /// The level-up rewards a machine's spins bring a new player, by the game's level rules
 /// (<see cref="LevelProgressRules"/>): a losing spin adds the machine's losing progress, a winning spin
 /// its progress per winning line (times the line bet where the machine says so), a won level-progress
-/// event (one per winning line bound to it) 50 or 100 more; every whole level pays <see cref="LevelProgressRules.LevelUpReward"/>. Free
+/// event (one per winning line bound to it) 50 or 100 more; every whole level pays <see cref="LevelProgressRules.GameLevelUpReward"/>. Free
 /// spins move the level like paid ones. Seeded players, each from level progress 0, played in parallel.
 /// </summary>
 public static class LevelRewards
@@ -74,8 +74,8 @@ public static class LevelRewards
         double sd = Math.Sqrt(levels.Sum(l => (l - mean) * (l - mean)) / (players - 1));
         double se = sd / Math.Sqrt(players);
         double betCoins = (double)paidSpins * bet.TotalBet;
-        double share = 100.0 * mean * LevelProgressRules.LevelUpReward / betCoins;
-        return new LevelRewardFigures(paidSpins, players, lineBet, mean, se, share, 100.0 * se * LevelProgressRules.LevelUpReward / betCoins);
+        double share = 100.0 * mean * LevelProgressRules.GameLevelUpReward / betCoins;
+        return new LevelRewardFigures(paidSpins, players, lineBet, mean, se, share, 100.0 * se * LevelProgressRules.GameLevelUpReward / betCoins);
     }
 
     private static float Progress(SlotEventBinding? binding) => binding?.Action switch

@@ -1,4 +1,8 @@
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace RealmReels.Game.Slot;
@@ -39,6 +43,15 @@ public sealed record FullCycleResult
     public long HugeWins { get; init; }
 
     public long MegaWins { get; init; }
+
+    /// <summary>Σ X² over the combinations, X the coins of a combination (<see cref="WinUnits"/> sums X).</summary>
+    public Int128 WinUnitsSquared { get; init; }
+
+    /// <summary>Σ F² over the combinations, F the free spins a combination awards (<see cref="FreeSpins"/> sums F).</summary>
+    public Int128 FreeSpinsSquared { get; init; }
+
+    /// <summary>Σ X × F over the combinations.</summary>
+    public Int128 WinUnitsTimesFreeSpins { get; init; }
 
     /// <summary>Designer's calculator: Σ line pay sum × multiplier product (lines' multipliers with 0 as 1, times the scatter's).</summary>
     public long CalcLinePay { get; init; }
@@ -141,7 +154,24 @@ public static class PayoutCalculator
     /// odometer keeping each line's partial table key, and the last reel is summed in a tight loop.
     /// <paramref name="betMinimum"/> sets the total bet used to classify big, huge and mega wins.
     /// </summary>
-    public static FullCycleResult FullCycle(FastSpinEvaluator fast, int betMinimum)
+    public static FullCycleResult FullCycle(FastSpinEvaluator fast, int betMinimum) => FullCycle(fast, betMinimum, out _);
+
+    /// <summary>
+    /// The full cycle and the exact distribution of one spin's outcome: how many combinations pay each
+    /// pair of coins and free spins (per unit of line bet). The distribution is kept as counts per
+    /// outcome, so its memory does not grow with the number of combinations.
+    /// </summary>
+    public static FullCycleResult FullCycle(FastSpinEvaluator fast, int betMinimum, out SpinDistribution distribution) =>
+        FullCycle(fast, betMinimum, out distribution, null, null, null);
+
+    /// <summary>
+    /// The full cycle, the distribution, and how many combinations fire each bit of
+    /// <paramref name="entryMasks"/> (one mask per full-table entry, a bit fires when a played line wins
+    /// the entry) and <paramref name="scatterMasks"/> (one per scatter count, fired when the count wins):
+    /// <paramref name="triggers"/>[b] counts the combinations that fire bit b once or more.
+    /// </summary>
+    public static FullCycleResult FullCycle(FastSpinEvaluator fast, int betMinimum, out SpinDistribution distribution,
+        IReadOnlyList<int>? entryMasks, IReadOnlyList<int>? scatterMasks, long[]? triggers)
     {
         ArgumentNullException.ThrowIfNull(fast);
         long combinations = Combinations(fast.StripLengths);
@@ -149,15 +179,16 @@ public static class PayoutCalculator
         {
             throw new CycleTooLargeException($"{combinations} stop combinations are more than the {MachineLimits.Default.MaxExactCycle} the full cycle walks");
         }
-        var total = new CycleAccumulator(fast, betMinimum);
+        var tables = new CycleTables(fast, entryMasks, scatterMasks);
+        var total = new CycleAccumulator(tables, betMinimum);
         var gate = new object();
         Parallel.For(
             0,
-            fast.StripLengths[0],
-            () => new CycleAccumulator(fast, betMinimum),
-            (stop, _, accumulator) =>
+            tables.Items,
+            () => new CycleAccumulator(tables, betMinimum),
+            (item, _, accumulator) =>
             {
-                accumulator.VisitFirstReel(stop);
+                accumulator.VisitItem(item);
                 return accumulator;
             },
             accumulator =>
@@ -167,6 +198,11 @@ public static class PayoutCalculator
                     total.Merge(accumulator);
                 }
             });
+        if (triggers is not null)
+        {
+            Array.Copy(total.Triggers, triggers, Math.Min(triggers.Length, total.Triggers.Length));
+        }
+        distribution = total.ToDistribution(combinations);
         return total.ToResult(combinations, fast.LinesCount);
     }
 
@@ -236,20 +272,120 @@ public static class PayoutCalculator
 
     internal static string Format(double value, int decimals) => value.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The cycle's own view of the evaluator's tables: the line table re-keyed so that the last reel is
+    /// the lowest digit (for one position of the other reels, the entries the last reel can reach lie
+    /// side by side), and per reel and stop the vector of every line's part of that key.
+    /// </summary>
+    private sealed class CycleTables
+    {
+        public CycleTables(FastSpinEvaluator fast, IReadOnlyList<int>? entryMasks, IReadOnlyList<int>? scatterMasks)
+        {
+            Fast = fast;
+            Reels = fast.Reels;
+            Lines = fast.LinesCount;
+            int width = Vector256<int>.Count;
+            Padded = Math.Max(width, (Lines + width - 1) / width * width);
+            int symbols = fast.SymbolsCount;
+            var oldPower = new int[Reels];
+            var newPower = new int[Reels];
+            for (int r = 0, p = 1; r < Reels; r++, p *= symbols)
+            {
+                oldPower[r] = p;
+            }
+            for (int r = Reels - 1, p = 1; r >= 0; r--, p *= symbols)
+            {
+                newPower[r] = p;
+            }
+            var old = fast.LineTable;
+            Table = new short[old.Length];
+            for (int key = 0; key < old.Length; key++)
+            {
+                int moved = 0;
+                for (int r = 0; r < Reels; r++)
+                {
+                    moved += key / oldPower[r] % symbols * newPower[r];
+                }
+                Table[moved] = old[key];
+            }
+            Lanes = new int[Reels][];
+            for (int r = 0; r < Reels; r++)
+            {
+                int length = fast.StripLengths[r];
+                Lanes[r] = new int[length * Padded];
+                for (int stop = 0; stop < length; stop++)
+                {
+                    for (int l = 0; l < Lines; l++)
+                    {
+                        int id = fast.ReelKeys[r][(stop * fast.Rows) + fast.LineRowsFlat[(l * Reels) + r]] / oldPower[r];
+                        Lanes[r][(stop * Padded) + l] = id * newPower[r];
+                    }
+                }
+            }
+            EntryMasks = new int[fast.EntryPay.Length];
+            for (int i = 0; i < EntryMasks.Length && entryMasks is not null && i < entryMasks.Count; i++)
+            {
+                EntryMasks[i] = entryMasks[i];
+            }
+            ScatterMasks = new int[fast.ScatterEntryByCount.Length];
+            for (int n = 0; n < ScatterMasks.Length && scatterMasks is not null && n < scatterMasks.Count; n++)
+            {
+                ScatterMasks[n] = scatterMasks[n];
+            }
+            // The first two reels (or fewer) are shared out over the cores.
+            Split = Math.Min(2, Reels - 1);
+            long items = 1;
+            for (int r = 0; r < Split; r++)
+            {
+                items *= fast.StripLengths[r];
+            }
+            Items = (int)items;
+        }
+
+        public FastSpinEvaluator Fast { get; }
+
+        public int Reels { get; }
+
+        public int Lines { get; }
+
+        public int Padded { get; }
+
+        public short[] Table { get; }
+
+        public int[][] Lanes { get; }
+
+        public int[] EntryMasks { get; }
+
+        public int[] ScatterMasks { get; }
+
+        public int Split { get; }
+
+        public int Items { get; }
+    }
+
     /// <summary>Per-thread sums of the full cycle.</summary>
     private sealed class CycleAccumulator
     {
+        private const int DirectOutcomes = 1 << 15;
+
+        private readonly CycleTables tables;
         private readonly FastSpinEvaluator fast;
         private readonly int reels;
         private readonly int lines;
-        private readonly int rows;
+        private readonly int padded;
         private readonly int[][] prefixKeys;
         private readonly int[] prefixScatters;
-        private readonly int[] lastContributions;
+        private readonly int[] keys;
         private readonly SpinBet unitBet;
 
         /// <summary>The cycle sums coins per unit of line bet: no line-bet factor on coins or free spins.</summary>
         private readonly PayRules unitRules = new(UseLineBetMultiplier: false, UseLineBetFreeSpinMultiplier: false);
+
+        /// <summary>Combinations per coin amount for the outcomes without free spins and with fewer than <see cref="DirectOutcomes"/> coins.</summary>
+        private readonly long[] direct = new long[DirectOutcomes];
+
+        /// <summary>Combinations per (coins, free spins) for every other outcome.</summary>
+        private readonly Dictionary<(long Coins, long FreeSpins), long> other = new();
 
         private long winUnits;
         private long lineWinUnits;
@@ -263,57 +399,107 @@ public static class PayoutCalculator
         private long calcLinePay;
         private long calcScatterPay;
         private long calcWins;
+        private Int128 winSquared;
+        private Int128 freeSquared;
+        private Int128 winTimesFree;
 
-        public CycleAccumulator(FastSpinEvaluator fast, int betMinimum)
+        public CycleAccumulator(CycleTables tables, int betMinimum)
         {
-            this.fast = fast;
-            reels = fast.Reels;
-            lines = fast.LinesCount;
-            rows = fast.Rows;
+            this.tables = tables;
+            fast = tables.Fast;
+            reels = tables.Reels;
+            lines = tables.Lines;
+            padded = tables.Padded;
             prefixKeys = new int[reels + 1][];
             for (int d = 0; d <= reels; d++)
             {
-                prefixKeys[d] = new int[lines];
+                prefixKeys[d] = new int[padded];
             }
             prefixScatters = new int[reels + 1];
-            int last = reels - 1;
-            int lastLength = fast.StripLengths[last];
-            lastContributions = new int[lastLength * lines];
-            for (int stop = 0; stop < lastLength; stop++)
-            {
-                for (int l = 0; l < lines; l++)
-                {
-                    lastContributions[(stop * lines) + l] = fast.ReelKeys[last][(stop * rows) + fast.LineRowsFlat[(l * reels) + last]];
-                }
-            }
+            keys = new int[padded];
             unitBet = SpinBet.ForLineBet(1, betMinimum);
         }
 
-        public void VisitFirstReel(int stop)
+        /// <summary>Combinations on which each event bit fired.</summary>
+        public long[] Triggers { get; } = new long[32];
+
+        /// <summary>Walks every combination that starts with the stops of work item <paramref name="item"/> on the first reels.</summary>
+        public void VisitItem(int item)
         {
-            if (reels == 1)
+            int rest = item;
+            for (int r = tables.Split - 1; r >= 0; r--)
             {
-                SumLastReel(0, stop, stop + 1);
-                return;
+                int length = fast.StripLengths[r];
+                stopsOfItem[r] = rest % length;
+                rest /= length;
             }
-            Advance(0, stop);
-            Visit(1);
+            for (int r = 0; r < tables.Split; r++)
+            {
+                Advance(r, stopsOfItem[r]);
+            }
+            Visit(tables.Split);
         }
 
-        public void Merge(CycleAccumulator other)
+        private readonly int[] stopsOfItem = new int[2];
+
+        public void Merge(CycleAccumulator from)
         {
-            winUnits += other.winUnits;
-            lineWinUnits += other.lineWinUnits;
-            freeSpins += other.freeSpins;
-            winningSpins += other.winningSpins;
-            freeSpinAwards += other.freeSpinAwards;
-            largest = Math.Max(largest, other.largest);
-            bigWins += other.bigWins;
-            hugeWins += other.hugeWins;
-            megaWins += other.megaWins;
-            calcLinePay += other.calcLinePay;
-            calcScatterPay += other.calcScatterPay;
-            calcWins += other.calcWins;
+            winUnits += from.winUnits;
+            lineWinUnits += from.lineWinUnits;
+            freeSpins += from.freeSpins;
+            winningSpins += from.winningSpins;
+            freeSpinAwards += from.freeSpinAwards;
+            largest = Math.Max(largest, from.largest);
+            bigWins += from.bigWins;
+            hugeWins += from.hugeWins;
+            megaWins += from.megaWins;
+            calcLinePay += from.calcLinePay;
+            calcScatterPay += from.calcScatterPay;
+            calcWins += from.calcWins;
+            winSquared += from.winSquared;
+            freeSquared += from.freeSquared;
+            winTimesFree += from.winTimesFree;
+            for (int i = 0; i < DirectOutcomes; i++)
+            {
+                direct[i] += from.direct[i];
+            }
+            foreach (var (key, count) in from.other)
+            {
+                CollectionsMarshal.GetValueRefOrAddDefault(other, key, out _) += count;
+            }
+            for (int b = 0; b < Triggers.Length; b++)
+            {
+                Triggers[b] += from.Triggers[b];
+            }
+        }
+
+        /// <summary>The outcomes counted, the combinations that win nothing at coins 0 without free spins.</summary>
+        public SpinDistribution ToDistribution(long combinations)
+        {
+            var outcomes = new List<SpinOutcomeCount>();
+            long counted = 0;
+            for (int i = 0; i < DirectOutcomes; i++)
+            {
+                counted += direct[i];
+            }
+            foreach (var count in other.Values)
+            {
+                counted += count;
+            }
+            for (int i = 0; i < DirectOutcomes; i++)
+            {
+                long count = direct[i] + (i == 0 ? combinations - counted : 0);
+                if (count > 0)
+                {
+                    outcomes.Add(new SpinOutcomeCount(i, 0, count));
+                }
+            }
+            foreach (var ((coins, free), count) in other)
+            {
+                outcomes.Add(new SpinOutcomeCount(coins, free, count));
+            }
+            outcomes.Sort((a, b) => a.FreeSpins != b.FreeSpins ? a.FreeSpins.CompareTo(b.FreeSpins) : a.Coins.CompareTo(b.Coins));
+            return new SpinDistribution(outcomes, combinations);
         }
 
         public FullCycleResult ToResult(long combinations, int linesCount) => new()
@@ -332,13 +518,16 @@ public static class PayoutCalculator
             CalcLinePay = calcLinePay,
             CalcScatterPay = calcScatterPay,
             CalcWins = calcWins,
+            WinUnitsSquared = winSquared,
+            FreeSpinsSquared = freeSquared,
+            WinUnitsTimesFreeSpins = winTimesFree,
         };
 
         private void Visit(int depth)
         {
             if (depth == reels - 1)
             {
-                SumLastReel(depth, 0, fast.StripLengths[depth]);
+                SumLastReel(depth);
                 return;
             }
             int length = fast.StripLengths[depth];
@@ -352,109 +541,154 @@ public static class PayoutCalculator
         /// <summary>Partial keys and scatter count of reels 0..depth with reel <paramref name="depth"/> at <paramref name="stop"/>.</summary>
         private void Advance(int depth, int stop)
         {
-            var from = prefixKeys[depth];
-            var to = prefixKeys[depth + 1];
-            var keys = fast.ReelKeys[depth];
-            var lineRows = fast.LineRowsFlat;
-            int offset = stop * rows;
-            for (int l = 0; l < lines; l++)
-            {
-                to[l] = from[l] + keys[offset + lineRows[(l * reels) + depth]];
-            }
+            AddLanes(prefixKeys[depth], tables.Lanes[depth], stop * padded, prefixKeys[depth + 1]);
             prefixScatters[depth + 1] = prefixScatters[depth] + fast.ReelScatters[depth][stop];
         }
 
-        private void SumLastReel(int depth, int firstStop, int endStop)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void AddLanes(int[] from, int[] lanes, int offset, int[] to)
+        {
+            ref int a = ref MemoryMarshal.GetArrayDataReference(from);
+            ref int b = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(lanes), offset);
+            ref int c = ref MemoryMarshal.GetArrayDataReference(to);
+            if (Vector256.IsHardwareAccelerated)
+            {
+                for (int l = 0; l < padded; l += Vector256<int>.Count)
+                {
+                    (Vector256.LoadUnsafe(ref a, (nuint)l) + Vector256.LoadUnsafe(ref b, (nuint)l)).StoreUnsafe(ref c, (nuint)l);
+                }
+                return;
+            }
+            for (int l = 0; l < padded; l++)
+            {
+                Unsafe.Add(ref c, l) = Unsafe.Add(ref a, l) + Unsafe.Add(ref b, l);
+            }
+        }
+
+        private void SumLastReel(int depth)
         {
             var prefix = prefixKeys[depth];
             int prefixScatter = prefixScatters[depth];
-            var table = fast.LineTable;
+            var lanes = tables.Lanes[depth];
+            var lastScatters = fast.ReelScatters[depth];
+            var scatterByCount = fast.ScatterEntryByCount;
+            ref short table = ref MemoryMarshal.GetArrayDataReference(tables.Table);
+            ref int key = ref MemoryMarshal.GetArrayDataReference(keys);
+            int length = fast.StripLengths[depth];
+            for (int stop = 0; stop < length; stop++)
+            {
+                AddLanes(prefix, lanes, stop * padded, keys);
+                bool lineWin = false;
+                for (int l = 0; l < lines; l++)
+                {
+                    lineWin |= Unsafe.Add(ref table, Unsafe.Add(ref key, l)) >= 0;
+                }
+                int scatters = prefixScatter + lastScatters[stop];
+                if (lineWin || scatterByCount[scatters] >= 0)
+                {
+                    CountWin(scatters);
+                }
+            }
+        }
+
+        /// <summary>The sums of one winning combination, its line keys in <see cref="keys"/>.</summary>
+        private void CountWin(int scatters)
+        {
+            var table = tables.Table;
             var pay = fast.EntryPay;
             var spins = fast.EntryFreeSpins;
             var payMult = fast.EntryPayMult;
             var spinsMult = fast.EntryFreeSpinsMult;
             var calcMult = fast.EntryCalcPayMult;
-            var scatterByCount = fast.ScatterEntryByCount;
-            var scatterTable = fast.ScatterPayTable;
-            var lastScatters = fast.ReelScatters[depth];
-            var contributions = depth == reels - 1 ? lastContributions : null;
-            for (int stop = firstStop; stop < endStop; stop++)
+            var masks = tables.EntryMasks;
+            int linePay = 0, lineSpins = 0, lineWins = 0, mask = 0;
+            int multiplier = 1, spinsMultiplier = 1, calcMultiplier = 1;
+            for (int l = 0; l < lines; l++)
             {
-                int linePay = 0, lineSpins = 0, lineWins = 0;
-                int multiplier = 1, spinsMultiplier = 1, calcMultiplier = 1;
-                int baseIndex = stop * lines;
-                for (int l = 0; l < lines; l++)
-                {
-                    int entry = table[prefix[l] + contributions![baseIndex + l]];
-                    if (entry < 0)
-                    {
-                        continue;
-                    }
-                    lineWins++;
-                    linePay += pay[entry];
-                    lineSpins += spins[entry];
-                    if (payMult[entry] != 1)
-                    {
-                        multiplier = WinRules.SaturatingMultiply(multiplier, payMult[entry]);
-                    }
-                    if (spinsMult[entry] != 1)
-                    {
-                        spinsMultiplier = WinRules.SaturatingMultiply(spinsMultiplier, spinsMult[entry]);
-                    }
-                    if (calcMult[entry] != 1)
-                    {
-                        calcMultiplier = WinRules.SaturatingMultiply(calcMultiplier, calcMult[entry]);
-                    }
-                }
-                int scatterEntry = scatterByCount[prefixScatter + lastScatters[stop]];
-                int scatterPay = 0, scatterSpins = 0, calcScatterMult = 1;
-                if (scatterEntry >= 0)
-                {
-                    var scatter = scatterTable[scatterEntry];
-                    scatterPay = scatter.pay;
-                    scatterSpins = scatter.freeSpins;
-                    multiplier = WinRules.SaturatingMultiply(multiplier, WinRules.MaxRule(scatter.payMult));
-                    spinsMultiplier = WinRules.SaturatingMultiply(spinsMultiplier, WinRules.ScatterFreeSpinsMult(scatter.freeSpinsMult));
-                    calcScatterMult = scatter.payMult == 0 ? 1 : scatter.payMult;
-                }
-                if (lineWins == 0 && scatterEntry < 0)
+                int entry = table[keys[l]];
+                if (entry < 0)
                 {
                     continue;
                 }
-                winningSpins++;
-                var outcome = WinResolver.Resolve(new WinTotals(linePay, scatterPay, lineSpins, scatterSpins, multiplier, spinsMultiplier, lineWins, scatterEntry >= 0), unitBet, unitRules);
-                long coins = outcome.Coins;
-                winUnits += coins;
-                lineWinUnits += outcome.LineCoins;
-                largest = Math.Max(largest, coins);
-                switch (outcome.Tier)
+                lineWins++;
+                linePay += pay[entry];
+                lineSpins += spins[entry];
+                mask |= masks[entry];
+                if (payMult[entry] != 1)
                 {
-                    case CelebrationTier.Mega:
-                        megaWins++;
-                        hugeWins++;
-                        bigWins++;
-                        break;
-                    case CelebrationTier.Huge:
-                        hugeWins++;
-                        bigWins++;
-                        break;
-                    case CelebrationTier.Big:
-                        bigWins++;
-                        break;
+                    multiplier = WinRules.SaturatingMultiply(multiplier, payMult[entry]);
                 }
-                long awarded = outcome.FreeSpins;
-                freeSpins += awarded;
-                if (awarded > 0)
+                if (spinsMult[entry] != 1)
                 {
-                    freeSpinAwards++;
+                    spinsMultiplier = WinRules.SaturatingMultiply(spinsMultiplier, spinsMult[entry]);
                 }
-                long calcPay = (long)linePay * calcMultiplier * calcScatterMult;
-                calcLinePay += calcPay;
-                calcScatterPay += scatterPay;
-                if (calcPay > 0 || scatterPay > 0 || lineSpins >= 1)
+                if (calcMult[entry] != 1)
                 {
-                    calcWins++;
+                    calcMultiplier = WinRules.SaturatingMultiply(calcMultiplier, calcMult[entry]);
                 }
+            }
+            int scatterEntry = fast.ScatterEntryByCount[scatters];
+            int scatterPay = 0, scatterSpins = 0, calcScatterMult = 1;
+            if (scatterEntry >= 0)
+            {
+                var scatter = fast.ScatterPayTable[scatterEntry];
+                scatterPay = scatter.pay;
+                scatterSpins = scatter.freeSpins;
+                multiplier = WinRules.SaturatingMultiply(multiplier, WinRules.MaxRule(scatter.payMult));
+                spinsMultiplier = WinRules.SaturatingMultiply(spinsMultiplier, WinRules.ScatterFreeSpinsMult(scatter.freeSpinsMult));
+                calcScatterMult = scatter.payMult == 0 ? 1 : scatter.payMult;
+                mask |= tables.ScatterMasks[scatters];
+            }
+            while (mask != 0)
+            {
+                int bit = BitOperations.TrailingZeroCount(mask);
+                Triggers[bit]++;
+                mask &= mask - 1;
+            }
+            winningSpins++;
+            var outcome = WinResolver.Resolve(new WinTotals(linePay, scatterPay, lineSpins, scatterSpins, multiplier, spinsMultiplier, lineWins, scatterEntry >= 0), unitBet, unitRules);
+            long coins = outcome.Coins;
+            winUnits += coins;
+            lineWinUnits += outcome.LineCoins;
+            largest = Math.Max(largest, coins);
+            switch (outcome.Tier)
+            {
+                case CelebrationTier.Mega:
+                    megaWins++;
+                    hugeWins++;
+                    bigWins++;
+                    break;
+                case CelebrationTier.Huge:
+                    hugeWins++;
+                    bigWins++;
+                    break;
+                case CelebrationTier.Big:
+                    bigWins++;
+                    break;
+            }
+            long awarded = outcome.FreeSpins;
+            freeSpins += awarded;
+            if (awarded > 0)
+            {
+                freeSpinAwards++;
+            }
+            winSquared += (Int128)coins * coins;
+            if (awarded == 0 && (ulong)coins < DirectOutcomes)
+            {
+                direct[coins]++;
+            }
+            else
+            {
+                freeSquared += (Int128)awarded * awarded;
+                winTimesFree += (Int128)coins * awarded;
+                CollectionsMarshal.GetValueRefOrAddDefault(other, (coins, awarded), out _)++;
+            }
+            long calcPay = (long)linePay * calcMultiplier * calcScatterMult;
+            calcLinePay += calcPay;
+            calcScatterPay += scatterPay;
+            if (calcPay > 0 || scatterPay > 0 || lineSpins >= 1)
+            {
+                calcWins++;
             }
         }
     }

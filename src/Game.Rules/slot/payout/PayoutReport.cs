@@ -11,10 +11,14 @@ namespace RealmReels.Game.Slot;
 /// </summary>
 public sealed class PayoutReport
 {
-    private PayoutReport(MachineDefinition machine, FullCycleResult cycle, string[][] probabilityTable, string[][] payTableGrid, double sumPayOut, double sumPayoutFreeSpins)
+    /// <summary>The session lengths whose net results the report gives.</summary>
+    public static readonly IReadOnlyList<int> SessionLengths = [100, 1000];
+
+    private PayoutReport(MachineDefinition machine, FullCycleResult cycle, SpinDistribution distribution, string[][] probabilityTable, string[][] payTableGrid, double sumPayOut, double sumPayoutFreeSpins)
     {
         Machine = machine;
         Cycle = cycle;
+        Distribution = distribution;
         ProbabilityTable = probabilityTable;
         PayTableGrid = payTableGrid;
         SumPayOut = sumPayOut;
@@ -24,6 +28,15 @@ public sealed class PayoutReport
     public MachineDefinition Machine { get; }
 
     public FullCycleResult Cycle { get; }
+
+    /// <summary>The exact distribution of one spin's outcome at a unit line bet.</summary>
+    public SpinDistribution Distribution { get; }
+
+    /// <summary>Net-result percentiles of sessions of <see cref="SessionLengths"/> paid spins at line bet 1 (none when the free spins never end).</summary>
+    public IReadOnlyList<SessionFigures> Sessions { get; private set; } = [];
+
+    /// <summary>Wall time of the exact part (full cycles, event counts, jackpot odds, variance, session convolution); the seeded parts come after.</summary>
+    public TimeSpan ExactElapsed { get; private set; }
 
     public string[][] ProbabilityTable { get; }
 
@@ -48,11 +61,22 @@ public sealed class PayoutReport
             throw new CycleTooLargeException(string.Create(CultureInfo.InvariantCulture,
                 $"{machine.FileName}: strips: {combinations:N0} stop combinations, more than the {MachineLimits.Default.MaxExactCycle:N0} the exact report walks; `simulate` gives seeded figures"));
         }
-        var cycle = PayoutCalculator.FullCycle(machine.CreateFastEvaluator(), machine.BetMinimum);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // One walk gives the cycle, the outcome distribution and the slot events' trigger counts.
+        var (full, origin) = EventCycle.FullTableWithOrigins(machine);
+        var fast = EventCycle.Evaluator(machine, full, expandingWild: true);
+        var (entryMasks, scatterMasks) = EventCycle.Masks(machine, full, origin, fast);
+        var triggers = new long[Enum.GetValues<SlotEventAction>().Length];
+        var cycle = PayoutCalculator.FullCycle(fast, machine.BetMinimum, out var distribution, entryMasks, scatterMasks, triggers);
         var probabilities = PayoutCalculator.CreatePropabilityTable(machine);
         var grid = PayoutCalculator.CreatePayTable(machine, out double sum, out double sumFree);
-        var report = new PayoutReport(machine, cycle, probabilities, grid, sum, sumFree);
-        report.Features = FeatureFigures.Create(report, bonus ?? machine.Bonus);
+        var report = new PayoutReport(machine, cycle, distribution, probabilities, grid, sum, sumFree);
+        var sessions = new SessionFigures?[SessionLengths.Count];
+        Parallel.For(0, sessions.Length, i => sessions[i] = distribution.Session(SessionLengths[i], machine.BetMinimum));
+        report.Sessions = sessions.OfType<SessionFigures>().ToArray();
+        var exact = FeatureFigures.CreateExact(machine, full, triggers);
+        report.ExactElapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        report.Features = FeatureFigures.Create(report, bonus ?? machine.Bonus, exact);
         return report;
     }
 
@@ -115,6 +139,20 @@ public sealed class PayoutReport
 
     private static string OnOff(bool value) => value ? "on" : "off";
 
+    /// <summary>The variance of a paid spin and the session percentiles, at line bet 1.</summary>
+    private void AppendSpread(StringBuilder text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        double sd = Distribution.PaidSpinStandardDeviation;
+        text.Append(inv, $"Variance per paid spin:    {Round(Distribution.PaidSpinVariance, 2).ToString("F2", inv)} coins^2 at line bet 1 (total bet {Machine.BetMinimum}), standard deviation {Round(sd, 2).ToString("F2", inv)} coins = {Round(sd / Machine.BetMinimum, 4).ToString("F4", inv)} x total bet (lines and scatters, free spins played out)\n");
+        foreach (var session in Sessions)
+        {
+            string bucket = session.BucketCoins == 1 ? "1 coin" : $"{session.BucketCoins} coins";
+            var values = Enumerable.Range(0, session.Quantiles.Count).Select(i => $"{session.NetTotalBets(i).ToString("F2", inv)} ({session.NetCoins[i]})");
+            text.Append(inv, $"Net result of {session.PaidSpins} paid spins: {string.Join(" / ", session.Quantiles.Select(q => (100 * q).ToString("0.#", inv)))} % of sessions end at or below {string.Join(" / ", values)} x total bet (coins); exact distribution convolved, buckets of {bucket}\n");
+        }
+    }
+
     public string ToText()
     {
         var m = Machine;
@@ -132,6 +170,7 @@ public sealed class PayoutReport
         text.Append(CultureInfo.InvariantCulture, $"Free spins:                awarded in {Percent(FreeSpinFrequency)} % of spins (once in {SpinsPerFreeSpinAward.ToString("F1", CultureInfo.InvariantCulture)}), {FreeSpinsPerSpin(1).ToString("F6", CultureInfo.InvariantCulture)} per spin\n");
         text.Append(CultureInfo.InvariantCulture, $"Largest win:               {LargestWinTotalBets.ToString("F2", CultureInfo.InvariantCulture)} x total bet\n");
         text.Append(CultureInfo.InvariantCulture, $"Big / huge / mega wins:    {Percent(100.0 * Cycle.BigWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.HugeWins / Cycle.Combinations)} / {Percent(100.0 * Cycle.MegaWins / Cycle.Combinations)} % of spins (3x / 6x / 9x total bet)\n");
+        AppendSpread(text);
         Features.AppendText(text);
         text.Append('\n');
         text.Append("Calculator figures (per line at a unit line bet, scatter at a unit bet, free spins not played)\n");
@@ -187,6 +226,28 @@ public sealed class PayoutReport
             w.WriteNumber("bigWinFrequency", Round(100.0 * Cycle.BigWins / Cycle.Combinations, 4));
             w.WriteNumber("hugeWinFrequency", Round(100.0 * Cycle.HugeWins / Cycle.Combinations, 4));
             w.WriteNumber("megaWinFrequency", Round(100.0 * Cycle.MegaWins / Cycle.Combinations, 4));
+            w.WriteNumber("variance", Round(Distribution.PaidSpinVariance, 4));
+            w.WriteNumber("standardDeviation", Round(Distribution.PaidSpinStandardDeviation, 4));
+            w.WriteNumber("standardDeviationTotalBets", Round(Distribution.PaidSpinStandardDeviation / m.BetMinimum, 4));
+            w.WriteStartArray("sessions");
+            foreach (var session in Sessions)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("paidSpins", session.PaidSpins);
+                w.WriteNumber("bucketCoins", session.BucketCoins);
+                w.WriteStartArray("percentiles");
+                for (int i = 0; i < session.Quantiles.Count; i++)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("percent", Math.Round(100 * session.Quantiles[i], 4));
+                    w.WriteNumber("netCoins", session.NetCoins[i]);
+                    w.WriteNumber("netTotalBets", Round(session.NetTotalBets(i), 4));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteStartObject("calculator");
             w.WriteNumber("payoutPercent", Round(Cycle.CalcPayoutPercent, 4));
             w.WriteNumber("wins", Cycle.CalcWins);
@@ -204,93 +265,5 @@ public sealed class PayoutReport
             Features.WriteJson(w);
             w.WriteEndObject();
         });
-    }
-}
-
-/// <summary>The outcome of playing a number of paid spins with every free spin they award.</summary>
-public sealed record SimulationResult(
-    string Machine,
-    ulong Seed,
-    int LineBet,
-    long TotalBet,
-    long PaidSpins,
-    long FreeSpinsPlayed,
-    long CoinsBet,
-    long CoinsWon,
-    long WinningSpins,
-    long LargestWin,
-    long FreeSpinsAwarded,
-    long FreeSpinAwards,
-    bool FreeSpinsCut)
-{
-    public long SpinsPlayed => PaidSpins + FreeSpinsPlayed;
-
-    /// <summary>Coins won per coin bet, in percent.</summary>
-    public double ReturnToPlayer => CoinsBet == 0 ? 0 : 100.0 * CoinsWon / CoinsBet;
-
-    /// <summary>Share of all spins played (paid and free) that won anything, in percent.</summary>
-    public double HitFrequency => SpinsPlayed == 0 ? 0 : 100.0 * WinningSpins / SpinsPlayed;
-}
-
-/// <summary>Plays spins headless through the precomputed evaluation, with a seeded Mersenne Twister drawing the stops.</summary>
-public static class SpinSimulator
-{
-    /// <summary>
-    /// Plays <paramref name="paidSpins"/> paid spins on every line at <paramref name="lineBet"/>, each
-    /// followed by the free spins it awarded (free spins charge nothing and can award more). Free spins
-    /// stop after a hundred times the paid spins, so that a machine that awards too many still ends.
-    /// </summary>
-    public static SimulationResult Simulate(MachineDefinition machine, long paidSpins, ulong seed, int lineBet)
-    {
-        ArgumentNullException.ThrowIfNull(machine);
-        ArgumentOutOfRangeException.ThrowIfNegative(paidSpins);
-        ArgumentOutOfRangeException.ThrowIfLessThan(lineBet, 1);
-        var fast = machine.CreateFastEvaluator();
-        var rng = new RNG(machine.CreateReelData(), new RandomMT(seed));
-        var result = fast.CreateResult();
-        int lines = machine.Lines.Count;
-        var bet = SpinBet.ForLineBet(lineBet, machine.BetMinimum);
-        var rules = machine.PayRules;
-        long totalBet = bet.TotalBet;
-        long freeLimit = Math.Max(1_000_000, paidSpins * 100);
-        long freePlayed = 0, pending = 0, won = 0, winning = 0, largest = 0, awardedTotal = 0, awards = 0;
-        bool cut = false;
-        for (long spin = 0; spin < paidSpins; spin++)
-        {
-            bool free = false;
-            do
-            {
-                if (free)
-                {
-                    pending--;
-                    freePlayed++;
-                }
-                rng.Update();
-                fast.Evaluate(rng.GetRandSymbols(), lines, result);
-                if (result.AnyWin)
-                {
-                    winning++;
-                    var outcome = WinResolver.Resolve(result, bet, rules);
-                    long coins = outcome.Coins;
-                    won = WinResolver.SaturatingAdd(won, coins);
-                    largest = Math.Max(largest, coins);
-                    long awarded = outcome.FreeSpins;
-                    if (awarded > 0)
-                    {
-                        awards++;
-                        awardedTotal += awarded;
-                        pending += awarded;
-                    }
-                }
-                if (freePlayed >= freeLimit && pending > 0)
-                {
-                    cut = true;
-                    pending = 0;
-                }
-                free = true;
-            }
-            while (pending > 0);
-        }
-        return new SimulationResult(machine.ShortName, seed, lineBet, totalBet, paidSpins, freePlayed, paidSpins * totalBet, won, winning, largest, awardedTotal, awards, cut);
     }
 }

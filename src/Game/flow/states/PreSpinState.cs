@@ -8,7 +8,7 @@ namespace RealmReels.Game.Flow;
 /// <summary>Clears the last win and decides whether a spin may start (lines selected, coins or a free spin).</summary>
 public sealed class PreSpinState : SlotState
 {
-    public const string NoLineMessage = "Please select a any line.";
+    public const string NoLineMessage = "Select at least one line.";
     public const string NoCoinsMessage = "You don't have the coins to cover this bet.\n\nClick the button below to watch \nan ad to get more coins.";
 
     /// <summary>The no-coins message when the game has a coin shop: its window leads into the shop.</summary>

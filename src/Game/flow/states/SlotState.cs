@@ -98,14 +98,20 @@ public abstract class SlotState : State<SlotController>
     }
 
     /// <summary>
-    /// Charges the paid spin about to start. When the charge is not kept (the store could not save the
-    /// balance), the spin does not start: auto play ends and the machine goes back to idle, where every
-    /// control works again. True when the spin may run.
+    /// Charges the paid spin about to start, in one transaction with the holds it spends (the machine's
+    /// kept round). When the charge is not kept (the store could not save the balance), the spin does not
+    /// start: auto play ends and the machine goes back to idle, where every control works again. True
+    /// when the spin may run.
     /// </summary>
     protected bool ChargeBet()
     {
-        if (controls.ApplyBet())
+        var spend = stateObject.World.Services.Get<Session.IRoundKeeper>()?.Charging();
+        if (controls.ApplyBet(spend))
         {
+            if (spend is not null)
+            {
+                stateObject.HoldsStoredWithCharge();
+            }
             return true;
         }
         LogAction("the bet could not be charged");

@@ -66,18 +66,18 @@ public sealed class AchievementsConfig
     {
         achievements =
         [
-            new() { kind = AchievementKind.Spins, title = "Spin 50 times", targetCount = 50, achReward = 1_000 },
-            new() { kind = AchievementKind.Spins, title = "Spin 500 times", prefix = TierPrefix(2), targetCount = 500, achReward = 8_000 },
-            new() { kind = AchievementKind.Spins, title = "Spin 5,000 times", prefix = TierPrefix(3), targetCount = 5_000, achReward = 60_000 },
-            new() { kind = AchievementKind.Wins, title = "Win 20 times", targetCount = 20, achReward = 1_000 },
-            new() { kind = AchievementKind.Wins, title = "Win 200 times", prefix = TierPrefix(2), targetCount = 200, achReward = 8_000 },
-            new() { kind = AchievementKind.Wins, title = "Win 2,000 times", prefix = TierPrefix(3), targetCount = 2_000, achReward = 60_000 },
-            new() { kind = AchievementKind.WinCoins, title = "Win 10,000 coins", targetCount = 10_000, achReward = 1_500 },
-            new() { kind = AchievementKind.WinCoins, title = "Win 200,000 coins", prefix = TierPrefix(2), targetCount = 200_000, achReward = 15_000 },
-            new() { kind = AchievementKind.WinCoins, title = "Win 2,000,000 coins", prefix = TierPrefix(3), targetCount = 2_000_000, achReward = 100_000 },
-            new() { kind = AchievementKind.DaysRow, title = "Come back 2 days in a row", targetCount = 2, achReward = 2_000 },
-            new() { kind = AchievementKind.DaysRow, title = "Come back 7 days in a row", prefix = TierPrefix(2), timerName = DaysRowAchievement.DefaultTimerName + "_t2", targetCount = 7, achReward = 10_000 },
-            new() { kind = AchievementKind.DaysRow, title = "Come back 30 days in a row", prefix = TierPrefix(3), timerName = DaysRowAchievement.DefaultTimerName + "_t3", targetCount = 30, achReward = 75_000 },
+            new() { kind = AchievementKind.Spins, title = "Spin 50 times", targetCount = 50, achReward = 20_000 },
+            new() { kind = AchievementKind.Spins, title = "Spin 500 times", prefix = TierPrefix(2), targetCount = 500, achReward = 100_000 },
+            new() { kind = AchievementKind.Spins, title = "Spin 5,000 times", prefix = TierPrefix(3), targetCount = 5_000, achReward = 500_000 },
+            new() { kind = AchievementKind.Wins, title = "Win 20 times", targetCount = 20, achReward = 20_000 },
+            new() { kind = AchievementKind.Wins, title = "Win 200 times", prefix = TierPrefix(2), targetCount = 200, achReward = 100_000 },
+            new() { kind = AchievementKind.Wins, title = "Win 2,000 times", prefix = TierPrefix(3), targetCount = 2_000, achReward = 500_000 },
+            new() { kind = AchievementKind.WinCoins, title = "Win 10,000 coins", targetCount = 10_000, achReward = 25_000 },
+            new() { kind = AchievementKind.WinCoins, title = "Win 200,000 coins", prefix = TierPrefix(2), targetCount = 200_000, achReward = 100_000 },
+            new() { kind = AchievementKind.WinCoins, title = "Win 2,000,000 coins", prefix = TierPrefix(3), targetCount = 2_000_000, achReward = 500_000 },
+            new() { kind = AchievementKind.DaysRow, title = "Come back 2 days in a row", targetCount = 2, achReward = 50_000 },
+            new() { kind = AchievementKind.DaysRow, title = "Come back 7 days in a row", prefix = TierPrefix(2), timerName = DaysRowAchievement.DefaultTimerName + "_t2", targetCount = 7, achReward = 200_000 },
+            new() { kind = AchievementKind.DaysRow, title = "Come back 30 days in a row", prefix = TierPrefix(3), timerName = DaysRowAchievement.DefaultTimerName + "_t3", targetCount = 30, achReward = 1_000_000 },
         ],
     };
 

@@ -89,7 +89,7 @@ public sealed class AchievementsLine : Component
         }
         if (getButtonText is not null)
         {
-            getButtonText.text = a.RewardReceived ? "DONE" : "CLAIM";
+            getButtonText.text = a.RewardReceived ? "DONE" : a.RewardWaiting ? "CLAIM" : "LOCKED";
         }
         if (plate is not null)
         {

@@ -6,8 +6,11 @@ namespace RealmReels.Game.Progression;
 /// <summary>
 /// Counts the days the player comes back in a row: a stored countdown of one day (<see cref="hours"/>
 /// and <see cref="minutes"/>) runs while the game runs and resumes after a restart; each time it ends
-/// the count grows by one and the next day starts. Coming back more than one day after the countdown
-/// was last seen running sends the count back to 0.
+/// the count grows by one and the next day starts. A day counts however late on the following day the
+/// player returns: the streak holds while the gap from the last counted day is at most two days (the
+/// day that came due, and the whole of the day after it), and only a whole day missed after the
+/// countdown came due sends the count back to 0. A return 26 hours after the last visit therefore goes
+/// on to the next day, as the daily calendar does.
 /// </summary>
 /// <remarks>
 /// The countdown's end is an absolute moment, so a clock set back only puts the next day further
@@ -79,7 +82,7 @@ public sealed class DaysRowAchievement : Achievement
         if (countdown.Exists)
         {
             var gap = GlobalTimer.GetTimeSinceLastTick(timerName) ?? TimeSpan.Zero;
-            if (countdown.IsPeriodMissed(Period))
+            if (countdown.IsPeriodMissedAfterEnd(Period))
             {
                 LogTimer(GetUniqueName() + " interrupted, timespan: " + Duration(gap));
                 ResetCurrentCount();

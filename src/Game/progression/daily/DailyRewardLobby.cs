@@ -67,7 +67,7 @@ public sealed class DailyRewardLobby : Component
         fountain.randomSpeed = 0.4f;
         fountain.ease = Util.EaseAnim.EaseInCubic;
         part.fountain = fountain;
-        part.balanceTarget = screen.Find("TopBar/" + LobbySceneBuilder.BalanceTextName) ?? screen.Find("TopBar/CoinIcon");
+        part.balanceTarget = screen.Find("TopBar/BalancePlate/" + LobbySceneBuilder.BalanceTextName) ?? screen.Find("TopBar/CoinIcon");
         return part;
     }
 

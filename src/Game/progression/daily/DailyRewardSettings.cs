@@ -54,7 +54,7 @@ public sealed class DailyRewardSettings
     /// Seven days rising, the seventh a prize worth coming back for: 1,000 on day 1 is ten spins at
     /// Viking's smallest bet, 5,000 on day 7 fifty.
     /// </summary>
-    public static IReadOnlyList<int> DefaultCoins { get; } = [1_000, 1_500, 2_000, 2_500, 3_000, 4_000, 5_000];
+    public static IReadOnlyList<int> DefaultCoins { get; } = [30_000, 50_000, 75_000, 100_000, 150_000, 200_000, 300_000];
 
     /// <summary>The lobby's daily reward: the default calendar, and a new player's first day waits at once.</summary>
     public static DailyRewardSettings Lobby => new() { startFromZeroDayReward = true };

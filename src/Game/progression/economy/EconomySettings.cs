@@ -13,8 +13,12 @@ public sealed class EconomySettings
     /// <summary>A new player's balance.</summary>
     public long startCoins = 5_000;
 
-    /// <summary>Coins for each level gained (taken from the level-up window).</summary>
-    public long levelUpReward = LevelProgressRules.LevelUpReward;
+    /// <summary>
+    /// Coins for each level gained (taken from the level-up window). The game pays more than the
+    /// wallet's own default (<see cref="LevelProgressRules.LevelUpReward"/>) so that, with the calendar,
+    /// the wheel and the achievements, a daily player can open the second machine within a week.
+    /// </summary>
+    public long levelUpReward = LevelProgressRules.GameLevelUpReward;
 
     /// <summary>Gives a wallet that has not started yet the start balance and the level-up reward.</summary>
     public void ApplyTo(Session.SlotPlayer wallet)

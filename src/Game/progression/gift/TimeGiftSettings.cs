@@ -27,15 +27,15 @@ public sealed class TimeGiftSettings
     public bool debug = true;
 
     /// <summary>
-    /// The game's time gift: 100 to 250 coins (one to two and a half spins at Viking's smallest bet of
-    /// 100) every 20 minutes, on a countdown that goes on while the game is closed.
+    /// The game's time gift: 500 to 1,250 coins (five to twelve and a half spins at Viking's smallest
+    /// bet of 100) every 20 minutes, on a countdown that goes on while the game is closed.
     /// </summary>
     public static TimeGiftSettings Game => new()
     {
         giftTime = 20,
         countGlobalTime = true,
-        minCoins = 100,
-        maxCoins = 251,
+        minCoins = 500,
+        maxCoins = 1_251,
         debug = true,
     };
 

@@ -28,7 +28,7 @@ public static class LobbyMachines
     public const string LobbySceneName = "00_Antique_LobbyHor";
 
     /// <summary>The text of an unlock panel when the purchase was refused.</summary>
-    public const string NoMoneyMessage = "You don't have the money for this slot.";
+    public const string NoMoneyMessage = "You don't have enough coins for this machine.";
 
     public static readonly LobbyMachine Egypt = new(1, "Egypt", "egypt", "egyptUnlocked", 5_000_000, "Welcome to Egypt!");
     public static readonly LobbyMachine Greek = new(2, "Greek", "greek", "greekUnlocked", 10_000_000, "Welcome to Greece!");

@@ -183,8 +183,9 @@ public static class LobbySceneBuilder
         var bar = UiFactory.Panel(screen, "TopBar", Strip, new Vector2(0f, 318f), new Vector2(1280f, 84f)).transform;
 
         UiFactory.Image(bar, "CoinIcon", ArtKeys.Coin, new Vector2(-590f, 0f), new Vector2(56f, 56f), catchesPointer: false);
-        var plate = UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-425f, 0f), new Vector2(250f, 52f), radius: 26f);
-        var balanceText = UiFactory.Text(bar, BalanceTextName, "0", new Vector2(-425f, 1f), new Vector2(230f, 48f), LobbyText(34f, Gold));
+        // The plate is the shop's button: the balance is drawn on it, and the shop's + sits just past its end.
+        var plate = UiFactory.Panel(bar, "BalancePlate", new Color(0f, 0f, 0f, 0.45f), new Vector2(-448f, 0f), new Vector2(204f, 52f), radius: 26f);
+        var balanceText = UiFactory.Text(plate.transform, BalanceTextName, "0", new Vector2(0f, 1f), new Vector2(190f, 48f), LobbyText(34f, Gold));
         var balance = balanceText.gameObject.AddComponent<BalanceGUIController>();
         balance.balanceAmountText = balanceText;
 

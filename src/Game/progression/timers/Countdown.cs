@@ -98,6 +98,14 @@ public sealed class Countdown
     /// </summary>
     public bool IsPeriodMissed(TimeSpan period) => GlobalTimer.GetTimeSinceLastTick(timerName) is { } gap && gap > period;
 
+    /// <summary>
+    /// Whether a whole period went by after the stored countdown ended without the game running: the
+    /// player came due and then let a full further <paramref name="period"/> pass. A return at any hour
+    /// of the day after the countdown came due keeps this false. False when no countdown is stored or
+    /// its end is still ahead.
+    /// </summary>
+    public bool IsPeriodMissedAfterEnd(TimeSpan period) => GlobalTimer.GetTimeSinceEnd(timerName) is { } gap && gap > period;
+
     /// <summary>Stops owning the timer (its stored keys stay); call when the owner goes away.</summary>
     public void Detach()
     {

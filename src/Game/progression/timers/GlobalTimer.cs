@@ -291,6 +291,20 @@ public sealed class GlobalTimer
     }
 
     /// <summary>
+    /// Time since the named timer's stored end; zero while the end is still ahead (or the clock was set
+    /// back before it); null when the timer does not exist.
+    /// </summary>
+    public static TimeSpan? GetTimeSinceEnd(string timerName)
+    {
+        if (!Exist(timerName))
+        {
+            return null;
+        }
+        var gap = Now() - GetEndTick(timerName);
+        return gap < TimeSpan.Zero ? TimeSpan.Zero : gap;
+    }
+
+    /// <summary>
     /// A moment parsed from its stored text (culture-neutral). Empty text gives now; text that does not
     /// parse is logged and also gives now.
     /// </summary>

@@ -14,12 +14,12 @@ namespace RealmReels.Game.Progression;
 /// <summary>
 /// Whether the player can pay for a locked machine, shown on its tile and in its unlock panel: the
 /// panel's BUY is dimmed and both say how many coins are missing ("Need 995,000 more") while the
-/// balance is below the price; the tile says "TAP TO BUY" once it is not. Follows every balance change.
+/// balance is below the price; the tile says "CLICK TO BUY" once it is not. Follows every balance change.
 /// When the machine is bought the tile celebrates with a burst of coins and a sound.
 /// </summary>
 public sealed class UnlockAffordability : Component
 {
-    public const string TapToBuyText = "TAP TO BUY";
+    public const string TapToBuyText = "CLICK TO BUY";
     public const string BoughtText = "UNLOCKED!";
 
     /// <summary>Tint of a BUY the player cannot pay for.</summary>

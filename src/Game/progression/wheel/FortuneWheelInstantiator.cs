@@ -20,6 +20,9 @@ public sealed class FortuneWheelInstantiator : Component
     /// <summary>The wheel's sectors and feel; when set, the wheel is built from it.</summary>
     public WheelConfig? config;
 
+    /// <summary>Given to the wheel made (see <see cref="WheelController.chooseSector"/>).</summary>
+    public Func<int, int>? chooseSector;
+
     /// <summary>Where the wheel is created.</summary>
     public Transform? parent;
 
@@ -71,6 +74,7 @@ public sealed class FortuneWheelInstantiator : Component
             return;
         }
         Wheel = wheel;
+        wheel.chooseSector = chooseSector;
         var t = wheel.transform;
         templateScale = t.localScale;
         t.localScale = Vector3.Zero;
@@ -151,9 +155,10 @@ public sealed class FortuneWheelInstantiator : Component
     /// The player spins it (at once with <paramref name="autoStart"/>); <paramref name="onResult"/> gets
     /// the amount (the sector's coins, times the total bet inside a machine) and the big-win mark as the
     /// wheel stops, and the caller pays it. The window closes when the prize is collected. Null when the
-    /// scene has no GUI controller.
+    /// scene has no GUI controller. <paramref name="chooseSector"/>, when given, chooses the sector of each
+    /// spin instead of the uniform draw.
     /// </summary>
-    public static FortuneWheelInstantiator? Show(WheelConfig wheelConfig, Action<int, bool> onResult, bool autoStart = false)
+    public static FortuneWheelInstantiator? Show(WheelConfig wheelConfig, Action<int, bool> onResult, bool autoStart = false, Func<int, int>? chooseSector = null)
     {
         ArgumentNullException.ThrowIfNull(wheelConfig);
         ArgumentNullException.ThrowIfNull(onResult);
@@ -171,6 +176,7 @@ public sealed class FortuneWheelInstantiator : Component
         var fw = window.gameObject.AddComponent<FortuneWheelInstantiator>();
         fw.config = wheelConfig;
         fw.parent = window.wheelHolder;
+        fw.chooseSector = chooseSector;
         fw.CreateEvent += w =>
         {
             window.Bind(w);

@@ -26,8 +26,7 @@ public sealed class FortuneWheelWindow : PopUpsController
 
     /// <summary>
     /// Coins as the window's texts write them (the value table and the prize): grouped with commas like
-    /// the balance, the collect flyer and every other amount the player reads, while the labels on the
-    /// wheel's own sectors keep their blank-grouped form.
+    /// the balance, the collect flyer, the wheel's own sectors and every other amount the player reads.
     /// </summary>
     public static string FormatAmount(long coins) => coins.ToString("#,0", CultureInfo.InvariantCulture);
     private WheelController? wheel;

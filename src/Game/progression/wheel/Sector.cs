@@ -10,8 +10,6 @@ namespace RealmReels.Game.Progression;
 /// </summary>
 public sealed class Sector : Component
 {
-    private static readonly NumberFormatInfo GroupsOfThree = BuildFormat();
-
     public int coins;
     public bool bigWin;
 
@@ -28,8 +26,8 @@ public sealed class Sector : Component
 
     public bool BigWin => bigWin;
 
-    /// <summary>Coins written in groups of three digits separated by a blank (2 500 000).</summary>
-    public static string FormatCoins(long coins) => coins.ToString("n0", GroupsOfThree);
+    /// <summary>Coins grouped with commas as every amount of the game (2,500,000).</summary>
+    public static string FormatCoins(long coins) => coins.ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>Writes the coins into the label.</summary>
     public void RefreshText()
@@ -44,12 +42,4 @@ public sealed class Sector : Component
     public void PlayHit() => hitEvent?.Invoke(this);
 
     protected override void Awake() => RefreshText();
-
-    private static NumberFormatInfo BuildFormat()
-    {
-        var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
-        format.NumberGroupSeparator = " ";
-        format.NumberDecimalDigits = 0;
-        return NumberFormatInfo.ReadOnly(format);
-    }
 }

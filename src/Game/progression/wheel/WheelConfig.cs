@@ -23,13 +23,13 @@ public sealed class WheelConfig
     public RotDir rotDir = RotDir.Counter;
 
     /// <summary>
-    /// The daily spin's twelve sectors (mean 2 017 coins, about twenty spins of Viking's smallest bet).
-    /// Two big-win sectors, 5 000 and 10 000, sit opposite each other.
+    /// The daily spin's twelve sectors (mean 10,083 coins, about a hundred spins of Viking's smallest bet).
+    /// Two big-win sectors, 25,000 and 50,000, sit opposite each other.
     /// </summary>
     public static readonly IReadOnlyList<WheelSectorConfig> DailySpinSectors =
     [
-        new(500), new(1_000), new(250), new(2_000), new(500), new(5_000, true),
-        new(300), new(1_000), new(750), new(2_500), new(400), new(10_000, true),
+        new(2_500), new(5_000), new(1_250), new(10_000), new(2_500), new(25_000, true),
+        new(1_500), new(5_000), new(3_750), new(12_500), new(2_000), new(50_000, true),
     ];
 }
 

@@ -44,6 +44,12 @@ public sealed class WheelController : Component
     /// <summary>Looped while the wheel turns.</summary>
     public string? spinSound = SoundClips.WheelSpin;
 
+    /// <summary>
+    /// Chooses a spin's sector among the given count instead of the uniform draw from the world's random
+    /// source (a machine's kept wheel lands on the sector drawn for it once). Null: the uniform draw.
+    /// </summary>
+    public Func<int, int>? chooseSector;
+
     /// <summary>Test mode: land on <see cref="simPos"/> instead of the random sector.</summary>
     public bool simulate;
     public int simPos;
@@ -147,7 +153,7 @@ public sealed class WheelController : Component
             RefreshSectors();
         }
         // The sector is drawn now and only now: a wheel on screen that nobody spins draws nothing.
-        var rand = WheelMath.ChooseSector(World.Random, sectors.Count);
+        var rand = chooseSector is { } choose ? Math.Clamp(choose(sectors.Count), 0, Math.Max(0, sectors.Count - 1)) : WheelMath.ChooseSector(World.Random, sectors.Count);
         if (debug)
         {
             Debug.Log("rand: " + rand);

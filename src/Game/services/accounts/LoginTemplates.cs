@@ -82,7 +82,7 @@ public static class LoginTemplates
         var show = ShowPasswordButton(lt, new Vector2((FieldSize.X - ShowButtonSize.X) / 2f, 110f));
         auth.warningLoginText = Message(lt, "WarningLoginText", 66f, Warning);
         auth.confirmLoginText = Message(lt, "ConfirmLoginText", 36f, Confirm);
-        var loginButton = ShellTemplates.WindowButton(lt, LoginButtonName, ArtKeys.GreenButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "LOG IN");
+        var loginButton = ShellTemplates.WindowButton(lt, LoginButtonName, ArtKeys.GreenButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "SIGN IN");
         loginButton.onClick += auth.LoginButton;
         auth.spinners.Add(Spinner(lt, new Vector2(172f, -12f)));
         var signOut = ShellTemplates.WindowButton(lt, SignOutButtonName, ArtKeys.RedButton, new Vector2(0f, -12f), new Vector2(240f, 56f), "SIGN OUT");

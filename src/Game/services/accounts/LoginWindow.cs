@@ -241,7 +241,9 @@ public sealed class LoginWindow : PopUpsController
         SetShown(cancelGoogleButton, inBrowser);
         if (googleButton is not null)
         {
-            googleButton.interactable = google is not { IsBusy: true } && auth is not { IsBusy: true };
+            // Like every control of the window, the button takes clicks only from the end of the opening
+            // animation to the start of the closing one (the panel still scales while it opens).
+            googleButton.interactable = IsVisible && !close && google is not { IsBusy: true } && auth is not { IsBusy: true };
         }
         var message = google?.Message ?? "";
         if (!ReferenceEquals(message, shownGoogleMessage))

@@ -189,7 +189,7 @@ public static class PaytableSymbols
 
     /// <summary>The pay of <see cref="FindEntry"/> in decimal, or "0".</summary>
     public static string PayText(IReadOnlyList<PayLine?>? payTable, int symbolId, int count) =>
-        FindEntry(payTable, symbolId, count) is { } entry ? entry.pay.ToString(CultureInfo.InvariantCulture) : "0";
+        FindEntry(payTable, symbolId, count) is { } entry ? entry.pay.ToString("#,0", CultureInfo.InvariantCulture) : "0";
 
     private static bool IsRun(int[] line, int symbolId, int count)
     {
@@ -283,7 +283,7 @@ public sealed class CreatePaytableSymbs : Component
             return "0";
         }
         Debug.Log(logPrefix + entry);
-        return entry.pay.ToString(CultureInfo.InvariantCulture);
+        return entry.pay.ToString("#,0", CultureInfo.InvariantCulture);
     }
 
     private static int SymbolIdOf(SlotIcon[] icons, SymbolSprite sprite)

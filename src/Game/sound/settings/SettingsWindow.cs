@@ -30,6 +30,10 @@ public sealed class SettingsWindow : PopUpsController
     public const string ReducedMotionButtonName = "ReducedMotionButton";
     public const string FlashingButtonName = "FlashingButton";
     public const string CloseButtonName = "SettingsCloseButton";
+    public const string NoDeviceNoticeName = "NoSoundDeviceNotice";
+
+    /// <summary>The line that says no sound device was found; shown only then.</summary>
+    public Text? noDeviceNotice;
 
     /// <summary>Name of the text that lists the keys.</summary>
     public const string KeysTextName = "KeysText";
@@ -120,6 +124,12 @@ public sealed class SettingsWindow : PopUpsController
         return gui.ShowPopUp(Prefabs.Get<SettingsWindow>(Template)) as SettingsWindow;
     }
 
+    public override void RefreshWindow()
+    {
+        noDeviceNotice?.gameObject.SetActive(SoundDeviceState.Missing(World));
+        base.RefreshWindow();
+    }
+
     private static GameObject Build(Transform? parent)
     {
         var (root, panel) = ShellTemplates.BuildWindowFrame(Template, parent, PanelSize);
@@ -161,10 +171,13 @@ public sealed class SettingsWindow : PopUpsController
         OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
         OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
 
-        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -208f), new Vector2(PanelSize.X - 60f, 40f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
+        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -196f), new Vector2(PanelSize.X - 60f, 36f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
         keys.wrap = true;
 
-        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -260f), ShellTemplates.ButtonSize, "CLOSE");
+        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -227f), new Vector2(700f, 22f), ShellTemplates.WindowText(18f, Cream, 3) with { Font = FontFace.Sans });
+        window.noDeviceNotice.gameObject.SetActive(false);
+
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -266f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
         return root;
     }

@@ -128,11 +128,12 @@ internal sealed class PlayingBrowser(Func<Uri, Uri>? mangle = null) : IBrowserOp
 
     public bool Open(Uri address)
     {
-        Opened.Enqueue(address);
+        // The visit is queued before the address is told, so a test that waits for the address finds its visit.
         if (!Idle)
         {
             visits.Enqueue(Task.Run(() => RealmReels.Tests.Google.TestIssuer.PlayBrowser(address, mangle)));
         }
+        Opened.Enqueue(address);
         return true;
     }
 

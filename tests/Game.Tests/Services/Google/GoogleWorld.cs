@@ -10,8 +10,8 @@ using RealmReels.Tests.Google;
 namespace RealmReels.Game.Tests.Services.Google;
 
 /// <summary>
-/// A headless run of the game with the Google sign-in set up against a test issuer and a fake server:
-/// the real lobby and machine scenes, the "Auth" object, a browser the test plays and a picture
+/// A headless run of the game with the Google sign-in set up against a test issuer and a game server
+/// (a fake one, or the real one over HTTP): the real lobby and machine scenes, the "Auth" object, a browser the test plays and a picture
 /// decoder that gives a small picture for any picture bytes.
 /// </summary>
 internal sealed class GoogleWorld : IDisposable
@@ -19,7 +19,7 @@ internal sealed class GoogleWorld : IDisposable
     public const float Frame = 1f / 60f;
     public static readonly DateTime Start = new(2026, 3, 1, 10, 0, 0);
 
-    public GoogleWorld(TestIssuer issuer, FakeGoogleServer server, IKeyValueStore? store = null, IBrowserOpener? browser = null, string? clientId = TestIssuer.ClientId, string? country = null)
+    public GoogleWorld(TestIssuer issuer, IAuthService server, IKeyValueStore? store = null, IBrowserOpener? browser = null, string? clientId = TestIssuer.ClientId, string? country = null, Uri? geolocation = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Clock = new ManualClock(Start);
@@ -38,6 +38,7 @@ internal sealed class GoogleWorld : IDisposable
             SignInClientId = clientId,
             SignInIssuer = issuer.Address,
             ProfilePictureAddress = new Uri(issuer.Address, "/fallback.png"),
+            GeolocationEndpoint = geolocation,
         });
         World.Services.Set(Browser);
         World.Services.Set<IPictureDecoder>(Decoder);

@@ -161,13 +161,24 @@ public sealed class SlotEvents : Component
             return;
         }
         SoundMaster.Instance?.PlayClip(0f, bonusSound);
-        Instantiator = FortuneWheelInstantiator.Show(wheel, FortuneWheelWunHandler, autoStart);
+        Instantiator = FortuneWheelInstantiator.Show(wheel, FortuneWheelWunHandler, autoStart, chooseWheelSector ??= ChooseWheelSector);
         if (Instantiator is null)
         {
             Debug.LogError("The bonus wheel needs the scene's GUI controller");
             return;
         }
         Instantiator.GetComponent<FortuneWheelWindow>()?.SetNote(WheelNote);
+    }
+
+    private Func<int, int>? chooseWheelSector;
+
+    // A kept wheel lands on the sector drawn for it once (stored with the round before it turns).
+    private int ChooseWheelSector(int sectors)
+    {
+        var random = World.Random;
+        return World.Services.Get<IRoundKeeper>() is { } keeper
+            ? keeper.WheelSector(sectors, () => WheelMath.ChooseSector(random, sectors))
+            : WheelMath.ChooseSector(random, sectors);
     }
 
     /// <summary>Credits the wheel's result (already multiplied by the total bet); the big-win mark is not used.</summary>
@@ -218,6 +229,7 @@ public sealed class SlotEvents : Component
             return;
         }
         SlotPlayer.Instance?.AddLevelProgress(progress);
+        Hud.LevelGUIController.AnnounceProgressGain(World, progress);
         SoundMaster.Instance?.PlayClip(0f, winCoinsSound);
     }
 

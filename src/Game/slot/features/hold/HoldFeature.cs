@@ -233,8 +233,8 @@ public sealed class HoldFeature : Component
         Refresh();
     }
 
-    /// <summary>Adds a bonus's holds and hold spins to those left.</summary>
-    public void Grant(int holds, int spins)
+    /// <summary>Adds a bonus's holds and hold spins to those left; false when the store refused them (nothing changes).</summary>
+    public bool Grant(int holds, int spins)
     {
         var newHolds = holdAmount;
         var newSpins = spinsToHoldClear;
@@ -242,11 +242,12 @@ public sealed class HoldFeature : Component
         // The machine's kept round stores the holds with the end of the pick first.
         if (World.Services.Get<Session.IRoundKeeper>() is { } keeper && !keeper.KeepHolds(newHolds, newSpins, true))
         {
-            return;
+            return false;
         }
         holdAmount = newHolds;
         spinsToHoldClear = newSpins;
         Refresh();
+        return true;
     }
 
     /// <summary>Whether reel <paramref name="reel"/> is held for the next spin.</summary>

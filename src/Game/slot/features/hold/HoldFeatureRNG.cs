@@ -9,7 +9,7 @@ namespace RealmReels.Game.Slot.Features.Hold;
 
 /// <summary>
 /// The hold bonus panel: three closed options; the one the player picks grants its holds and hold spins.
-/// All three are drawn at the moment of the pick and shown after it, so the pick is blind. While the bonus
+/// All three are drawn at the moment of the pick and shown once its grant is stored, so the pick is blind. While the bonus
 /// opens (four seconds) spins are refused; then the machine's spin buttons stay hidden until the player
 /// has picked and pressed start.
 /// </summary>
@@ -27,8 +27,10 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
     public const float OpenDelay = 2f;
     public const float HideSpinDelay = 2f;
 
-    public const string HoldsSuffix = " Holds!";
-    public const string SpinsSuffix = " Spins!";
+    public const string HoldsSuffix = " HOLDS";
+    public const string SpinsSuffix = " SPINS";
+    public const string HoldSuffix = " HOLD";
+    public const string SpinSuffix = " SPIN";
 
     /// <summary>The hold feature that receives the bonus.</summary>
     public HoldFeature? holdOb;
@@ -260,13 +262,24 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
         {
             return;
         }
+        // The options of a kept pick are drawn once: a pick whose grant the store refused grants from the
+        // same options next time (also after leaving), and shows none of them meanwhile.
+        var options = World.Services.Get<Session.IRoundKeeper>() is { } keeper
+            ? keeper.HoldOptions(OptionCount, drawOptions ??= DrawOptions)
+            : DrawOptions();
         for (var i = 0; i < OptionCount; i++)
         {
-            (grantedHolds[i], grantedSpins[i]) = DrawOption(World.Random, maxHolds, maxSpins);
-            Debug.Log(grantedHolds[i].ToString(CultureInfo.InvariantCulture) + " debug spins:" + grantedSpins[i].ToString(CultureInfo.InvariantCulture));
+            (grantedHolds[i], grantedSpins[i]) = options[i];
+        }
+        if (holdOb is not null && !holdOb.Grant(grantedHolds[option], grantedSpins[option]))
+        {
+            return;
+        }
+        for (var i = 0; i < OptionCount; i++)
+        {
             if (optionTexts[i] is { } holdsText)
             {
-                holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + HoldsSuffix;
+                holdsText.text = grantedHolds[i].ToString(CultureInfo.InvariantCulture) + (grantedHolds[i] == 1 ? HoldSuffix : HoldsSuffix);
                 holdsText.gameObject.SetActive(true);
             }
             if (optionImages[i] is { } image)
@@ -275,14 +288,26 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
             }
             if (optionSpinTexts[i] is { } spinsText)
             {
-                spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + SpinsSuffix;
+                spinsText.text = grantedSpins[i].ToString(CultureInfo.InvariantCulture) + (grantedSpins[i] == 1 ? SpinSuffix : SpinsSuffix);
                 spinsText.gameObject.SetActive(true);
             }
         }
         startFeatureButton?.SetActive(true);
-        holdOb?.Grant(grantedHolds[option], grantedSpins[option]);
         selectionMade = true;
         PickedOption = option;
+    }
+
+    private Func<IReadOnlyList<(int Holds, int Spins)>>? drawOptions;
+
+    private (int Holds, int Spins)[] DrawOptions()
+    {
+        var options = new (int Holds, int Spins)[OptionCount];
+        for (var i = 0; i < OptionCount; i++)
+        {
+            options[i] = DrawOption(World.Random, maxHolds, maxSpins);
+            Debug.Log(options[i].Holds.ToString(CultureInfo.InvariantCulture) + " debug spins:" + options[i].Spins.ToString(CultureInfo.InvariantCulture));
+        }
+        return options;
     }
 
     /// <summary>The option picked in the current bonus (-1 before a pick).</summary>

@@ -40,7 +40,7 @@ public sealed class JackPot : Component
     /// <summary>Whether this machine keeps its amounts in the store (with the controls present).</summary>
     public bool saveData = true;
 
-    public string coinsFormat = "0,0";
+    public string coinsFormat = "#,0";
     public Text? titleText;
     public Text? amountText;
 
@@ -237,9 +237,15 @@ public sealed class JackPot : Component
         }
         if (!string.IsNullOrEmpty(jackPotWinPuPrefab))
         {
-            PopUps.ShowMessage(jackPotWinPuPrefab, "", Amount.ToString(CultureInfo.InvariantCulture), winPopUpTime, null);
+            // The game's own window names the tier (MINI, MAJOR, GRAND) in its own size and colour.
+            var tier = jackPotWinPuPrefab == JackpotTemplates.WinPopUp ? JackpotTemplates.TierTemplate(jpName) : null;
+            shownPopUp = tier ?? jackPotWinPuPrefab;
+            PopUps.ShowMessage(shownPopUp, tier is null ? "" : JackpotTemplates.TierCaption, Amount.ToString("#,0", CultureInfo.InvariantCulture), winPopUpTime, null);
         }
     }
+
+    /// <summary>The template of the win pop-up opened last (a tier's own window or <see cref="jackPotWinPuPrefab"/>).</summary>
+    private string? shownPopUp;
 
     /// <summary>Closes the win pop-up and removes the celebration object.</summary>
     public void WinCancel()
@@ -248,9 +254,10 @@ public sealed class JackPot : Component
         {
             Destroy(celebration);
             celebration = null;
-            if (!string.IsNullOrEmpty(jackPotWinPuPrefab) && PopUps.HasPopUp(jackPotWinPuPrefab))
+            var shown = shownPopUp ?? jackPotWinPuPrefab;
+            if (!string.IsNullOrEmpty(shown) && PopUps.HasPopUp(shown))
             {
-                GuiController.Instance?.GetPopUpWindowByDescription(jackPotWinPuPrefab)?.CloseWindow();
+                GuiController.Instance?.GetPopUpWindowByDescription(shown)?.CloseWindow();
             }
         }
     }

@@ -16,7 +16,7 @@ public sealed class JackPotInfo : Component
     public string machineID = "";
     public long defaultValue;
     public Text? amountText;
-    public string coinsFormat = "0,0";
+    public string coinsFormat = "#,0";
 
     private GameEventHub? hub;
 
