@@ -146,7 +146,7 @@ internal static class Program
             }
         }
         var autoStart = options.Auto is { } autoSpins ? new AutoStart(autoSpins) : null;
-        // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next paid spins (see ForcedStops).
+        // Testing aid: REALM_REELS_FORCE_STOPS gives the stops of the next spins, free spins included (see ForcedStops).
         var forcedStops = options.Demo ? null : ForcedStops.FromEnvironment(log);
         var sound = new DesktopAudio(audio);
         // A request to end the program (kill's SIGTERM, Ctrl+C) closes the window as its close button
@@ -195,7 +195,9 @@ internal static class Program
         world.Services.Set<IBrowserOpener>(new SystemBrowser(log));
         world.Services.Set<IPictureDecoder>(new SkiaPictureDecoder());
         // The checkout opens in the same browser as the sign-in (REALM_REELS_BROWSER_FILE: a testing aid).
-        Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
+        var billing = Game.Services.Shop.ShopBilling.Start(world, settings, world.Services.Get<IBrowserOpener>()!, log);
+        // Push messages and topics go to the same server as the same installation.
+        Game.Services.Push.PushClient.Start(world, billing);
     }
 
     /// <summary>

@@ -6,12 +6,13 @@ using RealmReels.Game.Slot;
 namespace RealmReels.Desktop.Platform;
 
 /// <summary>
-/// A testing aid for the window: the stop positions of the machine's next paid spins, given in the
+/// A testing aid for the window: the stop positions of the machine's next spins, given in the
 /// environment variable REALM_REELS_FORCE_STOPS as one comma-separated list per spin (one position per
-/// reel, in reel order), the spins separated by ';' ("3,17,8,40,2;0,0,0,0,0"). The spins take the lists
-/// in order and then draw at random again. Only the stops are forced: the reels stop there through their
-/// own simulate switch, and the pay table, its events, the bonuses and the holds act on them as on any
-/// other spin. A held reel keeps its stop whatever the list says; free spins take no list.
+/// reel, in reel order), the spins separated by ';' ("3,17,8,40,2;0,0,0,0,0"). The spins, paid and free
+/// alike, take the lists in the order they start and then draw at random again, so a list can lead a
+/// whole round of free spins (the paid spin that awards it, then each free spin). Only the stops are
+/// forced: the reels stop there through their own simulate switch, and the pay table, its events, the
+/// bonuses and the holds act on them as on any other spin. A held reel keeps its stop whatever the list says.
 /// </summary>
 internal sealed class ForcedStops
 {
@@ -41,7 +42,7 @@ internal sealed class ForcedStops
             log.LogWarning(Variable + ": " + problem + "; no stops are forced.");
             return null;
         }
-        log.Log(Variable + ": the next " + lists.Count.ToString(CultureInfo.InvariantCulture) + " paid spin(s) stop at " + text.Trim() + " (testing aid).");
+        log.Log(Variable + ": the next " + lists.Count.ToString(CultureInfo.InvariantCulture) + " spin(s) stop at " + text.Trim() + " (testing aid).");
         return new ForcedStops(new Queue<int[]>(lists), log);
     }
 
@@ -93,8 +94,8 @@ internal sealed class ForcedStops
     }
 
     /// <summary>
-    /// Runs as a spin starts, before its reels are sent off: a paid spin takes the next list, any other
-    /// spin lets the reels draw again.
+    /// Runs as a spin starts, before its reels are sent off: the spin takes the next list; once the lists
+    /// are used up the reels draw again.
     /// </summary>
     private void OnSpinStart()
     {
@@ -111,7 +112,7 @@ internal sealed class ForcedStops
             }
             forcedLast = false;
         }
-        if (slot.IsFreeSpin || !spins.TryDequeue(out var stops))
+        if (!spins.TryDequeue(out var stops))
         {
             return;
         }

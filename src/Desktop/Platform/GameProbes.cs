@@ -66,7 +66,22 @@ internal static class GameProbes
         reporter.AddProbe("profileName", () => BadgeText(world, LoginWithGoogle.UserNameName));
         reporter.AddProbe("profileEmail", () => BadgeText(world, LoginWithGoogle.UserEmailName));
         reporter.AddProbe("profilePicture", () => world.Find(LoginWithGoogle.ProfileImageName)?.GetComponent<Image>()?.sprite ?? "");
+        var rewards = new NumberText();
+        var pushPaid = new NumberText();
+        reporter.AddProbe("advert", () => AdvertCountdown(world));
+        reporter.AddProbe("banner", () => Game.Services.Ads.AdManager.instance?.Banner is { } b ? b.Realm.Name : "");
+        reporter.AddProbe("adConsent", () => Game.Services.Ads.AdManager.instance?.Consent is { HasAnswer: true } c ? (c.CanRequestAds ? "allowed" : "refused") : "");
+        reporter.AddProbe("adRewards", () => Game.Services.Ads.AdManager.instance is { } a ? rewards.Of(a.RewardsPaid) : "0");
+        reporter.AddProbe("offer", () => world.FindObjectOfType<SlotController>() is { currentWinText: { } t, doubleWinPU.activeInHierarchy: true } ? t.text : "");
+        reporter.AddProbe("lowBalanceTopic", () => Game.Services.Ads.AdManager.instance is { IsSubscribedToLowBalance: true } ? "subscribed" : "");
+        reporter.AddProbe("pushPaid", () => world.FindObjectOfType<Game.Services.Push.PushNotification>() is { } p ? pushPaid.Of(p.MessagesPaid) : "0");
     }
+
+    // The countdown of the house advert on the screen ("Reward in 12 s"); empty when none shows.
+    private static string AdvertCountdown(World world) =>
+        world.FindObjectOfType<Game.Services.Ads.HouseAdvertWindow>() is { IsOpen: true } w
+            ? w.transform.Find("Panel/CountdownPlate/" + Game.Services.Ads.HouseAdvertWindow.CountdownName)?.gameObject.GetComponent<Text>()?.text ?? ""
+            : "";
 
     private static string BadgeText(World world, string name) => world.Find(name)?.GetComponent<Text>()?.text ?? "";
 

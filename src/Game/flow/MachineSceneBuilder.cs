@@ -177,6 +177,8 @@ public static class MachineSceneBuilder
         if (options.topBar)
         {
             BuildTopBar(world, definition, options.back);
+            Services.Ads.AdManager.Ensure();
+            Services.Push.PushNotification.Ensure();
         }
         JackpotMeters.Install(world, definition, slot, controls, options.saveData);
         if (options.countingBalance)
@@ -322,6 +324,7 @@ public static class MachineSceneBuilder
         offer.countdownText = countdown;
         offer.watchButton = watch;
         offer.closeButton = close;
+        offer.showRewardedAd = Services.Ads.AdManager.ShowForOffer;
         panel.AddComponent<EscapeClicks>().closeButton = close;
         return panel;
     }
@@ -465,7 +468,9 @@ public static class MachineSceneBuilder
         {
             back.onClick += goBack;
         }
-        var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, 4f), new Vector2(60f, 60f), 42);
+        // The top-right corner is the house banner's; the info button sits below it and the corner ornaments, right of the line numbers.
+        Services.Ads.HouseBanner.AddSlot(top, new Vector2(550f, 17f));
+        var info = UiFactory.Button(top, InfoButtonName, ArtKeys.InfoButton, new Vector2(592f, -183f), new Vector2(60f, 60f), 42);
         info.onClick += () => PayTableTemplates.Open(world, definition);
         BuildLevelBadge(top);
         Progression.TimeGiftBuilder.AddToMachine(top);
@@ -473,15 +478,16 @@ public static class MachineSceneBuilder
 
     private static void BuildLevelBadge(Transform top)
     {
-        // A little above the bar's middle, so the star stays clear of the reel frame's top edge.
-        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(380f, 3f), new Vector2(280f, 80f));
+        // A little above the bar's middle, so the star stays clear of the reel frame's top edge; between the
+        // title (and the ornaments beside it) and the house banner in the corner.
+        var group = UiFactory.Node(top, LevelDisplayName, new Vector2(340f, 3f), new Vector2(224f, 80f));
         LayoutRole.Mark(group, LayoutKind.Control);
-        var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-100f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
+        var badge = UiFactory.Image(group.transform, "LevelBadge", ArtKeys.LevelBadge, new Vector2(-69f, 0f), new Vector2(68f, 68f), 40, catchesPointer: false);
         LevelXP_PU.AttachTo(badge);
         var number = UiFactory.Text(badge.transform, "LevelNumber", "1", new Vector2(0f, 1f), new Vector2(60f, 40f), ShellTemplates.WindowText(26f, Color.white, 41) with { Outline = new Color(0f, 0f, 0f, 0.6f) });
-        UiFactory.Text(group.transform, "LevelCaption", "LEVEL", new Vector2(20f, 18f), new Vector2(170f, 24f), ShellTemplates.WindowText(18f, new Color(1f, 0.95f, 0.84f), 41) with { Align = TextAlign.Left });
-        UiFactory.Image(group.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(35f, -12f), new Vector2(170f, 26f), 40, catchesPointer: false);
-        var fill = UiFactory.Image(group.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(35f, -12f), new Vector2(158f, 16f), 41, catchesPointer: false);
+        UiFactory.Text(group.transform, "LevelCaption", "LEVEL", new Vector2(40f, 18f), new Vector2(140f, 24f), ShellTemplates.WindowText(18f, new Color(1f, 0.95f, 0.84f), 41) with { Align = TextAlign.Left });
+        UiFactory.Image(group.transform, "LevelBarFrame", ArtKeys.BarFrame, new Vector2(40f, -12f), new Vector2(140f, 26f), 40, catchesPointer: false);
+        var fill = UiFactory.Image(group.transform, "LevelBarFill", ArtKeys.BarFill, new Vector2(40f, -12f), new Vector2(128f, 16f), 41, catchesPointer: false);
         fill.type = ImageType.Filled;
         fill.fillAmount = 0f;
         var slider = fill.gameObject.AddComponent<ProgressSlider>();

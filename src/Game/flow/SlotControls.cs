@@ -301,7 +301,20 @@ public sealed class SlotControls : Component
     public bool ApplyBet(Action<Engine.Storage.IKeyValueWriter>? alsoWrite) => Session.ApplyBet(alsoWrite);
 
     /// <summary>Consumes one free spin; false when none is left.</summary>
-    public bool ApplyFreeSpin() => Session.ApplyFreeSpin();
+    public bool ApplyFreeSpin()
+    {
+        if (Session.FreeSpins <= 0)
+        {
+            return false;
+        }
+        // A reward left pending by the free-spins window's advert doubles the coins of the free spins.
+        if (Services.Ads.AdManager.instance is { } ads && ads.ConsumePending())
+        {
+            Debug.Log("rewarded video watched: the free spins are doubled");
+            freeSpinsDoubler = true;
+        }
+        return Session.ApplyFreeSpin();
+    }
 
     /// <summary>The machine's jackpots in the order they joined, unique by name.</summary>
     public List<JackPot> jackPots { get; } = new();

@@ -26,6 +26,9 @@ public static class ShellTemplates
     public const string MegaWin = "megawin";
     public const string FreeSpinsWin = "freespinswin";
 
+    /// <summary>The free-spins window's button that doubles the round's coins for an advert.</summary>
+    public const string FreeSpinsAdButtonName = "DoubleAdButton";
+
     /// <summary>Tag of a celebration window and the name of its amount text.</summary>
     public const string WinPopUpTag = "WinPopUp";
     public const string WinAmountTextName = "WinAmountText";
@@ -231,9 +234,13 @@ public static class ShellTemplates
         w.message = UiFactory.Text(panel.transform, WinAmountTextName, "", new Vector2(0f, -40f + lift), new Vector2(size.X - 60f, 110f), WindowText(80f, Color.white));
         if (startButton)
         {
-            var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(0f, (-size.Y / 2f) + 62f), ButtonSize, "START");
+            var buttonsY = (-size.Y / 2f) + 62f;
+            var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(-110f, buttonsY), ButtonSize, "START");
             start.onClick += w.CloseWindow;
             start.gameObject.AddComponent<FocusDefault>();
+            // An advert watched from here doubles the coins of the free spins; the window closes when it paid.
+            var doubler = WindowButton(panel.transform, FreeSpinsAdButtonName, CancelSprite, new Vector2(110f, buttonsY), new Vector2(200f, 60f), "DOUBLE: AD");
+            doubler.onClick += static () => Services.Ads.AdManager.instance?.ShowRewardedAd();
         }
         var scale = new ScaleAnim { scaleType = ScaleType.CenterXY, time = 0.25f };
         root.GetComponent<GuiFader_v2>()!.winOptions = new WindowOpions(scale, new ScaleAnim { time = 0.2f }) { inEase = Util.EaseAnim.EaseOutBack };

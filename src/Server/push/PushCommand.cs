@@ -37,9 +37,11 @@ public static class PushCommand
         Exactly one of --coins, --lowbalance and --no-amount. N is a whole number from 1 to
         Push:MaxCoins ({{maxCoins.ToString(CultureInfo.InvariantCulture)}}); a larger amount is refused and nothing is sent.
 
-        The data entries sent, exactly (no other key, ever), and what the game pays:
-          --topic rewarded --coins N          {"from":"/topics/rewarded","rewarded":"N"}      N coins
-          --topic rewarded --lowbalance N     {"from":"/topics/rewarded","lowbalance":"N"}    N coins
+        The data entries sent, exactly (no other key, ever), and what the game pays. A message of the
+        rewarded topic always pays the game's default 1,000,000 once, and then the amount it carries:
+        to pay exactly N, send it with --topic lowbalance (with --installation, to one installation).
+          --topic rewarded --coins N          {"from":"/topics/rewarded","rewarded":"N"}      1,000,000 + N coins
+          --topic rewarded --lowbalance N     {"from":"/topics/rewarded","lowbalance":"N"}    1,000,000 + N coins
           --topic rewarded --no-amount        {"from":"/topics/rewarded"}                     1,000,000 coins (the game's default)
           --topic lowbalance --coins N        {"from":"/topics/lowbalance","rewarded":"N"}    N coins
           --topic lowbalance --lowbalance N   {"from":"/topics/lowbalance","lowbalance":"N"}  N coins
@@ -112,18 +114,20 @@ public static class PushCommand
             }
         }
 
+        if (help && server is null)
+        {
+            // The help reads the settings only: it opens no storage, so it answers on any machine.
+            var configured = new PushSettings();
+            ServerApp.Configuration([.. settings]).GetSection(PushSettings.SectionName).Bind(configured);
+            await output.WriteLineAsync(Help(configured.MaxCoins));
+            return 0;
+        }
         var order = new PushOrder(topic, installation, coins, lowBalance, noAmount);
         if (server is not null)
         {
             return await SendToServerAsync(new Uri(server.EndsWith('/') ? server : server + "/"), order, [.. settings], output, error, help);
         }
         await using var app = await ServerApp.CreateAsync([.. settings], builder => builder.Logging.ClearProviders());
-        var max = app.Services.GetRequiredService<IOptions<PushSettings>>().Value.MaxCoins;
-        if (help)
-        {
-            await output.WriteLineAsync(Help(max));
-            return 0;
-        }
         var outcome = await app.Services.GetRequiredService<PushSender>().SendAsync(order, CancellationToken.None);
         if (outcome.Error is not null)
         {

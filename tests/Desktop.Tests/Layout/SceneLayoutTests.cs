@@ -42,12 +42,15 @@ public sealed class SceneLayoutTests
         var store = new MemoryKeyValueStore();
         // The daily calendar would open over a new player's lobby; a later day is due instead.
         store.SetInt("nextrewarddaymodern", 1);
+        // Adverts allowed: the house banner is on the screen and must keep off every control.
+        store.SetInt(Game.Services.Ads.AdsConsentController.ConsentKey, 1);
         using var world = new World(new WorldOptions { Seed = 7, Store = store });
         world.MakeCurrent();
         var machines = GameScenes.Register(world.Scenes);
         var index = scene == "lobby" ? 0 : machines.Values.Single(m => m.ShortName == scene).SceneIndex;
         world.Scenes.LoadScene(index);
         world.StepFrames(60, Frame);
+        Assert.NotNull(Game.Services.Ads.AdManager.instance?.Banner);
 
         var probe = new LayoutProbe(Letterbox.For(width, height).Scale);
         probe.Read(world);

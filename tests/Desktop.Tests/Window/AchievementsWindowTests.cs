@@ -36,20 +36,21 @@ public sealed class AchievementsWindowTests
             store.Save();
         }
 
-        using (var game = GameProcess.Start(data, "--seed", "11"))
+        // The spin wins nothing: no feature or win show stands between it and Escape.
+        using (var game = ForcedSpins.Start(data, [ForcedSpins.Losing(ForcedSpins.Machine("viking"))]))
         {
             var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby with the achievements button");
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
-            game.Click(ButtonPoint(machine, "SpinButton"));
-            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 20);
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
+            game.ClickButton("SpinButton");
+            game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the spin to end", 60);
             game.PressKey("Escape");
             lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AchievementsButton"), "the lobby again");
 
-            game.Click(ButtonPoint(lobby, "AchievementsButton"));
+            game.ClickButton("AchievementsButton");
             var window = game.WaitForState(s => HasButton(s, "GetButton") && HasButton(s, "CloseButton"), "the achievements window with a reward to claim");
             var before = long.Parse(Str(window, "balance"), CultureInfo.InvariantCulture);
-            game.Click(ButtonPoint(window, "GetButton"));
+            game.ClickButton("GetButton");
             var paid = game.WaitForState(s => !HasButton(s, "GetButton"), "the claim to be taken");
             var reward = AchievementsConfig.Default.achievements.First(a => a.kind == AchievementKind.Spins).achReward;
             Assert.Equal(before + reward, long.Parse(Str(paid, "balance"), CultureInfo.InvariantCulture));

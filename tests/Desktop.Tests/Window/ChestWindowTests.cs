@@ -17,6 +17,12 @@ public sealed class ChestWindowTests
 {
     private const long Seeded = 200_000;
 
+    /// <summary>
+    /// Frames within which Escape after the pick closes the window once the program has seen the key: a
+    /// second and a half at the window's 60 frames a second (slow frames cover more time, not less).
+    /// </summary>
+    internal const int CloseFrames = 90;
+
     [Fact]
     public void Escape_before_the_pick_does_nothing_and_after_it_closes_the_window_without_paying_again()
     {
@@ -34,26 +40,27 @@ public sealed class ChestWindowTests
         Assert.Equal("1200,3400,560", Chest(open)["coins"]);
         Assert.Equal(Seeded, Balance(open));
 
-        game.PressKey("Escape");
+        var escaped = game.PressKey("Escape");
         // Give the program time to act on the key; the window must still be there, unpaid.
-        var after = game.WaitForState(s => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture) > Frame(open) + 30, "frames after Escape");
+        var after = game.WaitForState(s => Frame(s) > escaped + GameProcess.FramesToSee + 30, "frames after Escape");
         Assert.Equal("-1", Chest(after).GetValueOrDefault("picked"));
         Assert.Equal("1", Chest(after).GetValueOrDefault("ready"));
         Assert.Equal(Seeded, Balance(after));
         Assert.False(game.HasExited);
 
-        game.Click(ButtonPoint(after, "ChestButton1"));
+        game.ClickButton("ChestButton1");
         game.WaitForState(s => Chest(s).GetValueOrDefault("picked") == "1", "the pick");
         game.WaitForState(s => Balance(s) == Seeded + 3400, "the chest's coins");
-        game.PressKey("Escape");
-        var closed = game.WaitForState(s => Chest(s).Count == 0, "the window to close", 1.5);
+        var closing = game.PressKey("Escape");
+        var closed = game.WaitForState(s => Chest(s).Count == 0, "the window to close", 60);
+        Assert.True(Frame(closed) <= closing + GameProcess.FramesToSee + CloseFrames, $"the window closed at frame {Frame(closed)}, Escape went down after frame {closing}");
         Assert.Equal(Seeded + 3400, Balance(closed));
         var later = game.WaitForState(s => Frame(s) > Frame(closed) + 120, "frames after the close");
         Assert.Equal(Seeded + 3400, Balance(later));
         Assert.False(game.HasExited, "Escape over the chest ended the game");
     }
 
-    private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
+    private static long Frame(JsonElement s) => GameProcess.Frame(s);
 
     private static long Balance(JsonElement s) => long.Parse(s.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
 

@@ -27,12 +27,12 @@ public sealed class DailyRewardWindowTests
         Assert.False(HasButton(shown, "CloseButton"), "a reward to take has no close button");
 
         // The reward must be taken: Escape leaves the window open and the game running.
-        game.PressKey("Escape");
-        var kept = game.WaitForState(s => long.Parse(Str(s, "frame"), CultureInfo.InvariantCulture) > long.Parse(Str(shown, "frame"), CultureInfo.InvariantCulture) + 30, "frames after Escape");
+        var escaped = game.PressKey("Escape");
+        var kept = game.WaitForState(s => GameProcess.Frame(s) > escaped + GameProcess.FramesToSee + 30, "frames after Escape");
         Assert.False(game.HasExited, "Escape over the daily reward ended the game");
         Assert.Equal("dailyreward", Str(kept, "popups"));
 
-        game.Click(ButtonPoint(kept, "TakeButton"));
+        game.ClickButton("TakeButton");
         var paid = game.WaitForState(s => Str(s, "balance") == DayOneText, "the balance after taking day 1");
         game.WaitForState(s => Str(s, "popups") == "" && HasButton(s, "Tile_Viking"), "the window to close");
         Assert.Equal(Lobby, Str(paid, "scene"));

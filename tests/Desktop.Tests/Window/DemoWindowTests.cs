@@ -18,7 +18,8 @@ public sealed class DemoWindowTests
 
         game.Click(DemoScene.ButtonScreenPosition);
         game.WaitForState(s => s.GetProperty("demoPresses").GetString() == "1", "the press to register");
-        Thread.Sleep(200);
+        // Frames drawn since the press, so the picture shows the lamp it lit.
+        game.AfterFrames(GameProcess.FramesToSee);
         using var after = game.Screenshot("after");
         var lit = GameProcess.Sample(after, DemoScene.LampScreenPosition);
         Assert.True(lit.Green > 150 && lit.Red < 100, $"lamp should be green after the click, was {lit}");

@@ -21,7 +21,7 @@ public sealed class EscapeWindowTests
         }
         using var game = GameProcess.Start(data);
         var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_China"), "the lobby");
-        game.Click(ButtonPoint(lobby, "Tile_China"));
+        game.ClickButton("Tile_China");
         game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
 
         game.PressKey("Escape");
@@ -30,7 +30,7 @@ public sealed class EscapeWindowTests
         Assert.Equal(Lobby, Str(closed, "scene"));
         Assert.False(game.HasExited, "Escape over the panel ended the game");
         // The lobby still answers: the panel opens again.
-        game.Click(ButtonPoint(closed, "Tile_China"));
+        game.ClickButton("Tile_China");
         game.WaitForState(s => HasButton(s, "BuyButton"), "the panel to open again");
         game.PressKey("Escape");
         game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close again");

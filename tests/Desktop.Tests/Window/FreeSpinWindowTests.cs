@@ -3,63 +3,67 @@ using System.Text.Json;
 using RealmReels.Game.Flow;
 using RealmReels.Game.Shell;
 using RealmReels.Game.Slot;
-using RealmReels.Game.Slot.Features.Hold;
 using static RealmReels.Desktop.Tests.Window.StatusFile;
 
 namespace RealmReels.Desktop.Tests.Window;
 
 /// <summary>
-/// A round of free spins in the real program: the first paid spin stops where the force-stops aid says,
-/// on a free-spin award; the free spins themselves are the game's own draws, and the summary window
-/// that ends them is answered with the real Escape key.
+/// A round of free spins in the real program, every spin on stops the force-stops aid gives: the paid
+/// spin stops on a free-spin award, the first free spin on a small win and the others on stops that win
+/// nothing, so the round plays the spins of its award and no more. The summary window that ends it is
+/// answered with the real Escape key.
 /// </summary>
 public sealed class FreeSpinWindowTests
 {
-    [Fact]
-    public void A_seeded_free_spin_round_ends_in_a_summary_of_its_spins_and_coins_that_Escape_closes()
-    {
-        var definition = MachineFeatureWindowTests.Machine("viking");
-        var stops = AwardStops(definition);
-        using var game = StartForced(SeededData(), stops, "--scene", "viking", "--seed", "3");
-        var idle = game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+    /// <summary>Forced free spins: more than the award gives (the lists left over go to the next paid spins).</summary>
+    private const int ForcedFreeSpins = 50;
 
-        game.Click(ButtonPoint(idle, "SpinButton"));
-        var award = game.WaitForState(s => Str(s, "popups").StartsWith(ShellTemplates.FreeSpinsWin, StringComparison.Ordinal) && HasButton(s, "StartButton"), "the free spins window", 30);
-        var awarded = int.Parse(Str(award, "popups").Split(" / ")[1], CultureInfo.InvariantCulture);
-        Assert.True(awarded > 0);
-        var atStart = Balance(award);
-        game.Click(ButtonPoint(award, "StartButton"));
+    [Fact]
+    public void A_forced_free_spin_round_ends_in_a_summary_of_its_spins_and_coins_that_Escape_closes()
+    {
+        var definition = ForcedSpins.Machine("viking");
+        var (award, _) = ForcedSpins.FreeSpinAward(definition);
+        var losing = ForcedSpins.Losing(definition);
+        var spins = new List<int[]> { award, ForcedSpins.SmallWin(definition) };
+        spins.AddRange(Enumerable.Repeat(losing, ForcedFreeSpins - 1));
+        using var game = ForcedSpins.Start(MachineFeatureWindowTests.SeededData(), spins, "--scene", "viking");
+        game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+
+        game.ClickButton("SpinButton");
+        var shownAward = game.WaitForState(s => Str(s, "popups").StartsWith(ShellTemplates.FreeSpinsWin, StringComparison.Ordinal) && HasButton(s, "StartButton"), "the free spins window", 30);
+        var awarded = int.Parse(Str(shownAward, "popups").Split(" / ")[1], CultureInfo.InvariantCulture);
+        Assert.InRange(awarded, 2, ForcedFreeSpins);
+        var atStart = Balance(shownAward);
+        game.ClickButton("StartButton");
+        // The first free spin wins; the second turns with its coins in the balance.
         var running = game.WaitForState(s => Str(s, "slotState") == SpinStateId.FreeSpin.StatusText() && Balance(s) > atStart, "a free spin turning after a win", 120);
         game.Screenshot("free-spins-running").Dispose();
         // Free spins play by themselves; the spin button takes a press only to stop the turning reels at once.
         Assert.Equal("0", Str(running, "quickStops"));
 
         var (summary, collected) = PlayUntilSummary(game);
-        var shown = Str(summary, "popups");
         var won = Balance(summary) - atStart - collected;
-        // The round's own draws may award more free spins on the way (the frame decides the stops), so
-        // the round plays at least the spins of the first award; the summary names what it played.
-        var played = Enumerable.Range(awarded, 1000).First(n => shown.Contains(": " + FreeSpinSummary.SpinsLine(n) + " / ", StringComparison.Ordinal));
-        Assert.Equal(FreeSpinSummary.Description + ": " + FreeSpinSummary.SpinsLine(played) + " / " + FreeSpinSummary.Amount(won), shown);
+        Assert.True(won > 0, "the first free spin's win was paid");
+        Assert.Equal(FreeSpinSummary.Description + ": " + FreeSpinSummary.SpinsLine(awarded) + " / " + FreeSpinSummary.Amount(won), Str(summary, "popups"));
         game.WaitForState(s => Frame(s) > Frame(summary) + 30, "the summary opened fully");
         game.Screenshot("free-spins-summary").Dispose();
 
         game.PressKey("Escape");
-        // The last free spin's show goes on after the summary and may still open its bonus (a hold pick).
-        var after = AnswerUntil(game, s => Str(s, "popups").Length == 0 && HasButton(s, "SpinButton"), "the summary closed and the spin button back");
-        Assert.Contains(Str(after, "slotState"), new[] { SpinStateId.FreeInputWin.StatusText(), SpinStateId.Lose.StatusText() });
+        // The last free spin lost: nothing more opens after the summary.
+        var after = game.WaitForState(s => Str(s, "popups").Length == 0 && HasButton(s, "SpinButton"), "the summary closed and the spin button back", 60);
+        Assert.Equal(SpinStateId.Lose.StatusText(), Str(after, "slotState"));
+        Assert.Equal(Balance(summary), Balance(after));
         Assert.False(game.HasExited, "Escape closed the summary, not the game");
 
         // Play goes on: the next press is a paid spin.
         var before = Balance(after);
-        game.Click(ButtonPoint(after, "SpinButton"));
-        game.WaitForState(s => Balance(s) < before, "the next spin charged", 20);
+        game.ClickButton("SpinButton");
+        game.WaitForState(s => Balance(s) < before, "the next spin charged", 60);
     }
 
     /// <summary>
-    /// Waits for the summary while the round plays, answering what the round's own draws may open on the
-    /// way: the level-up reward (collected, its coins counted apart), the double-win offer (declined),
-    /// the chest (first chest) and the hold bonus (second option, then start).
+    /// Waits for the summary while the round plays, collecting the level-up reward the round's spins may
+    /// reach on the way (its coins counted apart).
     /// </summary>
     private static (JsonElement summary, long collected) PlayUntilSummary(GameProcess game)
     {
@@ -67,95 +71,25 @@ public sealed class FreeSpinWindowTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < 240)
         {
-            var s = game.WaitForState(s => Blocked(s) is not null, "the summary or a window of the round", 240 - watch.Elapsed.TotalSeconds);
-            var popups = Str(s, "popups");
-            switch (Blocked(s))
+            var s = game.WaitForState(s => IsSummary(s) || IsLevelUp(s), "the summary or the level-up window", 240 - watch.Elapsed.TotalSeconds);
+            if (IsSummary(s))
             {
-                case "summary":
-                    return (s, collected);
-                case "level":
-                    collected += long.Parse(popups[(popups.IndexOf(": ", StringComparison.Ordinal) + 2)..popups.IndexOf(" / ", StringComparison.Ordinal)], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
-                    game.Click(ButtonPoint(s, "YesButton"));
-                    game.WaitForState(n => !Str(n, "popups").Contains(ShellTemplates.LevelUpWindow, StringComparison.Ordinal), "the level-up window closed", 10);
-                    break;
-                default:
-                    game.Click(ButtonPoint(s, Blocked(s)!));
-                    game.WaitForState(n => Frame(n) > Frame(s) + 30, "frames after the answer", 10);
-                    break;
+                return (s, collected);
             }
+            var popups = Str(s, "popups");
+            collected += long.Parse(popups[(popups.IndexOf(": ", StringComparison.Ordinal) + 2)..popups.IndexOf(" / ", StringComparison.Ordinal)], NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+            game.ClickButton("YesButton");
+            game.WaitForState(n => !Str(n, "popups").Contains(ShellTemplates.LevelUpWindow, StringComparison.Ordinal), "the level-up window closed", 60);
         }
         Assert.Fail("no summary within four minutes");
         return default;
     }
 
-    private static JsonElement AnswerUntil(GameProcess game, Func<JsonElement, bool> done, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 60)
-        {
-            var s = game.WaitForState(n => done(n) || Blocked(n) is not null and not "summary", what, 60 - watch.Elapsed.TotalSeconds);
-            if (done(s))
-            {
-                return s;
-            }
-            game.Click(ButtonPoint(s, Blocked(s) == "level" ? "YesButton" : Blocked(s)!));
-            game.WaitForState(n => Frame(n) > Frame(s) + 30, "frames after the answer", 10);
-        }
-        Assert.Fail("timed out waiting for " + what);
-        return default;
-    }
+    private static bool IsSummary(JsonElement s) => Str(s, "popups").StartsWith(FreeSpinSummary.Description, StringComparison.Ordinal);
 
-    private static string? Blocked(JsonElement s)
-    {
-        var popups = Str(s, "popups");
-        if (popups.StartsWith(FreeSpinSummary.Description, StringComparison.Ordinal))
-        {
-            return "summary";
-        }
-        if (popups.StartsWith(ShellTemplates.LevelUpWindow, StringComparison.Ordinal) && HasButton(s, "YesButton"))
-        {
-            return "level";
-        }
-        foreach (var button in new[] { "CloseButton", "ChestButton1", HoldFeatureBuilder.OptionButtonPrefix + "2", HoldFeatureBuilder.StartButtonName })
-        {
-            if (HasButton(s, button))
-            {
-                return button;
-            }
-        }
-        return null;
-    }
+    private static bool IsLevelUp(JsonElement s) => Str(s, "popups").StartsWith(ShellTemplates.LevelUpWindow, StringComparison.Ordinal) && HasButton(s, "YesButton");
 
-    /// <summary>Stops of a free-spin award with a small line win and nothing else that waits for the player.</summary>
-    internal static int[] AwardStops(MachineDefinition definition)
-    {
-        var evaluator = definition.CreateReferenceEvaluator();
-        var random = new Random(3);
-        var stops = new int[definition.Reels];
-        for (var attempt = 0; attempt < 500_000; attempt++)
-        {
-            for (var r = 0; r < stops.Length; r++)
-            {
-                stops[r] = random.Next(definition.Strips[r].Count);
-            }
-            var window = definition.GetWindow(stops);
-            var evaluation = evaluator.SearchWinSymbols(window, definition.Lines.Count);
-            if (evaluation.GetWinSpins() > 0 && evaluation.GetCreditedCoins(1, true) < 3 * definition.BetMinimum
-                && !definition.Jackpots.Any(j => JackpotRules.SearchWin(window, j.SymbolId, j.SymbolsCount) >= 0)
-                && definition.SlotEvents.All(b => MachineFeatureWindowTests.LinesOf(definition, evaluation, b) == 0))
-            {
-                return (int[])stops.Clone();
-            }
-        }
-        throw new InvalidOperationException("no free-spin award");
-    }
-
-    // The same seeded player and forced start as the other machine-feature window tests.
-    private static string SeededData() => MachineFeatureWindowTests.SeededData();
-
-    private static GameProcess StartForced(string data, int[] stops, params string[] args) => MachineFeatureWindowTests.StartForced(data, stops, args);
-
-    private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
+    private static long Frame(JsonElement s) => GameProcess.Frame(s);
 
     private static long Balance(JsonElement s) => long.Parse(s.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
 }

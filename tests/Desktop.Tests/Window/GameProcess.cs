@@ -41,7 +41,7 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(string dataFolder, params string[] args) => StartWith(null, dataFolder, args);
 
-    /// <summary>As <see cref="Start"/>, with variables added to the game's environment.</summary>
+    /// <summary>As <see cref="Start"/>, with variables added to the game's environment (testing aids such as forced stops).</summary>
     public static GameProcess StartWith(IReadOnlyDictionary<string, string>? environment, string dataFolder, params string[] args)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -70,18 +70,31 @@ internal sealed class GameProcess : IDisposable
         {
             info.Environment[name] = value;
         }
-        var p = Process.Start(info)!;
-        var game = new GameProcess(p, folder);
-        p.OutputDataReceived += (_, e) => game.Append(e.Data);
-        p.ErrorDataReceived += (_, e) => game.Append(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        game.WindowId = game.WaitForWindow();
-        return game;
+        // Xvfb is shared with every other test program of the machine; a connection it refuses at the
+        // program's start is that server's trouble, not the game's, and the start is tried again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var p = Process.Start(info)!;
+            var game = new GameProcess(p, folder);
+            p.OutputDataReceived += (_, e) => game.Append(e.Data);
+            p.ErrorDataReceived += (_, e) => game.Append(e.Data);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (game.WaitForWindow(displayMayFail: attempt < DisplayAttempts) is { } window)
+            {
+                game.WindowId = window;
+                return game;
+            }
+            game.Dispose();
+            Thread.Sleep(500);
+        }
     }
 
+    /// <summary>Starts of the program tried when it cannot open the X display.</summary>
+    private const int DisplayAttempts = 3;
+
     /// <summary>Waits until the status file satisfies the condition; fails with the last status otherwise.</summary>
-    public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 20)
+    public JsonElement WaitForState(Func<JsonElement, bool> condition, string what, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         JsonElement last = default;
@@ -103,8 +116,9 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>
-    /// Clicks at a point of the 1280x720 virtual screen (origin top left). The button is held for
-    /// 80 ms as a person's click is; the window samples the mouse once per frame.
+    /// Clicks at a point of the 1280x720 virtual screen (origin top left). The window samples the mouse
+    /// once per frame, and a press and release inside one frame is not seen: the button is held for at
+    /// least 80 ms, as a person's click is, and until the program has drawn frames since the press.
     /// </summary>
     public void Click(Vector2 virtualPoint) => Hold(virtualPoint, 80);
 
@@ -121,37 +135,154 @@ internal sealed class GameProcess : IDisposable
         Xdotool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.04", "mousemove", x2, y2, "mousedown", "1", "sleep", "0.04", "mouseup", "1");
     }
 
-    /// <summary>Presses and holds the left button at a point for the given time.</summary>
+
+    /// <summary>
+    /// Clicks a button of the status where it comes to rest: a window that opens scales or slides its
+    /// panel in, and a button the status lists may still be on its way to its place.
+    /// </summary>
+    public void ClickButton(string name, double seconds = 60) => Click(RestingPoint(name, seconds));
+
+    /// <summary>Presses and holds the left button at a point for at least the given time and until frames have seen it.</summary>
     public void Hold(Vector2 virtualPoint, int milliseconds)
     {
         var (x, y) = ToScreen(virtualPoint);
         Xdotool("mousemove", x, y);
-        Thread.Sleep(80);
         Xdotool("mousedown", "1");
-        Thread.Sleep(milliseconds);
+        HeldFor(milliseconds);
         Xdotool("mouseup", "1");
+        SeenByFrames();
     }
 
     /// <summary>
     /// Presses a key (xdotool key name, e.g. "Escape", "space") with the game's window focused. The key
-    /// is held for 80 ms as a person's press is: a press and release inside one frame is not seen.
+    /// is held for at least 80 ms as a person's press is, and until the program has drawn frames since
+    /// the press: a press and release inside one frame is not seen. Returns the frame the status showed
+    /// as the key went down; the program saw the press within <see cref="FramesToSee"/> frames after it.
     /// </summary>
-    public void PressKey(string key) => HoldKey(key, 80);
+    public long PressKey(string key) => HoldKey(key, 80);
 
     /// <summary>Types the text into the game's window as key presses, one character after the other.</summary>
     public void Type(string text)
     {
         Xdotool("windowfocus", "--sync", WindowId);
         Xdotool("type", "--delay", "60", "--", text);
+        // Typed characters are queued by the window; the frames after the last one have taken them all.
+        SeenByFrames();
     }
 
-    /// <summary>Holds a key down for the given time.</summary>
-    public void HoldKey(string key, int milliseconds)
+    /// <summary>Holds a key down for at least the given time and until frames have seen it; returns the frame the status showed as it went down.</summary>
+    public long HoldKey(string key, int milliseconds)
     {
         Xdotool("windowfocus", "--sync", WindowId);
         Xdotool("keydown", key);
-        Thread.Sleep(milliseconds);
+        var pressedAt = HeldFor(milliseconds);
         Xdotool("keyup", key);
+        SeenByFrames();
+        return pressedAt;
+    }
+
+    /// <summary>
+    /// Frames after an input event by which the program has polled it: the status is written every
+    /// sixth frame, so once it shows a frame twelve past the one it showed as the event was sent, a
+    /// whole frame has started (and polled input) after the event.
+    /// </summary>
+    public const int FramesToSee = 12;
+
+    /// <summary>Waits until the program has drawn the given number of frames after the status it shows now; returns the status then.</summary>
+    public JsonElement AfterFrames(int frames, double seconds = 30)
+    {
+        var now = CurrentFrame(seconds);
+        return WaitForState(s => Frame(s) >= now + frames, frames.ToString(CultureInfo.InvariantCulture) + " frames after frame " + now.ToString(CultureInfo.InvariantCulture), seconds);
+    }
+
+    /// <summary>The frame of the status file's latest status.</summary>
+    public static long Frame(JsonElement s) => s.GetProperty("frame").GetInt64();
+
+    /// <summary>Holds an input for at least the given time and until frames have seen it; returns the frame the status showed as it began.</summary>
+    private long HeldFor(int milliseconds)
+    {
+        var watch = Stopwatch.StartNew();
+        var pressedAt = SeenByFrames();
+        var rest = milliseconds - (int)watch.ElapsedMilliseconds;
+        if (rest > 0)
+        {
+            Thread.Sleep(rest);
+        }
+        return pressedAt;
+    }
+
+    /// <summary>Waits until a frame has started after the input just sent (unless the input ended the program); returns the frame the status showed as it was sent.</summary>
+    private long SeenByFrames()
+    {
+        var sentAt = CurrentFrame(30);
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 30)
+        {
+            if (process.HasExited || (TryReadState(out var state) && Frame(state) >= sentAt + FramesToSee))
+            {
+                return sentAt;
+            }
+            Thread.Sleep(10);
+        }
+        Assert.Fail($"The program drew no {FramesToSee} frames after frame {sentAt} within 30 s; output: {Output}");
+        return sentAt;
+    }
+
+    /// <summary>The frame of the latest status (waiting for a first one), or -1 once the program has ended.</summary>
+    private long CurrentFrame(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (TryReadState(out var state))
+            {
+                return Frame(state);
+            }
+            if (process.HasExited)
+            {
+                return -1;
+            }
+            Thread.Sleep(10);
+        }
+        Assert.Fail("The program wrote no status within " + seconds.ToString(CultureInfo.InvariantCulture) + " s; output: " + Output);
+        return -1;
+    }
+
+    /// <summary>
+    /// Where a listed button stands once it has kept its place for 30 frames (half a second at the
+    /// window's 60 frames a second, more when frames are slow): longer than any window's way in.
+    /// </summary>
+    private Vector2 RestingPoint(string name, double seconds)
+    {
+        const int RestFrames = 30;
+        var watch = Stopwatch.StartNew();
+        long since = -1;
+        Vector2 place = default;
+        JsonElement last = default;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Assert.False(process.HasExited, $"The game exited while waiting for the button {name}: {Output}");
+            if (TryReadState(out var state))
+            {
+                last = state;
+                if (!StatusFile.HasButton(state, name))
+                {
+                    since = -1;
+                }
+                else if (since < 0 || StatusFile.ButtonPoint(state, name) != place)
+                {
+                    place = StatusFile.ButtonPoint(state, name);
+                    since = Frame(state);
+                }
+                else if (Frame(state) >= since + RestFrames)
+                {
+                    return place;
+                }
+            }
+            Thread.Sleep(20);
+        }
+        Assert.Fail($"Timed out waiting for the button {name} to stand still; last status: {(last.ValueKind == JsonValueKind.Undefined ? "none" : last.ToString())}; output: {Output}");
+        return place;
     }
 
     /// <summary>Screenshot of the game's window as a bitmap (caller disposes).</summary>
@@ -215,8 +346,8 @@ internal sealed class GameProcess : IDisposable
     public int QuitFromLobby()
     {
         PressKey("Escape");
-        var asked = WaitForState(s => StatusFile.Str(s, "popups").StartsWith("QuitQuestion: Quit the game?", StringComparison.Ordinal) && StatusFile.HasButton(s, "YesButton"), "the quit question");
-        Click(StatusFile.ButtonPoint(asked, "YesButton"));
+        WaitForState(s => StatusFile.Str(s, "popups").StartsWith("QuitQuestion: Quit the game?", StringComparison.Ordinal) && StatusFile.HasButton(s, "YesButton"), "the quit question");
+        ClickButton("YesButton");
         return WaitForExit();
     }
 
@@ -231,7 +362,7 @@ internal sealed class GameProcess : IDisposable
     public void Terminate() => Run("kill", "-TERM", process.Id.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the program to end by itself; returns its exit code.</summary>
-    public int WaitForExit(int seconds = 20)
+    public int WaitForExit(int seconds = 60)
     {
         Assert.True(process.WaitForExit(seconds * 1000), "The game did not exit: " + Output);
         return process.ExitCode;
@@ -292,12 +423,21 @@ internal sealed class GameProcess : IDisposable
         return (((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
     }
 
-    private string WaitForWindow()
+    /// <summary>The id of the program's window once it is there; null when the program could not open the display and may be started again.</summary>
+    private string? WaitForWindow(bool displayMayFail)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 30)
+        while (watch.Elapsed.TotalSeconds < 60)
         {
-            Assert.False(process.HasExited, "The game exited before its window appeared: " + Output);
+            if (process.HasExited)
+            {
+                process.WaitForExit(); // the rest of its output
+                if (displayMayFail && Output.Contains("Failed to open display", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                Assert.Fail("The game exited before its window appeared: " + Output);
+            }
             var ids = Run("xdotool", new[] { "search", "--name", "^Realm Reels$" }, allowFailure: true).Trim();
             if (ids.Length > 0)
             {

@@ -57,7 +57,7 @@ public sealed class GoogleSignInWindowTests
         game.PressKey("Escape");
         lobby = game.WaitForState(s => Str(s, "loginForm") == "" && HasButton(s, "Tile_Viking"), "the window to close", 60);
         Assert.Equal(("Freya", issuer.Email), (Str(lobby, "profileName"), Str(lobby, "profileEmail")));
-        Keep(game, "lobby-signed-in", 3000);
+        Keep(game, "lobby-signed-in", 180);
         ClickUntil(game, "Tile_Viking", s => Str(s, "scene") == Viking, "Viking");
         var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "profileName") == "Freya", "Viking with the player's name", 60);
         Assert.Equal(issuer.Email, Str(machine, "profileEmail"));
@@ -213,12 +213,12 @@ public sealed class GoogleSignInWindowTests
     }
 
     /// <summary>A copy of the window for the docs, when REALM_REELS_SHOTS names a folder.</summary>
-    private static void Keep(GameProcess game, string name, int settleMilliseconds = 400)
+    private static void Keep(GameProcess game, string name, int settleFrames = 24)
     {
         if (Environment.GetEnvironmentVariable("REALM_REELS_SHOTS") is { Length: > 0 } folder)
         {
             // The window settles (the balance counts up) before the picture is taken.
-            Thread.Sleep(settleMilliseconds);
+            game.AfterFrames(settleFrames);
             using var shot = game.Screenshot(name);
             using var image = SKImage.FromBitmap(shot);
             using var png = image.Encode(SKEncodedImageFormat.Png, 100);

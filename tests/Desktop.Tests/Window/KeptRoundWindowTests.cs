@@ -13,7 +13,9 @@ namespace RealmReels.Desktop.Tests.Window;
 /// Leaving a machine in the real program with real keys and clicks loses nothing won: Escape right
 /// after SPIN on a forced BIG win lands in the lobby with the win credited, closing the window (or
 /// SIGTERM) right after SPIN ends the program with the win stored, and free spins left behind (after the
-/// machine asked) are there again, with the same count, when the player comes back.
+/// machine asked) are there again, with the same count, when the player comes back. Every spin stops
+/// where the force-stops aid says: the free spins on stops that win nothing, so no window of theirs
+/// comes between the keys and what they should do.
 /// </summary>
 public sealed class KeptRoundWindowTests
 {
@@ -31,13 +33,13 @@ public sealed class KeptRoundWindowTests
     {
         var data = MachineFeatureWindowTests.SeededData();
         long shown;
-        using (var game = MachineFeatureWindowTests.StartForced(data, BigWin))
+        using (var game = ForcedSpins.Start(data, [BigWin]))
         {
-            var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var idle = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
-            game.Click(ButtonPoint(idle, "SpinButton"));
-            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+            game.ClickButton("SpinButton");
+            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 60);
 
             game.PressKey("Escape");
 
@@ -56,13 +58,13 @@ public sealed class KeptRoundWindowTests
     public void Ending_the_program_during_a_winning_spin_credits_it_in_the_store_and_after_the_restart(string ending)
     {
         var data = MachineFeatureWindowTests.SeededData();
-        using (var game = MachineFeatureWindowTests.StartForced(data, BigWin))
+        using (var game = ForcedSpins.Start(data, [BigWin]))
         {
-            var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var idle = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
-            game.Click(ButtonPoint(idle, "SpinButton"));
-            var turning = game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+            game.ClickButton("SpinButton");
+            var turning = game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 60);
             Assert.Equal(Seeded - 100, Balance(turning));
 
             if (ending == "SIGTERM")
@@ -86,24 +88,26 @@ public sealed class KeptRoundWindowTests
     [Fact]
     public void Free_spins_left_after_the_question_play_on_with_the_same_count_when_the_player_comes_back()
     {
-        var definition = MachineFeatureWindowTests.Machine("viking");
+        var definition = ForcedSpins.Machine("viking");
         var data = MachineFeatureWindowTests.SeededData();
-        using (var game = MachineFeatureWindowTests.StartForced(data, AwardStops(definition), "--seed", "3"))
+        var (awardStops, _) = ForcedSpins.FreeSpinAward(definition);
+        var losing = Enumerable.Repeat(ForcedSpins.Losing(definition), 60).ToList();
+        using (var game = ForcedSpins.Start(data, [awardStops, .. losing]))
         {
-            var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var idle = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
-            game.Click(ButtonPoint(idle, "SpinButton"));
+            game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby");
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking ready", 30);
+            game.ClickButton("SpinButton");
             var award = game.WaitForState(s => Str(s, "popups").StartsWith(ShellTemplates.FreeSpinsWin, StringComparison.Ordinal) && HasButton(s, "StartButton"), "the free spins window", 30);
             Assert.True(FreeSpins(award) > 1);
-            game.Click(ButtonPoint(award, "StartButton"));
+            game.ClickButton("StartButton");
             game.WaitForState(s => Str(s, "popups").Length == 0 && Str(s, "slotState") == SpinStateId.FreeSpin.StatusText(), "a free spin turning", 60);
 
             game.PressKey("Escape");
-            var question = game.WaitForState(s => Str(s, "popups").StartsWith(QuitQuestion.Template, StringComparison.Ordinal) && HasButton(s, "YesButton"), "the question before leaving", 20);
+            var question = game.WaitForState(s => Str(s, "popups").StartsWith(QuitQuestion.Template, StringComparison.Ordinal) && HasButton(s, "YesButton"), "the question before leaving", 60);
             Assert.Contains(RoundKeeper.LeaveCaption, Str(question, "popups"), StringComparison.Ordinal);
             Assert.Equal(Viking, Str(question, "scene"));
-            game.Click(ButtonPoint(question, "YesButton"));
+            game.ClickButton("YesButton");
             game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after YES", 30);
             Assert.Equal(0, game.QuitFromLobby());
         }
@@ -112,9 +116,9 @@ public sealed class KeptRoundWindowTests
         var kept = StoredFreeSpins(data);
         Assert.True(kept > 0, "no free spins were kept");
 
-        using var again = GameProcess.Start(data);
-        var lobbyAgain = again.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after the restart");
-        again.Click(ButtonPoint(lobbyAgain, "Tile_Viking"));
+        using var again = ForcedSpins.Start(data, losing);
+        again.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_Viking"), "the lobby after the restart");
+        again.ClickButton("Tile_Viking");
         var back = again.WaitForState(s => Str(s, "scene") == Viking && int.TryParse(Str(s, "freeSpins"), out var n) && n > 0, "Viking open again with its free spins", 30);
         var resumed = Str(back, "slotState") == SpinStateId.FreeSpin.StatusText();
         Assert.True(FreeSpins(back) == (resumed ? kept - 1 : kept), $"kept {kept}, the machine opened with {Str(back, "freeSpins")} in {Str(back, "slotState")}");
@@ -138,28 +142,5 @@ public sealed class KeptRoundWindowTests
     {
         using var store = new SqliteKeyValueStore(folder, SystemClock.Instance);
         return long.Parse(store.GetString("qz_slot_coins", "-1"), CultureInfo.InvariantCulture);
-    }
-
-    private static int[] AwardStops(MachineDefinition definition)
-    {
-        var evaluator = definition.CreateReferenceEvaluator();
-        var random = new Random(3);
-        var stops = new int[definition.Reels];
-        for (var attempt = 0; attempt < 500_000; attempt++)
-        {
-            for (var r = 0; r < stops.Length; r++)
-            {
-                stops[r] = random.Next(definition.Strips[r].Count);
-            }
-            var window = definition.GetWindow(stops);
-            var evaluation = evaluator.SearchWinSymbols(window, definition.Lines.Count);
-            if (evaluation.GetWinSpins() > 0 && evaluation.GetCreditedCoins(1, true) < 3 * definition.BetMinimum
-                && !definition.Jackpots.Any(j => JackpotRules.SearchWin(window, j.SymbolId, j.SymbolsCount) >= 0)
-                && definition.SlotEvents.All(b => MachineFeatureWindowTests.LinesOf(definition, evaluation, b) == 0))
-            {
-                return (int[])stops.Clone();
-            }
-        }
-        throw new InvalidOperationException("no free-spin award");
     }
 }

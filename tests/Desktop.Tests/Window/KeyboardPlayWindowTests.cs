@@ -118,8 +118,12 @@ public sealed class KeyboardPlayWindowTests
     [Fact]
     public void Free_spins_won_by_keys_start_with_Enter_a_free_spin_stops_on_Space_and_the_summary_continues_on_Enter()
     {
-        var definition = MachineFeatureWindowTests.Machine("viking");
-        using var game = MachineFeatureWindowTests.StartForced(MachineFeatureWindowTests.SeededData(), FreeSpinWindowTests.AwardStops(definition), "--scene", "viking", "--seed", "3");
+        // The award and every free spin after it are forced (losing spins), so the round opens nothing on the way.
+        var definition = ForcedSpins.Machine("viking");
+        var (award, _) = ForcedSpins.FreeSpinAward(definition);
+        var spins = new List<int[]> { award };
+        spins.AddRange(Enumerable.Repeat(ForcedSpins.Losing(definition), 40));
+        using var game = ForcedSpins.Start(MachineFeatureWindowTests.SeededData(), spins, "--scene", "viking");
         game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton") && Str(s, "focus") == "SpinButton", "Viking ready", 30);
         game.PressKey("space");
         game.WaitForState(s => Str(s, "popups").StartsWith(ShellTemplates.FreeSpinsWin, StringComparison.Ordinal) && HasButton(s, "StartButton") && Str(s, "focus") == "StartButton", "the free spins window with START focused", 30);

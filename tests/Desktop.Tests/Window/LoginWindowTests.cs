@@ -28,7 +28,7 @@ public sealed class LoginWindowTests
         OpenLoginWindow(game);
 
         var lobby = game.WaitForState(s => HasButton(s, "ToRegisterButton"), "the login form");
-        game.Click(ButtonPoint(lobby, "ToRegisterButton"));
+        game.ClickButton("ToRegisterButton");
         game.WaitForState(s => Str(s, "loginForm") == "register", "the registration form");
         game.Type("Freya");
         game.PressKey("Tab");
@@ -80,7 +80,8 @@ public sealed class LoginWindowTests
     public void With_the_server_gone_the_window_says_offline_and_a_spin_still_plays()
     {
         using var server = ServerProcess.Start();
-        using var game = GameProcess.Start(DataFolderFor(server), "--seed", "11");
+        // The spin wins nothing, so its bet stays taken once the reels stop.
+        using var game = ForcedSpins.Start(DataFolderFor(server), [ForcedSpins.Losing(ForcedSpins.Machine("viking"))]);
         game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AccountButton"), "the lobby");
         server.Stop();
 
@@ -94,29 +95,28 @@ public sealed class LoginWindowTests
         game.PressKey("Escape");
         var lobby = game.WaitForState(s => Str(s, "loginForm") == "" && HasButton(s, "Tile_Viking"), "the window to close");
         var before = Str(lobby, "balance");
-        game.Click(ButtonPoint(lobby, "Tile_Viking"));
-        var machine = game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
-        game.Click(ButtonPoint(machine, "SpinButton"));
-        game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != before, "a spin to play with its bet taken", 20);
+        game.ClickButton("Tile_Viking");
+        game.WaitForState(s => Str(s, "scene") == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to be ready");
+        game.ClickButton("SpinButton");
+        game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != before, "a spin to play with its bet taken", 60);
     }
 
     /// <summary>
-    /// Presses the key the given number of times with a pause between the presses: a release and the
-    /// next press inside one frame would look like one long press.
+    /// Presses the key the given number of times; each press returns once frames have seen its release,
+    /// so a release and the next press never fall in one frame (they would look like one long press).
     /// </summary>
     private static void PressKeys(GameProcess game, string key, int times)
     {
         for (var i = 0; i < times; i++)
         {
             game.PressKey(key);
-            Thread.Sleep(120);
         }
     }
 
     private static void OpenLoginWindow(GameProcess game)
     {
         var lobby = game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "AccountButton"), "the lobby with the account button");
-        game.Click(ButtonPoint(lobby, "AccountButton"));
+        game.ClickButton("AccountButton");
         game.WaitForState(s => Str(s, "loginForm") == "login" && HasButton(s, "LoginButton"), "the login window");
     }
 

@@ -14,78 +14,91 @@ namespace RealmReels.Desktop.Tests.Window;
 /// <summary>
 /// The machine features reached through real spins in the real program, with real clicks and keys.
 /// The first paid spin stops where the force-stops testing aid says, on a pay-table entry bound to a
-/// feature; everything after it (the bonus, the holds, the chest, the next spins) is the game's own.
+/// feature, and a spin after it on stops that win nothing; everything between (the bonus, the holds, the
+/// chest) is the game's own.
 /// </summary>
 public sealed class MachineFeatureWindowTests
 {
-    private const string ForceStopsVariable = "REALM_REELS_FORCE_STOPS";
     private const long Seeded = 500_000;
 
     [Fact]
     public void Holds_won_in_the_hold_bonus_keep_a_pressed_reel_still_on_the_next_spin()
     {
-        var definition = Machine("viking");
-        var stops = StopsFor(definition, SlotEventAction.AddBonusHolds);
-        using var game = StartForced(SeededData(), stops, "--scene", "viking");
+        var definition = ForcedSpins.Machine("viking");
+        var bonus = ForcedSpins.Feature(definition, SlotEventAction.AddBonusHolds);
+        // The next spin, with the last reel held where the bonus spin left it, wins nothing (no win show
+        // plays over it) and every other reel stops elsewhere than it stood. Its list sends the last reel
+        // to other symbols too: only the hold keeps it still.
+        var landing = ForcedSpins.Losing(definition, s => s[4] == bonus[4] && Enumerable.Range(0, 4).All(r => s[r] != bonus[r]));
+        var next = (int[])landing.Clone();
+        var heldColumn = definition.GetWindow(bonus).Column(4);
+        next[4] = Enumerable.Range(0, definition.Strips[4].Count).First(p =>
+        {
+            var elsewhere = (int[])landing.Clone();
+            elsewhere[4] = p;
+            var column = definition.GetWindow(elsewhere).Column(4);
+            return Enumerable.Range(0, column.Length).All(row => column[row] != heldColumn[row]);
+        });
+        using var game = ForcedSpins.Start(SeededData(), [bonus, next], "--scene", "viking");
         var idle = WaitIdle(game, "Viking ready");
         Assert.False(HasButton(idle, HoldFeatureBuilder.HoldButtonPrefix + "0"), "a new player has no holds");
 
-        game.Click(ButtonPoint(idle, "SpinButton"));
-        var bonus = game.WaitForState(s => HasButton(s, HoldFeatureBuilder.OptionButtonPrefix + "2"), "the hold bonus panel", 30);
-        var picked = ClickUntil(game, ButtonPoint(bonus, HoldFeatureBuilder.OptionButtonPrefix + "2"), s => HasButton(s, HoldFeatureBuilder.StartButtonName), "the START button after the pick");
-        game.Click(ButtonPoint(picked, HoldFeatureBuilder.StartButtonName));
+        game.ClickButton("SpinButton");
+        game.WaitForState(s => HasButton(s, HoldFeatureBuilder.OptionButtonPrefix + "2"), "the hold bonus panel", 30);
+        ClickUntil(game, HoldFeatureBuilder.OptionButtonPrefix + "2", s => HasButton(s, HoldFeatureBuilder.StartButtonName), "the START button after the pick");
+        game.ClickButton(HoldFeatureBuilder.StartButtonName);
         var held = HoldFeatureBuilder.HoldButtonPrefix + "4";
         var holds = game.WaitForState(s => HasButton(s, held) && !HasButton(s, HoldFeatureBuilder.StartButtonName), "the hold buttons under the reels", 30);
 
         // The last reel is pressed: it lies outside the bonus entry's four symbols, so no win show plays on it.
-        game.Click(ButtonPoint(holds, held));
-        var ready = game.WaitForState(s => HasButton(s, "SpinButton") && Str(s, "reelsSpin") == "false", "the spin button back");
-        // A frame or two for the pressed button to settle before the picture is taken.
-        var settled = game.WaitForState(s => Frame(s) > Frame(ready) + 12, "frames after the press");
-        using var before = game.Screenshot("before");
+        game.ClickButton(held);
+        game.WaitForState(s => HasButton(s, "SpinButton") && Str(s, "reelsSpin") == "false", "the spin button back");
 
-        game.Click(ButtonPoint(settled, "SpinButton"));
-        game.WaitForState(s => Str(s, "reelsSpin") == "true", "the next spin to start", 10);
+        // The bonus spin's win show goes on until the next spin and dims the symbols off its line, so the
+        // pictures compared are taken while the next spin turns and after it stopped (it wins nothing).
+        game.ClickButton("SpinButton");
+        game.WaitForState(s => Str(s, "reelsSpin") == "true", "the next spin to start", 60);
         using var turning = game.Screenshot("turning");
-        var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false", "the next spin to stop", 20);
+        var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false", "the next spin to stop", 60);
         game.WaitForState(s => Frame(s) > Frame(stopped) + 6, "frames after the stop");
         using var after = game.Screenshot("after");
 
         var reelX = ButtonPoint(holds, held).X;
-        // The other reels turned: at least one shows other symbols after the spin (one reel alone may land where it was).
+        var still = ReelDifference(turning, after, reelX);
+        Assert.True(still < SameReel, $"the held reel moved while the others turned, or rests elsewhere after the spin ({still:F1}); pictures in {game.Folder}");
+        // The other reels were on their way in the picture taken while the spin turned.
         var others = Enumerable.Range(0, 4).Select(r => ButtonPoint(holds, HoldFeatureBuilder.HoldButtonPrefix + r.ToString(CultureInfo.InvariantCulture)).X).ToArray();
-        var changed = others.Max(x => ReelDifference(before, after, x));
-        Assert.True(ReelDifference(before, turning, reelX) < SameReel, $"the held reel moved while the others turned ({ReelDifference(before, turning, reelX):F1}); pictures in {game.Folder}");
-        Assert.True(changed > ChangedReel, $"no other reel turned ({changed:F1}); pictures in {game.Folder}");
-        Assert.True(ReelDifference(before, after, reelX) < SameReel, $"the held reel rests elsewhere after the spin ({ReelDifference(before, after, reelX):F1}); pictures in {game.Folder}");
+        var turned = others.Max(x => ReelDifference(turning, after, x));
+        Assert.True(turned > ChangedReel, $"no other reel turned ({turned:F1}); pictures in {game.Folder}");
         Assert.False(game.HasExited);
     }
 
     [Fact]
     public void The_chest_from_a_real_spin_ignores_Escape_before_the_pick_and_pays_once()
     {
-        var definition = Machine("viking");
-        var stops = StopsFor(definition, SlotEventAction.ShowChestMiniGame);
-        using var game = StartForced(SeededData(), stops, "--scene", "viking");
-        var idle = WaitIdle(game, "Viking ready");
+        var definition = ForcedSpins.Machine("viking");
+        var stops = ForcedSpins.Feature(definition, SlotEventAction.ShowChestMiniGame);
+        using var game = ForcedSpins.Start(SeededData(), [stops], "--scene", "viking");
+        WaitIdle(game, "Viking ready");
 
-        game.Click(ButtonPoint(idle, "SpinButton"));
+        game.ClickButton("SpinButton");
         var open = game.WaitForState(s => Chest(s).GetValueOrDefault("ready") == "1" && HasButton(s, "ChestButton1"), "the chest game from the spin", 30);
         var coins = Chest(open)["coins"].Split(',').Select(c => long.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(3, coins.Length);
         var start = Balance(open);
 
-        game.PressKey("Escape");
-        var after = game.WaitForState(s => Frame(s) > Frame(open) + 30, "frames after Escape");
+        var escaped = game.PressKey("Escape");
+        var after = game.WaitForState(s => Frame(s) > escaped + GameProcess.FramesToSee + 30, "frames after Escape");
         Assert.Equal("-1", Chest(after).GetValueOrDefault("picked"));
         Assert.Equal("1", Chest(after).GetValueOrDefault("ready"));
         Assert.Equal(start, Balance(after));
 
-        game.Click(ButtonPoint(after, "ChestButton2"));
+        game.ClickButton("ChestButton2");
         game.WaitForState(s => Chest(s).GetValueOrDefault("picked") == "2", "the pick");
         var paid = game.WaitForState(s => Balance(s) == start + coins[2], "the chest's coins");
-        game.PressKey("Escape");
-        var closed = game.WaitForState(s => Chest(s).Count == 0, "the chest window to close", 1.5);
+        var closing = game.PressKey("Escape");
+        var closed = game.WaitForState(s => Chest(s).Count == 0, "the chest window to close", 60);
+        Assert.True(Frame(closed) <= closing + GameProcess.FramesToSee + ChestWindowTests.CloseFrames, $"the chest window closed at frame {Frame(closed)}, Escape went down after frame {closing}");
         Assert.Equal(start + coins[2], Balance(closed));
         var later = game.WaitForState(s => Frame(s) > Frame(closed) + 120, "frames after the close");
         Assert.Equal(start + coins[2], Balance(later));
@@ -139,48 +152,6 @@ public sealed class MachineFeatureWindowTests
         return sum / n;
     }
 
-    internal static MachineDefinition Machine(string name)
-    {
-        var result = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, name + ".json"));
-        return result.Definition ?? throw new InvalidOperationException(string.Join("\n", result.Errors));
-    }
-
-    /// <summary>
-    /// Stops whose window, on all lines, wins exactly one line of the entry bound to
-    /// <paramref name="action"/>, no other bound entry, no free spins and no jackpot.
-    /// </summary>
-    internal static int[] StopsFor(MachineDefinition definition, SlotEventAction action)
-    {
-        var evaluator = definition.CreateReferenceEvaluator();
-        var random = new Random(1);
-        var stops = new int[definition.Reels];
-        for (var attempt = 0; attempt < 500_000; attempt++)
-        {
-            for (var r = 0; r < stops.Length; r++)
-            {
-                stops[r] = random.Next(definition.Strips[r].Count);
-            }
-            var window = definition.GetWindow(stops);
-            var evaluation = evaluator.SearchWinSymbols(window, definition.Lines.Count);
-            if (evaluation.GetWinSpins() != 0 || definition.Jackpots.Any(j => JackpotRules.SearchWin(window, j.SymbolId, j.SymbolsCount) >= 0))
-            {
-                continue;
-            }
-            var hits = definition.SlotEvents.Select(b => (b.Action, Lines: LinesOf(definition, evaluation, b))).Where(h => h.Lines > 0).ToList();
-            if (hits is [var only] && only.Action == action && only.Lines == 1)
-            {
-                return (int[])stops.Clone();
-            }
-        }
-        throw new InvalidOperationException("no stops for " + action);
-    }
-
-    internal static int LinesOf(MachineDefinition definition, SpinEvaluation evaluation, SlotEventBinding binding)
-    {
-        var entry = definition.FullPayTable.First(p => p.line.Take(binding.PayLine!.Length).SequenceEqual(binding.PayLine!) && p.line.Skip(binding.PayLine!.Length).All(id => id == -1)).LineEvent;
-        return evaluation.LineWins.Count(w => w is not null && ReferenceEquals(w.WinEvent, entry));
-    }
-
     /// <summary>A player who took today's daily reward already (its calendar stays shut) with coins to bet.</summary>
     internal static string SeededData()
     {
@@ -193,39 +164,24 @@ public sealed class MachineFeatureWindowTests
         return data;
     }
 
-    // The program reads the variable once at start; the window tests run one at a time, so setting it
-    // around the start reaches only this program.
-    internal static GameProcess StartForced(string data, int[] stops, params string[] args)
-    {
-        Environment.SetEnvironmentVariable(ForceStopsVariable, string.Join(",", stops));
-        try
-        {
-            return GameProcess.Start(data, args);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ForceStopsVariable, null);
-        }
-    }
-
     /// <summary>
-    /// Clicks until the status shows the click's effect: the bonus options take no click while they fade
-    /// in, and the test cannot see the fade.
+    /// Clicks until the status shows the click's effect within 30 frames: the bonus options take no click
+    /// while they fade in, and the test cannot see the fade.
     /// </summary>
-    private static JsonElement ClickUntil(GameProcess game, Vector2 point, Func<JsonElement, bool> effect, string what)
+    private static JsonElement ClickUntil(GameProcess game, string button, Func<JsonElement, bool> effect, string what)
     {
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            game.Click(point);
-            try
+            game.ClickButton(button);
+            var clicked = Frame(game.AfterFrames(0));
+            var s = game.WaitForState(n => effect(n) || Frame(n) >= clicked + 30, what);
+            if (effect(s))
             {
-                return game.WaitForState(effect, what, 1);
-            }
-            catch (Xunit.Sdk.FailException) when (attempt < 7)
-            {
+                return s;
             }
         }
-        throw new InvalidOperationException("unreachable");
+        Assert.Fail("eight clicks, 30 frames apart, did not bring " + what);
+        return default;
     }
 
     private static JsonElement WaitIdle(GameProcess game, string what) =>
@@ -233,7 +189,7 @@ public sealed class MachineFeatureWindowTests
 
     private static string Str(JsonElement s, string name) => s.TryGetProperty(name, out var v) ? v.GetString() ?? "" : "";
 
-    private static long Frame(JsonElement s) => long.Parse(s.GetProperty("frame").ToString(), CultureInfo.InvariantCulture);
+    private static long Frame(JsonElement s) => GameProcess.Frame(s);
 
     private static long Balance(JsonElement s) => long.Parse(s.GetProperty("balance").GetString()!, CultureInfo.InvariantCulture);
 

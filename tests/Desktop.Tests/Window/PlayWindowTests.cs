@@ -27,7 +27,8 @@ public sealed class PlayWindowTests
     public void A_player_opens_Viking_spins_with_a_click_and_returns_to_the_lobby_with_Escape()
     {
         var data = NewDataFolder();
-        using (var game = GameProcess.Start(data, "--seed", "11"))
+        // The spin wins nothing: no feature or win show stands between it and Escape.
+        using (var game = ForcedSpins.Start(data, [ForcedSpins.Losing(ForcedSpins.Machine("viking"))]))
         {
             var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby with its tiles");
             Assert.Equal(StartText, Str(lobby, "balance"));
@@ -36,27 +37,27 @@ public sealed class PlayWindowTests
                 AssertNotBlank(shot, "lobby");
             }
 
-            game.Click(ButtonPoint(lobby, "Tile_Viking"));
-            var machine = game.WaitForState(s => Scene(s) == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to open and be ready");
+            game.ClickButton("Tile_Viking");
+            game.WaitForState(s => Scene(s) == Viking && Str(s, "slotState") == SpinStateId.Idle.StatusText() && HasButton(s, "SpinButton"), "Viking to open and be ready");
             using (var idle = game.Screenshot("viking-idle"))
             {
                 AssertNotBlank(idle, "Viking");
             }
 
-            game.Click(ButtonPoint(machine, "SpinButton"));
-            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 10);
+            game.ClickButton("SpinButton");
+            game.WaitForState(s => Str(s, "reelsSpin") == "true", "the reels to turn", 60);
             using (var spinning = game.Screenshot("viking-spinning"))
             {
                 AssertNotBlank(spinning, "Viking while spinning");
             }
-            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the reels to stop with the bet taken", 20);
+            var stopped = game.WaitForState(s => Str(s, "reelsSpin") == "false" && Str(s, "balance") != StartText, "the reels to stop with the bet taken", 60);
             var balance = long.Parse(Str(stopped, "balance"), CultureInfo.InvariantCulture);
-            Assert.True(balance >= StartCoins - 100, $"one spin at the smallest bet costs 100 coins, balance {balance}");
+            Assert.Equal(StartCoins - 100, balance); // one spin at the smallest bet costs 100 coins
 
             game.PressKey("Escape");
             var back = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Viking"), "the lobby after Escape");
             var settled = long.Parse(Str(back, "balance"), CultureInfo.InvariantCulture);
-            Assert.True(settled >= balance, "a win shown after the reels stopped can only add coins");
+            Assert.Equal(balance, settled);
 
             Assert.Equal(0, game.QuitFromLobby());
             Assert.Equal(settled, StoredCoins(data));
@@ -70,9 +71,9 @@ public sealed class PlayWindowTests
         using var game = GameProcess.Start(data);
         var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_Egypt"), "the lobby");
 
-        game.Click(ButtonPoint(lobby, "Tile_Egypt"));
-        var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
-        game.Click(ButtonPoint(offer, "BuyButton"));
+        game.ClickButton("Tile_Egypt");
+        game.WaitForState(s => HasButton(s, "BuyButton"), "Egypt's unlock panel");
+        game.ClickButton("BuyButton");
         var refused = game.WaitForState(s => Str(s, "message") == "You don't have enough coins for this machine.", "the refusal");
         Assert.Equal(StartText, Str(refused, "balance"));
         Assert.Equal(Lobby, Scene(refused));
@@ -81,7 +82,7 @@ public sealed class PlayWindowTests
             AssertNotBlank(shot, "the unlock panel");
         }
 
-        game.Click(ButtonPoint(refused, "CloseButton"));
+        game.ClickButton("CloseButton");
         game.WaitForState(s => !HasButton(s, "BuyButton"), "the panel to close");
         Assert.Equal(0, game.QuitFromLobby());
         Assert.Equal(StartCoins, StoredCoins(data, StartCoins));
@@ -97,12 +98,12 @@ public sealed class PlayWindowTests
         var lobby = game.WaitForState(s => Scene(s) == Lobby && HasButton(s, "Tile_China"), "the lobby");
         Assert.Equal("1500000", Str(lobby, "balance"));
 
-        game.Click(ButtonPoint(lobby, "Tile_China"));
-        var offer = game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
-        game.Click(ButtonPoint(offer, "BuyButton"));
-        var bought = game.WaitForState(s => Str(s, "balance") == "500000" && !HasButton(s, "BuyButton"), "the purchase");
+        game.ClickButton("Tile_China");
+        game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
+        game.ClickButton("BuyButton");
+        game.WaitForState(s => Str(s, "balance") == "500000" && !HasButton(s, "BuyButton"), "the purchase");
 
-        game.Click(ButtonPoint(bought, "Tile_China"));
+        game.ClickButton("Tile_China");
         game.WaitForState(s => Scene(s) == China && Str(s, "slotState") == SpinStateId.Idle.StatusText(), "China to open");
         using (var shot = game.Screenshot("china-open"))
         {

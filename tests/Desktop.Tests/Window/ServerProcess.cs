@@ -126,7 +126,7 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's built program next to this test's build: src/Server/bin/CONFIG/TFM.</summary>
-    private static string ServerDll()
+    internal static string ServerDll()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = bin.Name;

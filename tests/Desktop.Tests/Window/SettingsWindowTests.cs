@@ -33,7 +33,7 @@ public sealed class SettingsWindowTests
     /// <summary>Clicks a button and waits until the status shows the change it should make.</summary>
     private static JsonElement Press(GameProcess game, JsonElement s, string button, Func<JsonElement, bool> changed, string what)
     {
-        game.Click(ButtonPoint(s, button));
+        game.ClickButton(button);
         return game.WaitForState(changed, what);
     }
 
@@ -79,13 +79,13 @@ public sealed class SettingsWindowTests
         game.WaitForState(s => Str(s, "scene") == Lobby && HasButton(s, "Tile_China"), "the lobby");
 
         game.PressKey("Escape");
-        var asked = game.WaitForState(s => Str(s, "popups").StartsWith("QuitQuestion: Quit the game?", StringComparison.Ordinal) && HasButton(s, "NoButton"), "the quit question");
-        game.Click(ButtonPoint(asked, "NoButton"));
+        game.WaitForState(s => Str(s, "popups").StartsWith("QuitQuestion: Quit the game?", StringComparison.Ordinal) && HasButton(s, "NoButton"), "the quit question");
+        game.ClickButton("NoButton");
 
         var kept = game.WaitForState(s => Str(s, "popups") == "" && HasButton(s, "Tile_China"), "the question to close");
         Assert.Equal(Lobby, Str(kept, "scene"));
         // Still running and answering: a tile opens its unlock panel.
-        game.Click(ButtonPoint(kept, "Tile_China"));
+        game.ClickButton("Tile_China");
         game.WaitForState(s => HasButton(s, "BuyButton"), "China's unlock panel");
         Assert.False(game.HasExited, "No ended the game");
         game.PressKey("Escape");

@@ -33,13 +33,13 @@ public sealed class ShopWindowTests
         using var game = StartWith(data, BrowserVariable, opened, "--scene", "viking");
         game.WaitForState(s => Str(s, "slotState") == SpinStateId.Idle.StatusText() && Str(s, "shopReady") == "true", "the machine idle and the shop ready", 40);
         game.PressKey("space");
-        var asked = game.WaitForState(s => Str(s, "popups").Contains("Get more coins in the shop", StringComparison.Ordinal) && HasButton(s, "YesButton"), "the no-coins window");
-        game.Click(ButtonPoint(asked, "YesButton"));
+        game.WaitForState(s => Str(s, "popups").Contains("Get more coins in the shop", StringComparison.Ordinal) && HasButton(s, "YesButton"), "the no-coins window");
+        game.ClickButton("YesButton");
         var shop = game.WaitForState(s => Str(s, "popups").StartsWith("ShopWindow", StringComparison.Ordinal) && HasButton(s, "Buy_coin_1m"), "the shop window with its buttons");
         Assert.Equal("Sandbox: no money moves", Str(shop, "shopStatus"));
         Assert.Equal(40, Balance(shop));
 
-        game.Click(ButtonPoint(shop, "Buy_coin_1m"));
+        game.ClickButton("Buy_coin_1m");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!File.Exists(opened) && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -91,8 +91,8 @@ public sealed class ShopWindowTests
         }
         var offset = end - SystemClock.Instance.Now - TimeSpan.FromSeconds(40);
         using var last = StartWith(data, ClockOffsetVariable, offset.ToString("c", CultureInfo.InvariantCulture));
-        var shown = last.WaitForState(s => HasButton(s, "DealButton"), "the deal button");
-        last.Click(ButtonPoint(shown, "DealButton"));
+        last.WaitForState(s => HasButton(s, "DealButton"), "the deal button");
+        last.ClickButton("DealButton");
         last.WaitForState(s => Str(s, "dealWindowBuy") == "shown", "the offer window with its buy button");
         var ended = last.WaitForState(s => Str(s, "dealWindowBuy") == "hidden", "the offer's end", 70);
         Assert.Equal("00:00:00", Str(ended, "dealWindowTime"));

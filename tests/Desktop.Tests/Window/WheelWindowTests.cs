@@ -25,9 +25,9 @@ public sealed class WheelWindowTests
         var lobby = game.WaitForState(s => HasButton(s, "DailySpinButton"), "the daily spin button in the lobby");
         var before = Balance(lobby);
 
-        game.Click(ButtonPoint(lobby, "DailySpinButton"));
-        var open = game.WaitForState(s => HasButton(s, "WheelSpinButton") && Wheel(s).Count > 0, "the wheel's window");
-        game.Click(ButtonPoint(open, "WheelSpinButton"));
+        game.ClickButton("DailySpinButton");
+        game.WaitForState(s => HasButton(s, "WheelSpinButton") && Wheel(s).Count > 0, "the wheel's window");
+        game.ClickButton("WheelSpinButton");
 
         var turning = game.WaitForState(s => Wheel(s).GetValueOrDefault("spinning") == "1", "the wheel to turn");
         var later = game.WaitForState(
@@ -42,7 +42,7 @@ public sealed class WheelWindowTests
         var paid = game.WaitForState(s => Balance(s) != before, "the balance to change");
         Assert.Equal(before + shown, Balance(paid));
 
-        game.Click(ButtonPoint(result, "WheelCollectButton"));
+        game.ClickButton("WheelCollectButton");
         var closed = game.WaitForState(s => Wheel(s).Count == 0 && HasButton(s, "Tile_Viking"), "the window to close");
         Assert.Equal(before + shown, Balance(closed));
         // Spun for this countdown: the button no longer opens the wheel.

@@ -12,7 +12,10 @@ namespace RealmReels.Desktop.Tests.Window;
 /// jackpot grows by its step, the level progress by a lost spin's share. After each kill the store
 /// must open and hold the state after some number of whole spins, or after a first part of the next
 /// one's writes. The number of kills is REALM_REELS_WINDOW_KILLS (default 3; scripts/kill-soak.sh runs
-/// many more) and the random frames come from REALM_REELS_KILL_SEED when it is set.
+/// many more) and the random frames come from REALM_REELS_KILL_SEED when it is set. How many frames the
+/// program needs before its first spin depends on the machine's speed, so the last kill's frame counts
+/// from the first charged spin the status file shows: at least one kill falls after a spin, however fast
+/// or slow the frames.
 /// </summary>
 public sealed class WindowKillTests
 {
@@ -32,17 +35,18 @@ public sealed class WindowKillTests
         var kills = int.TryParse(Environment.GetEnvironmentVariable("REALM_REELS_WINDOW_KILLS"), CultureInfo.InvariantCulture, out var asked) && asked > 0 ? asked : 3;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("REALM_REELS_KILL_SEED"), CultureInfo.InvariantCulture, out var given) ? given : Environment.TickCount;
         var random = new Random(seed);
-        var stops = string.Join(';', Enumerable.Repeat(string.Join(',', LosingStops()), 500));
+        var stops = ForcedSpins.Text(Enumerable.Repeat(ForcedSpins.Losing(ForcedSpins.Machine("viking")), 500));
         var spinsSeen = 0L;
         for (var kill = 0; kill < kills; kill++)
         {
             var frame = random.Next(30, 600);
-            var context = $"kill {kill} of {kills} (seed {seed}) at frame {frame}";
+            var afterSpin = kill == kills - 1;
+            var context = $"kill {kill} of {kills} (seed {seed}) at frame {frame}" + (afterSpin ? " after the first charged spin" : "");
             var data = Path.Combine(Path.GetTempPath(), "rr-window-kill-" + Guid.NewGuid().ToString("N"));
             try
             {
                 Seed(data);
-                RunAndKill(data, stops, frame, context);
+                RunAndKill(data, stops, frame, afterSpin, context);
                 spinsSeen += Check(data, context);
             }
             finally
@@ -50,8 +54,8 @@ public sealed class WindowKillTests
                 Directory.Delete(data, recursive: true);
             }
         }
-        // The kills fell while spins were played, not all before the first one.
-        Assert.True(kills < 3 || spinsSeen > 0, "no kill came after a spin (seed " + seed.ToString(CultureInfo.InvariantCulture) + ")");
+        // The last kill came after a charged spin: the store it left shows that spin.
+        Assert.True(spinsSeen > 0, "no kill left a spin in the store (seed " + seed.ToString(CultureInfo.InvariantCulture) + ")");
     }
 
     private static void Seed(string folder)
@@ -65,7 +69,11 @@ public sealed class WindowKillTests
         store.Save();
     }
 
-    private static void RunAndKill(string data, string stops, int frame, string context)
+    /// <summary>
+    /// Runs the program and kills it at the given frame, or that many frames after the first status that
+    /// shows a charged spin.
+    /// </summary>
+    private static void RunAndKill(string data, string stops, int frame, bool afterSpin, string context)
     {
         var stateFile = Path.Combine(data, "..", Path.GetFileName(data) + "-state.json");
         var info = new ProcessStartInfo("dotnet")
@@ -89,6 +97,17 @@ public sealed class WindowKillTests
         try
         {
             var watch = Stopwatch.StartNew();
+            if (afterSpin)
+            {
+                long charged;
+                while ((charged = ChargedFrame(stateFile)) < 0)
+                {
+                    Assert.False(game.HasExited, context + ": the game exited by itself with code " + (game.HasExited ? game.ExitCode : 0));
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(120), context + ": the game charged no spin");
+                    Thread.Sleep(5);
+                }
+                frame += (int)charged;
+            }
             while (Frame(stateFile) < frame)
             {
                 Assert.False(game.HasExited, context + ": the game exited by itself with code " + (game.HasExited ? game.ExitCode : 0));
@@ -110,12 +129,18 @@ public sealed class WindowKillTests
     }
 
     /// <summary>The frame the status file shows, or -1 while there is none to read.</summary>
-    private static long Frame(string stateFile)
+    private static long Frame(string stateFile) => Read(stateFile, s => s.GetProperty("frame").GetInt64());
+
+    /// <summary>The frame of a status that shows the balance below the start (a spin charged), or -1.</summary>
+    private static long ChargedFrame(string stateFile) =>
+        Read(stateFile, s => long.TryParse(s.GetProperty("balance").GetString(), CultureInfo.InvariantCulture, out var coins) && coins < StartCoins ? s.GetProperty("frame").GetInt64() : -1);
+
+    private static long Read(string stateFile, Func<JsonElement, long> read)
     {
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(stateFile));
-            return doc.RootElement.GetProperty("frame").GetInt64();
+            return read(doc.RootElement);
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
@@ -146,28 +171,5 @@ public sealed class WindowKillTests
             ];
         Assert.True(level == 3 && passed.Contains((grand, progress)), state);
         return spins;
-    }
-
-    private static int[] LosingStops()
-    {
-        var loaded = MachineLoader.LoadFile(Path.Combine(MachineLoader.DefaultDirectory, "viking.json"));
-        var definition = loaded.Definition ?? throw new InvalidOperationException(string.Join("; ", loaded.Errors));
-        var evaluator = definition.CreateReferenceEvaluator();
-        var random = new Random(1);
-        var stops = new int[definition.Reels];
-        while (true)
-        {
-            for (var r = 0; r < stops.Length; r++)
-            {
-                stops[r] = random.Next(definition.Strips[r].Count);
-            }
-            var window = definition.GetWindow(stops);
-            var evaluation = evaluator.SearchWinSymbols(window, definition.Lines.Count);
-            // No win of any kind, and no Rune Stone that could start a feature.
-            if (!evaluation.HasAnyWinn(out _, out _) && !Enumerable.Range(0, window.Reels).Any(r => window.Column(r).Contains(definition.ScatterId)))
-            {
-                return stops;
-            }
-        }
     }
 }

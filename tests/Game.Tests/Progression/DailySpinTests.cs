@@ -208,6 +208,32 @@ public class DailySpinTests
 
     private static void MoveClock(World world, TimeSpan by) => ((ManualClock)world.Clock).Advance(by);
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_wheel_spin_earned_with_an_advert_is_paid_by_the_wheel_and_by_a_due_daily_spin_too(bool dailyDue, int credits)
+    {
+        using var run = new LobbyWorld();
+        var ads = RealmReels.Game.Services.Ads.AdManager.instance!;
+        if (!dailyDue)
+        {
+            SpinAndCollect(run);
+        }
+        var before = run.Wallet.Coins;
+        // A watched advert's reward that nothing else used waits for the wheel: the button opens it.
+        ads.rewardVidsWatched = true;
+        run.World.StepFrames(2, LobbyWorld.Frame);
+        Assert.True(Button(run).GetComponent<Button>()!.interactable);
+        var window = Open(run);
+        var wheel = window.Wheel!;
+        run.Click(window.spinButton!.gameObject);
+        Assert.True(run.World.StepUntil(() => window.PrizeWaiting, 1000, LobbyWorld.Frame));
+        var sector = wheel.Sectors[wheel.SectorAtPointer].Coins;
+        Assert.Equal(before + (credits * sector), run.Wallet.Coins);
+        Assert.False(ads.rewardVidsWatched);
+        Assert.Equal(DailySpinController.PaidNote(sector, dailyDue ? sector : 0), window.noteText!.text);
+    }
+
     private static GameObject Button(LobbyWorld run) => run.Find("Lobby/" + DailySpinController.ButtonName);
 
     private static string ButtonText(LobbyWorld run) => run.Find("Lobby/" + DailySpinController.ButtonName + "/Time").GetComponent<Text>()!.text;

@@ -12,7 +12,7 @@ public sealed class PreSpinState : SlotState
     public const string NoCoinsMessage = "You don't have the coins to cover this bet.\n\nClick the button below to watch \nan ad to get more coins.";
 
     /// <summary>The no-coins message when the game has a coin shop: its window leads into the shop.</summary>
-    public const string NoCoinsShopMessage = "You don't have the coins to cover this bet.\n\nGet more coins in the shop.";
+    public const string NoCoinsShopMessage = "You don't have the coins to cover this bet.\n\nWatch an advert for 1,000,000 coins.\nGet more coins in the shop.";
 
     public PreSpinState(SlotController stateObject, StateMachine<SlotController> stateMachine)
         : base(stateObject, stateMachine)

@@ -10,12 +10,15 @@ namespace RealmReels.Game.Progression;
 /// <summary>
 /// The lobby screen: shows a lock overlay over every machine that is not bought yet, opens an open
 /// machine through the scene loader when its tile is tapped, and shows the unlock panel of a locked
-/// one. Every third lobby visit of a run may show an interstitial advert.
+/// one. Every third lobby visit of a run (or as the settings say) may show an interstitial advert.
 /// </summary>
 public sealed class LobbyController : Component
 {
-    /// <summary>Offer an interstitial advert on every third lobby visit.</summary>
+    /// <summary>Offer an interstitial advert on every <see cref="interstitialEvery"/>-th lobby visit (off unless the scene sets it).</summary>
     public bool showInterstitial;
+
+    /// <summary>Lobby visits per interstitial: every third by default, the settings' houseAdvertEvery in the game; 0 never.</summary>
+    public int interstitialEvery = 3;
 
     public GameObject? chinaUnlock;
     public GameObject? egyptUnlock;
@@ -43,7 +46,8 @@ public sealed class LobbyController : Component
     protected override void Start()
     {
         loadsCounter++;
-        if (showInterstitial && loadsCounter % 3 == 0 && World.FindObjectOfType<IInterstitialAdvert>() is { } advert)
+        var every = interstitialEvery;
+        if (showInterstitial && every > 0 && loadsCounter % every == 0 && World.FindObjectOfType<IInterstitialAdvert>() is { } advert)
         {
             advert.ShowInterstitial(
                 () => World.FindObjectOfType<ILobbyMusic>()?.ForceStopMusic(),

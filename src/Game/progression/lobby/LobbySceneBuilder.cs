@@ -60,6 +60,9 @@ public static class LobbySceneBuilder
     public static readonly Vector2 ProfileBadgeSize = new(330f, 50f);
     public const float TileHeight = 300f;
 
+    /// <summary>Centre of the house banner in the lobby (virtual pixels).</summary>
+    public static readonly Vector2 BannerCentre = new(545f, 205f);
+
     /// <summary>Name of a machine's tile object.</summary>
     public static string TileName(LobbyMachine machine) => "Tile_" + machine.Name;
 
@@ -94,6 +97,10 @@ public static class LobbySceneBuilder
         root.AddComponent<Canvas>();
         root.transform.size = new Vector2(1280f, 720f);
         var lobby = root.AddComponent<LobbyController>();
+        // The house interstitial: every houseAdvertEvery-th visit of a run (settings.json; 0 turns it off).
+        var every = world.Services.Get<Services.GameSettings>()?.HouseAdvertEvery ?? Services.GameSettings.Defaults.HouseAdvertEvery;
+        lobby.showInterstitial = every > 0;
+        lobby.interstitialEvery = every;
         var screen = root.transform;
 
         LayoutRole.Mark(UiFactory.Image(screen, "Background", ArtKeys.LobbyBackground, Vector2.Zero, new Vector2(1280f, 720f), catchesPointer: false), LayoutKind.Backdrop);
@@ -126,6 +133,9 @@ public static class LobbySceneBuilder
         UiFactory.Panel(screen, "Footer", Strip, new Vector2(0f, -330f), new Vector2(1280f, 60f));
         var footer = UiFactory.Text(screen, "FooterText", LobbyHint.BuyHint, new Vector2(0f, -330f), new Vector2(1100f, 40f), LobbyText(22f, Cream, FontFace.Sans));
         DailySpinLobby.Build(screen);
+        // The house banner's place: under the top bar at the right, clear of the tiles and the title.
+        Services.Ads.HouseBanner.AddSlot(screen, BannerCentre);
+        Services.Ads.AdRewardControls.AddToLobby(screen);
         DealTemplates.AddToLobby(screen);
         // The signed-in player's badge and, until this device's first Google sign-in, the invitation to it.
         Services.ProfileBadge.Build(screen, ProfileBadgeCentre, ProfileBadgeSize, 5);
@@ -176,6 +186,8 @@ public static class LobbySceneBuilder
             new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
         }
         AchievementsController.Ensure();
+        Services.Ads.AdManager.Ensure();
+        Services.Push.PushNotification.Ensure();
     }
 
     private static void BuildTopBar(Transform screen, Action openMenu)

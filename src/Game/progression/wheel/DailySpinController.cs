@@ -85,7 +85,11 @@ public sealed class DailySpinController : CountdownOwner
     /// <summary>Opens the wheel when a spin is available; does nothing otherwise.</summary>
     public void OpenSpinGame()
     {
-        if (!HaveDailySpin || screen is not null || fwInstantiator is null)
+        if (screen is not null || fwInstantiator is null)
+        {
+            return;
+        }
+        if (!HaveDailySpin && !AdvertSpinWaiting)
         {
             return;
         }
@@ -214,15 +218,23 @@ public sealed class DailySpinController : CountdownOwner
     private void CreateHandler(WheelController wheel)
     {
         screen?.Bind(wheel);
-        wheel.SetBlocked(!HaveDailySpin, true);
+        wheel.SetBlocked(!HaveDailySpin && !AdvertSpinWaiting, true);
     }
+
+    /// <summary>A watched advert's reward waits: the wheel turns once for it (and pays itself).</summary>
+    public static bool AdvertSpinWaiting => Services.Ads.AdManager.instance is { rewardVidsWatched: true };
 
     private void SpinResultHandler(int coins, bool isBigWin)
     {
         fwInstantiator?.Wheel?.SetBlocked(true, true);
+        var advertPaid = fwInstantiator?.Wheel?.AdvertCredit ?? 0;
         var wallet = SlotPlayer.Instance;
         if (wallet is null || !HaveDailySpin)
         {
+            if (advertPaid > 0)
+            {
+                screen?.SetNote(PaidNote(advertPaid, 0));
+            }
             return;
         }
         // The coins, the next countdown and the spun mark go into the store together or not at all.
@@ -240,12 +252,22 @@ public sealed class DailySpinController : CountdownOwner
         }
         HaveDailySpin = false;
         shownSeconds = -1;
+        if (advertPaid > 0)
+        {
+            // A spin earned with an advert while the daily spin was due pays both: the wheel's and the daily spin's.
+            screen?.SetNote(PaidNote(advertPaid, coins));
+        }
         if (debug)
         {
             Debug.Log("daily spin paid: " + coins.ToString(CultureInfo.InvariantCulture));
         }
         PaidEvent?.Invoke(coins);
     }
+
+    /// <summary>What a spin paid, each credit apart: "Advert spin: 5,000 coins + daily spin: 5,000 coins".</summary>
+    public static string PaidNote(int advertCoins, int dailyCoins) =>
+        "Advert spin: " + FortuneWheelWindow.FormatAmount(advertCoins) + " coins"
+        + (dailyCoins > 0 ? " + daily spin: " + FortuneWheelWindow.FormatAmount(dailyCoins) + " coins" : "");
 
     private void Collected(FortuneWheelWindow window)
     {
@@ -297,9 +319,11 @@ public sealed class DailySpinController : CountdownOwner
     private void RefreshButton()
     {
         var ready = HaveDailySpin;
-        if (button is not null && button.interactable != ready)
+        // Before the countdown ends the button answers only for a watched advert's reward that waits for the wheel.
+        var answers = ready || AdvertSpinWaiting;
+        if (button is not null && button.interactable != answers)
         {
-            button.interactable = ready;
+            button.interactable = answers;
         }
         if (ready)
         {

@@ -79,6 +79,9 @@ public sealed class WheelController : Component
     /// <summary>The result: the amount (coins, times the total bet inside a machine) and whether it is a big win.</summary>
     public event Action<int, bool>? SpinResultEvent;
 
+    /// <summary>What the wheel itself paid for the last spin (a lobby spin earned with an advert); 0 otherwise.</summary>
+    public int AdvertCredit { get; private set; }
+
     /// <summary>The sector of the last result; cleared when a spin starts.</summary>
     public Sector? WinSector { get; private set; }
 
@@ -399,10 +402,19 @@ public sealed class WheelController : Component
         }
         var coins = GetWin(out var isBigWin);
         var amount = coins;
+        AdvertCredit = 0;
         if (MachineControls() is { } controls)
         {
             Debug.Log("add the coins");
             amount = Slot.WinResolver.WheelCoins(coins, controls.TotalBet);
+        }
+        else if (Services.Ads.AdManager.instance is { } ads && ads.ConsumePending())
+        {
+            // In the lobby a spin earned with an advert is paid by the wheel itself.
+            if (SlotPlayer.Instance?.AddCoins(coins) == true)
+            {
+                AdvertCredit = coins;
+            }
         }
         IsSpinning = false;
         SpinResultEvent?.Invoke(amount, isBigWin);

@@ -12,35 +12,27 @@ namespace RealmReels.Game.Services.Shop;
 /// </summary>
 public sealed class HttpShopServer : IShopServer, IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultTimeout = ServerConnection.DefaultTimeout;
 
-    private const int MaxReplyBytes = 256 * 1024;
-
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
-    private readonly HttpClient client;
+    private readonly bool ownsConnection;
 
     /// <exception cref="ArgumentException">The address is not one tokens may travel to (see <see cref="HttpAuthService.RefusalOf"/>).</exception>
     public HttpShopServer(Uri serverAddress, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+        : this(new ServerConnection(serverAddress, handler, timeout), ownsConnection: true)
     {
-        ArgumentNullException.ThrowIfNull(serverAddress);
-        if (HttpAuthService.RefusalOf(serverAddress) is { } refusal)
-        {
-            throw new ArgumentException(refusal, nameof(serverAddress));
-        }
-        client = handler is null
-            ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = timeout ?? DefaultTimeout })
-            : new HttpClient(handler, disposeHandler: true);
-        var text = serverAddress.GetLeftPart(UriPartial.Path);
-        client.BaseAddress = new Uri(text.EndsWith('/') ? text : text + "/");
-        client.Timeout = timeout ?? DefaultTimeout;
-        client.MaxResponseContentBufferSize = MaxReplyBytes;
-        client.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        // Refused above unless https or loopback http.
-        IsTrustedChannel = true;
     }
 
-    public bool IsTrustedChannel { get; }
+    /// <summary>The shop over an existing connection to the game server (shared with the push inbox).</summary>
+    public HttpShopServer(ServerConnection connection, bool ownsConnection = false)
+    {
+        Connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        this.ownsConnection = ownsConnection;
+    }
+
+    /// <summary>The connection to the game server this shop talks over.</summary>
+    public ServerConnection Connection { get; }
+
+    public bool IsTrustedChannel => Connection.IsTrustedChannel;
 
     public Task<ShopReply<InstallationCredentials>> RegisterAsync(CancellationToken cancellation) =>
         SendAsync(HttpMethod.Post, "v1/installations", new { }, null, null, ReadInstallation, cancellation);
@@ -66,40 +58,31 @@ public sealed class HttpShopServer : IShopServer, IDisposable
     public Task<ShopReply<DealState>> DealAsync(InstallationCredentials installation, CancellationToken cancellation) =>
         SendAsync<DealState>(HttpMethod.Get, "v1/deal", null, installation, null, ReadDeal, cancellation);
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (ownsConnection)
+        {
+            Connection.Dispose();
+        }
+    }
 
     private async Task<ShopReply<T>> SendAsync<T>(HttpMethod method, string path, object? body, InstallationCredentials? installation, string? accountSession, Func<string, T?> read, CancellationToken cancellation)
         where T : class
     {
-        using var request = new HttpRequestMessage(method, path);
-        if (body is not null)
-        {
-            request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), Json), Encoding.UTF8, "application/json");
-        }
-        if (installation is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Installation", installation.InstallationId + ":" + installation.Secret);
-        }
-        if (!string.IsNullOrEmpty(accountSession))
-        {
-            request.Headers.TryAddWithoutValidation("X-Account-Session", accountSession);
-        }
         try
         {
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellation).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            var answer = await Connection.SendAsync(method, path, body, installation, accountSession, null, cancellation).ConfigureAwait(false);
+            if (answer.IsSuccess)
             {
-                return read(text) is { } value ? ShopReply<T>.Of(value) : ShopReply<T>.Failed(ShopFailure.Other, "unreadable reply");
+                return read(answer.Text) is { } value ? ShopReply<T>.Of(value) : ShopReply<T>.Failed(ShopFailure.Other, "unreadable reply");
             }
-            var kind = KindOf(text);
-            return ShopReply<T>.Failed(FailureOf(response.StatusCode, kind), kind ?? "status " + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return ShopReply<T>.Failed(FailureOf(answer.Status, answer.Kind), answer.Kind ?? "status " + ((int)answer.Status).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
             return ShopReply<T>.Failed(ShopFailure.Cancelled);
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException)
         {
             return ShopReply<T>.Failed(ShopFailure.Unreachable, "no answer in time");
         }
@@ -124,23 +107,6 @@ public sealed class HttpShopServer : IShopServer, IDisposable
             _ => ShopFailure.Other,
         },
     };
-
-    private static string? KindOf(string text)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("kind", out var kind)
-                && kind.ValueKind == JsonValueKind.String
-                ? kind.GetString()
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 
     private static InstallationCredentials? ReadInstallation(string text) =>
         Parse<InstallationReply>(text) is { InstallationId: { Length: > 0 } id, Secret: { Length: > 0 } secret } ? new InstallationCredentials(id, secret) : null;
@@ -222,17 +188,7 @@ public sealed class HttpShopServer : IShopServer, IDisposable
     private static DealState? ReadDeal(string text) =>
         Parse<DealReply>(text) is { ProductId: { Length: > 0 } id, EndsAt: { } ends } reply ? new DealState(id, reply.Coins, reply.Working, ends) : null;
 
-    private static T? Parse<T>(string text) where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, Json);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static T? Parse<T>(string text) where T : class => ServerConnection.Parse<T>(text);
 
     private sealed record OrderBody(string ProductId);
 

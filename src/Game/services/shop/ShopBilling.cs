@@ -213,6 +213,18 @@ public sealed class ShopBilling : IStoreController, IDisposable
     /// <summary>The installation id kept in the store; null before the first registration.</summary>
     public string? InstallationId => credentials?.InstallationId ?? Stored()?.InstallationId;
 
+    /// <summary>
+    /// This installation's credentials once the layer is ready (registered and the key at hand); null
+    /// before. The push inbox talks to the server as the same installation.
+    /// </summary>
+    public InstallationCredentials? Installation => IsReady ? credentials : null;
+
+    /// <summary>The key the server's signatures are checked with: the pinned one, else the one read from the server.</summary>
+    public ECDsa? VerificationKey => pinnedKey ?? serverKey;
+
+    /// <summary>The connection to the configured server, shared with the push inbox; null offline or with a test's fake server.</summary>
+    public ServerConnection? Connection => (server as HttpShopServer)?.Connection;
+
     /// <summary>The store key that marks an order as credited.</summary>
     public static string CreditedKey(string orderId) => CreditedKeyPrefix + orderId;
 

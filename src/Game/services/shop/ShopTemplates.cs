@@ -25,6 +25,9 @@ public static class ShopTemplates
     /// <summary>Name of the no-coins window's button into the shop.</summary>
     public const string NoCoinsShopCaption = "BUY COINS";
 
+    /// <summary>The no-coins window's advert button.</summary>
+    public const string WatchAdCaption = "WATCH AD";
+
     /// <summary>Centre of the lobby's + (virtual screen pixels, origin top left): the right end of the balance plate.</summary>
     public static readonly Vector2 LobbyPlusCentre = new(318f, 38f);
 
@@ -190,10 +193,32 @@ public static class ShopTemplates
                 PopUps.ShowMessageWithYesNoButton("", message, world is null ? null : () => Open(world), null);
                 return;
             }
-            var window = gui.ShowMessageWithYesCloseButton("", message, () => Open(world), static () => { });
-            if (window?.yesButton?.GetComponentInChildren<Text>() is { } label)
+            var ads = Ads.AdManager.instance;
+            var window = ads is null
+                ? gui.ShowMessageWithYesCloseButton("", message, () => Open(world), static () => { })
+                : gui.ShowMessageWithYesNoCloseButton("", message, () => Open(world), static () => { }, static () => { });
+            if (window is null)
+            {
+                return;
+            }
+            if (window.yesButton?.GetComponentInChildren<Text>() is { } label)
             {
                 label.text = NoCoinsShopCaption;
+            }
+            if (ads is not null && window.noButton is { } watch)
+            {
+                // The advert's button keeps the window open: the watched advert tops the wallet up and closes it.
+                window.description = Ads.AdManager.NoMoneyWindow;
+                watch.onClick -= window.No_Click;
+                watch.onClick += ads.ShowRewardedAd;
+                if (watch.GetComponentInChildren<Text>() is { } watchLabel)
+                {
+                    watchLabel.text = WatchAdCaption;
+                }
+                if (watch.GetComponent<Image>() is { } face)
+                {
+                    face.sprite = ShellTemplates.YesSprite;
+                }
             }
         }
     }

@@ -24,7 +24,10 @@ public sealed class WinOfferPanel : Component
     public Button? closeButton;
     public Button? watchButton;
 
-    /// <summary>Watches the advert; null when no advert can be shown (the offer then just goes on).</summary>
+    /// <summary>
+    /// Asks for the advert (the advert manager then pays the offer through the machine, or lets it go
+    /// on); false, or null, when nobody can show one: the offer then just goes on.
+    /// </summary>
     public Func<Action, bool>? showRewardedAd;
 
     protected override void OnEnable()
@@ -72,10 +75,11 @@ public sealed class WinOfferPanel : Component
         {
             return;
         }
+        // The panel steps aside while the advert is asked for; the advert's answer ends the wait.
+        gameObject.SetActive(false);
         if (showRewardedAd is null || !showRewardedAd(slot.OfferAdWatched))
         {
             // No advert can be shown: the show goes on without a bonus.
-            gameObject.SetActive(false);
             slot.Continue = true;
         }
     }

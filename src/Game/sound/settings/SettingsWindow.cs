@@ -30,6 +30,7 @@ public sealed class SettingsWindow : PopUpsController
     public const string ReducedMotionButtonName = "ReducedMotionButton";
     public const string FlashingButtonName = "FlashingButton";
     public const string CloseButtonName = "SettingsCloseButton";
+    public const string AdvertsButtonName = "AdvertsButton";
     public const string NoDeviceNoticeName = "NoSoundDeviceNotice";
 
     /// <summary>The line that says no sound device was found; shown only then.</summary>
@@ -46,7 +47,7 @@ public sealed class SettingsWindow : PopUpsController
     /// <summary>Name of the menu item that opens the window (lobby menu and machine menu).</summary>
     public const string MenuItemName = "SettingsButton";
 
-    public static readonly Vector2 PanelSize = new(880f, 620f);
+    public static readonly Vector2 PanelSize = new(880f, 680f);
 
     private static readonly Color Gold = new(1f, 0.85f, 0.35f);
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
@@ -142,7 +143,7 @@ public sealed class SettingsWindow : PopUpsController
         var title = UiFactory.Text(p, "Title", "SETTINGS", new Vector2(0f, 254f), new Vector2(600f, 64f), ShellTemplates.WindowText(46f, Gold));
         title.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);
 
-        var sound = VolumeRow(p, "SoundRow", "SOUND", 170f, SoundMusic.Sound, SoundButtonName, VolumeMinusName, VolumePlusName, VolumeSliderName);
+        var sound = VolumeRow(p, "SoundRow", "SOUND", 190f, SoundMusic.Sound, SoundButtonName, VolumeMinusName, VolumePlusName, VolumeSliderName);
         sound.minus.onClick += volumes.VolumeMinusButton_Click;
         sound.plus.onClick += volumes.VolumePlusButton_Click;
         sound.slider.onValueChanged += volumes.SetVolume;
@@ -150,7 +151,7 @@ public sealed class SettingsWindow : PopUpsController
         window.volumeText = sound.percent;
         volumes.volumeTouchSlider = sound.slider;
 
-        var music = VolumeRow(p, "MusicRow", "MUSIC", 94f, SoundMusic.Music, MusicButtonName, MusicVolumeMinusName, MusicVolumePlusName, MusicVolumeSliderName);
+        var music = VolumeRow(p, "MusicRow", "MUSIC", 120f, SoundMusic.Music, MusicButtonName, MusicVolumeMinusName, MusicVolumePlusName, MusicVolumeSliderName);
         music.minus.onClick += volumes.MusicVolumeMinusButton_Click;
         music.plus.onClick += volumes.MusicVolumePlusButton_Click;
         music.slider.onValueChanged += volumes.SetMusicVolume;
@@ -167,17 +168,26 @@ public sealed class SettingsWindow : PopUpsController
         relay.LoadMusicOnEvent += window.ShowMusicHeard;
         relay.MusicOnOffEvent += window.ShowMusicHeard;
 
-        OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner, auto spins follow faster.", -2f, PlayOption.FastSpin, FastSpinButtonName);
-        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -78f, PlayOption.ReducedMotion, ReducedMotionButtonName);
-        OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -154f, PlayOption.Flashing, FlashingButtonName);
+        OptionRow(p, "FastSpinRow", "FAST SPIN", "Reels stop sooner, auto spins follow faster.", 50f, PlayOption.FastSpin, FastSpinButtonName);
+        OptionRow(p, "ReducedMotionRow", "REDUCED MOTION", "Small coin showers, still rays and titles.", -20f, PlayOption.ReducedMotion, ReducedMotionButtonName);
+        OptionRow(p, "FlashingRow", "FLASHING", "Lamps and texts may blink. Off: they stay lit.", -90f, PlayOption.Flashing, FlashingButtonName);
 
-        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -196f), new Vector2(PanelSize.X - 60f, 36f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
+        var adverts = Row(p, "AdvertsRow", "ADVERTS", -160f);
+        var advertsToggle = Toggle(adverts, AdvertsButtonName);
+        var consent = advertsToggle.button.gameObject.AddComponent<Services.Ads.AdConsentButton>();
+        consent.textOnOff = advertsToggle.label;
+        consent.buttonSpriteOn = ShellTemplates.YesSprite;
+        consent.buttonSpriteOff = ArtKeys.GreyButton;
+        var advertsText = UiFactory.Text(adverts, "Explanation", "House adverts of the realms and a banner. Off: none load.", new Vector2(160f, 0f), new Vector2(420f, 56f), ShellTemplates.WindowText(20f, Cream, 3) with { Font = FontFace.Sans, Align = TextAlign.Left });
+        advertsText.wrap = true;
+
+        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -214f), new Vector2(PanelSize.X - 60f, 36f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
         keys.wrap = true;
 
-        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -227f), new Vector2(700f, 22f), ShellTemplates.WindowText(18f, Cream, 3) with { Font = FontFace.Sans });
+        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -245f), new Vector2(700f, 22f), ShellTemplates.WindowText(18f, Cream, 3) with { Font = FontFace.Sans });
         window.noDeviceNotice.gameObject.SetActive(false);
 
-        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -266f), ShellTemplates.ButtonSize, "CLOSE");
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -290f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
         return root;
     }
