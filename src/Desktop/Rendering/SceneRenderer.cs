@@ -47,7 +47,27 @@ internal sealed class SceneRenderer : IDisposable
         DrawSurround(windowWidth, windowHeight);
         Raylib.BeginScissorMode((int)box.OffsetX, (int)box.OffsetY, (int)MathF.Ceiling(Letterbox.VirtualWidth * box.Scale), (int)MathF.Ceiling(Letterbox.VirtualHeight * box.Scale));
         DrawItems();
+        DrawFocusRing(world.Input.keyFocus.Shown);
         Raylib.EndScissorMode();
+    }
+
+    private static readonly RColor FocusRingColor = new(255, 236, 120, 255);
+    private static readonly RColor FocusRingShade = new(20, 12, 0, 200);
+
+    /// <summary>The keyboard's focus: a bright rounded ring over a dark one, just outside the control's rectangle.</summary>
+    private void DrawFocusRing(Component? focused)
+    {
+        if (focused is null)
+        {
+            return;
+        }
+        var (centre, w, h, _) = WindowRect(focused.transform);
+        var pad = 5f * Box.Scale;
+        var thick = MathF.Max(2f, 3f * Box.Scale);
+        var rect = new Rectangle(centre.X - (w * 0.5f) - pad, centre.Y - (h * 0.5f) - pad, w + (2f * pad), h + (2f * pad));
+        var roundness = Math.Clamp(24f * Box.Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + (2f * thick), rect.Height + (2f * thick)), roundness, 8, thick, FocusRingShade);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, FocusRingColor);
     }
 
     private static readonly RColor SurroundTint = new(72, 72, 80, 255);
