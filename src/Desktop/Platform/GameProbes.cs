@@ -31,6 +31,13 @@ internal static class GameProbes
         reporter.AddProbe("reelsSpin", () => world.FindObjectOfType<SlotController>() is { ReelsSpin: true } ? "true" : "false");
         reporter.AddProbe("freeSpins", () => world.FindObjectOfType<SlotControls>() is { } c ? freeSpins.Of(c.FreeSpins) : "");
         reporter.AddProbe("popups", () => Describe(GuiController.Instance));
+        reporter.AddProbe("focus", () => world.Input.keyFocus.Name);
+        var lineBet = new NumberText();
+        var lines = new NumberText();
+        var quickStops = new NumberText();
+        reporter.AddProbe("lineBet", () => world.FindObjectOfType<SlotControls>() is { } c ? lineBet.Of(c.LineBet) : "");
+        reporter.AddProbe("lines", () => world.FindObjectOfType<SlotControls>() is { } c ? lines.Of(c.SelectedLinesCount) : "");
+        reporter.AddProbe("quickStops", () => world.FindObjectOfType<SlotController>() is { } slot ? quickStops.Of(slot.QuickStops) : "");
         reporter.AddProbe("message", () => ShownMessage(world, texts));
         reporter.AddProbe("wheel", () => FortuneWheelWindow.Describe(world));
         reporter.AddProbe("chest", () => ChestMiniGamePU.Describe(world));

@@ -24,6 +24,16 @@ internal sealed class InputMapper
         (KeyboardKey.F1, KeyCode.F1),
         (KeyboardKey.F2, KeyCode.F2),
         (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.A, KeyCode.A),
+        (KeyboardKey.I, KeyCode.I),
+        (KeyboardKey.L, KeyCode.L),
+        (KeyboardKey.M, KeyCode.M),
+        (KeyboardKey.Equal, KeyCode.Plus),
+        (KeyboardKey.KpAdd, KeyCode.Plus),
+        (KeyboardKey.Minus, KeyCode.Minus),
+        (KeyboardKey.KpSubtract, KeyCode.Minus),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift),
+        (KeyboardKey.RightShift, KeyCode.RightShift),
     };
 
     private Vector2 lastMouse = new(float.NaN, float.NaN);

@@ -86,7 +86,7 @@ internal sealed class StateReporter
         written.Clear();
         foreach (var root in world.Scenes.activeScene.GetRootGameObjects())
         {
-            WriteButtons(root);
+            WriteButtons(root, true);
         }
         json.WriteEndObject();
         json.WriteEndObject();
@@ -117,14 +117,19 @@ internal sealed class StateReporter
         json.WriteEndObject();
     }
 
-    private void WriteButtons(GameObject obj)
+    // A button under a group that keeps the pointer out (a window still opening) is not listed: it takes no press yet.
+    private void WriteButtons(GameObject obj, bool reachable)
     {
         if (!obj.activeInHierarchy)
         {
             return;
         }
+        if (obj.GetComponent<CanvasGroup>() is { } group && group.isActiveAndEnabled)
+        {
+            reachable &= group.interactable;
+        }
         var button = obj.GetComponent<Button>();
-        if (button is not null && button.isActiveAndEnabled && button.interactable && written.Add(obj.name))
+        if (reachable && button is not null && button.isActiveAndEnabled && button.interactable && written.Add(obj.name))
         {
             var t = obj.transform;
             var (min, max) = t.LocalRect;
@@ -136,7 +141,7 @@ internal sealed class StateReporter
         }
         for (var i = 0; i < obj.transform.childCount; i++)
         {
-            WriteButtons(obj.transform.GetChild(i).gameObject);
+            WriteButtons(obj.transform.GetChild(i).gameObject, reachable);
         }
     }
 }

@@ -72,6 +72,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A change of a drawable over at least this share of the window is one the under-picture is made for.</summary>
     private const double LargeChangeShare = 0.1;
 
+    // The keyboard's focus ring, drawn over every drawable: what it drew last frame and this frame.
+    private Component? focused;
+    private DrawnState ringThen;
+    private DrawnState ringNow;
+
     // While measuring, the draw calls only feed the digest and the box instead of drawing.
     private bool measuring;
     private ulong digest;
@@ -119,12 +124,14 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawItem(drawList[i]);
             }
+            DrawFocusRing(world.Input.keyFocus.Shown);
             Raylib.EndScissorMode();
             LastRedrawnPixels = (long)windowWidth * windowHeight;
             EndFrame();
             return;
         }
         EnsurePicture(windowWidth, windowHeight);
+        focused = world.Input.keyFocus.Shown;
         Measure(windowWidth, windowHeight);
         FindDamage(windowWidth, windowHeight);
         LastRedrawnPixels = damage.Area;
@@ -236,6 +243,10 @@ internal sealed class SceneRenderer : IDisposable
                 DrawItem(drawList[i]);
             }
         }
+        if (ringNow.Bounds.Overlaps(scene))
+        {
+            DrawFocusRing(focused);
+        }
     }
 
     private PixelRect PictureRect() =>
@@ -271,6 +282,9 @@ internal sealed class SceneRenderer : IDisposable
             currentIndex[drawList[i].component] = current.Count;
             current.Add(EndDigest(drawList[i].component));
         }
+        BeginDigest();
+        DrawFocusRing(focused);
+        (ringThen, ringNow) = (ringNow, EndDigest(null));
         measuring = false;
     }
 
@@ -335,6 +349,11 @@ internal sealed class SceneRenderer : IDisposable
                     firstGone = Math.Min(firstGone, i);
                 }
             }
+        }
+        if (ringNow.Digest != ringThen.Digest)
+        {
+            damage.Add(ringThen.Bounds);
+            damage.Add(ringNow.Bounds);
         }
         (previous, current) = (current, previous);
         (previousIndex, currentIndex) = (currentIndex, previousIndex);
@@ -412,6 +431,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawItem(drawList[i]);
             }
+        }
+        // The focus ring is over everything (and never in the under-picture).
+        if (drawLimit == drawList.Count && ringNow.Bounds.Overlaps(rect))
+        {
+            DrawFocusRing(focused);
         }
     }
 
@@ -571,6 +595,24 @@ internal sealed class SceneRenderer : IDisposable
         Bound(rec.X + rec.Width, rec.Y + rec.Height);
     }
 
+    private void CallRoundedLines(Rectangle rec, float roundness, int segments, float thick, RColor tint)
+    {
+        if (!measuring)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(rec, roundness, segments, thick, tint);
+            return;
+        }
+        Mix(8u);
+        Mix(rec);
+        Mix(roundness);
+        Mix((uint)segments);
+        Mix(thick);
+        Mix(tint);
+        // The lines are drawn outside the rectangle, their thickness out from its edge.
+        Bound(rec.X - thick, rec.Y - thick);
+        Bound(rec.X + rec.Width + thick, rec.Y + rec.Height + thick);
+    }
+
     private void CallCircleSector(Vector2 centre, float radius, float startAngle, float endAngle, int segments, RColor tint)
     {
         if (!measuring)
@@ -645,6 +687,25 @@ internal sealed class SceneRenderer : IDisposable
         Mix(tint);
         // Glyph boxes reach past the measured advance and the line height by their padding and overhang.
         BoundTurned(position, origin, rotation, -size * 0.5f, -size * 0.5f, width + (size * 0.5f), size * 1.5f);
+    }
+
+    private static readonly RColor FocusRingColor = new(255, 236, 120, 255);
+    private static readonly RColor FocusRingShade = new(20, 12, 0, 200);
+
+    /// <summary>The keyboard's focus: a bright rounded ring over a dark one, just outside the control's rectangle.</summary>
+    private void DrawFocusRing(Component? focus)
+    {
+        if (focus is null)
+        {
+            return;
+        }
+        var (centre, w, h, _) = WindowRect(focus.transform);
+        var pad = 5f * Box.Scale;
+        var thick = MathF.Max(2f, 3f * Box.Scale);
+        var rect = new Rectangle(centre.X - (w * 0.5f) - pad, centre.Y - (h * 0.5f) - pad, w + (2f * pad), h + (2f * pad));
+        var roundness = Math.Clamp(24f * Box.Scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        CallRoundedLines(new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + (2f * thick), rect.Height + (2f * thick)), roundness, 8, thick, FocusRingShade);
+        CallRoundedLines(rect, roundness, 8, thick, FocusRingColor);
     }
 
     private static readonly RColor SurroundTint = new(72, 72, 80, 255);

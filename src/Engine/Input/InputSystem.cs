@@ -21,6 +21,18 @@ public enum KeyCode
     F1,
     F2,
     F12,
+    A,
+    I,
+    L,
+    M,
+
+    /// <summary>The plus key (the main row's =/+ key or the keypad's +).</summary>
+    Plus,
+
+    /// <summary>The minus key (the main row's or the keypad's).</summary>
+    Minus,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>One pointer event as handlers receive it; the instance is reused, so copy what you keep.</summary>
@@ -112,6 +124,12 @@ public sealed class InputSystem
 
     /// <summary>The control that takes typed text, if any.</summary>
     public ITextInputTarget? focused { get; set; }
+
+    /// <summary>The control that Enter presses and the focus ring marks (kept by the game's key navigation).</summary>
+    public UI.KeyFocus keyFocus { get; } = new();
+
+    /// <summary>Whether a Shift key is held.</summary>
+    public bool Shift => held[(int)KeyCode.LeftShift] || held[(int)KeyCode.RightShift];
 
     // ----- host side -----
 
@@ -265,6 +283,10 @@ public sealed class InputSystem
         if (focused is not null && handler != focused as IPointerHandler)
         {
             focused = null;
+        }
+        if (handler is UI.Button or UI.Toggle)
+        {
+            keyFocus.Set((Component)handler);
         }
         eventData.position = p;
         eventData.pressPosition = p;

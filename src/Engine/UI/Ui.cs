@@ -229,6 +229,21 @@ public sealed class Button : Component, IPointerHandler
         }
     }
 
+    /// <summary>
+    /// Presses the button as a pointer would, from the keyboard: down, up and click, in that order, so
+    /// that controls listening to the press itself (a spin button, a repeating bet button) see a tap.
+    /// </summary>
+    public void Press()
+    {
+        if (!interactableValue || !isActiveAndEnabled)
+        {
+            return;
+        }
+        PointerDownEvent?.Invoke();
+        PointerUpEvent?.Invoke();
+        Click();
+    }
+
     void IPointerHandler.OnPointerDown(PointerEventData eventData)
     {
         if (!interactableValue)

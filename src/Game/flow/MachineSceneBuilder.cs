@@ -148,6 +148,7 @@ public static class MachineSceneBuilder
         panelParts.spin.freeText = AddText(panelParts.spin.transform, "FreeText", "", new Vector2(0f, 34f), new Vector2(110f, 24f), 20f, accent, 53);
         panelParts.spin.freeText.gameObject.SetActive(false);
         BetWarning.Install(controlsObject.transform, controls);
+        controlsObject.AddComponent<MachineKeys>();
 
         BuildMenuPanel(panelParts.menuButton);
         panelParts.spin.hold = Slot.Features.Hold.HoldFeatureBuilder.AddToMachine(definition, controls, slotObject.transform, CellWidth, definition.Rows * CellHeight / 2f, FrameBorder, [panelParts.spin.gameObject, panelParts.auto.gameObject], accent)?.gameObject;
@@ -405,6 +406,8 @@ public static class MachineSceneBuilder
 
         var spinButton = AddButton(panel, "SpinButton", "", new Vector2(560f, 22f), new Vector2(150f, 150f), ArtKeys.SpinButton, 52);
         var spin = spinButton.gameObject.AddComponent<SpinButtonBehavior>();
+        // The keyboard's focus starts on SPIN.
+        spinButton.gameObject.AddComponent<FocusDefault>();
         spin.slotControls = controls;
         controls.spinButton = spin;
         controls.SpinText = spinButton.gameObject.GetComponentInChildren<Text>(includeInactive: true);

@@ -225,6 +225,8 @@ public sealed class GameMenuButtonBeh : Component, Shell.IEscapeAnswer
 
     void Shell.IEscapeAnswer.AnswerEscape() => Click();
 
+    GameObject? Shell.IEscapeAnswer.FocusRoot => menuPanel?.gameObject;
+
     public void Click()
     {
         if (menuPanel is null || endT is null)

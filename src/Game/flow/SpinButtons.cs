@@ -240,6 +240,19 @@ public sealed class SpinButtonBehavior : Component
             return;
         }
         up = true;
+        if (slotControls?.slot is { ReelsTurning: true })
+        {
+            // A press while the reels turn stops them (the spin state decides): no spin starts, so
+            // neither the holds nor a bonus has a say, and a long press is a plain one.
+            StopCoroutine(longPressWatch);
+            longPressWatch = null;
+            longPress = false;
+            if (IsInteractable())
+            {
+                ClickEvent?.Invoke();
+            }
+            return;
+        }
         if (Slot.SlotEvents.Instance?.RefusesSpin(this) == true)
         {
             // A bonus runs: no spin; the caption says why until it ends.

@@ -209,6 +209,9 @@ public sealed class LevelGUIController : Component
             : gui.ShowMessageWithYesNoCloseButton(caption, message, yes, nothing, nothing);
         if (window is not null)
         {
+            // CLOSE and NO give the reward up: the window asks once more before it lets them.
+            window.giveUpCoins = reward;
+            window.formatGiveUp = FormatReward;
             SetLevelLabel(window, LevelLabel(from, newLevel));
             SetHint(window.yesButton, CollectHint(reward));
             SetHint(window.cancelButton, CloseHint);

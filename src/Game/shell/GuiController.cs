@@ -44,6 +44,10 @@ public sealed class GuiController : Component, IPopUpHost
     private WarningMessController? notSavedMessage;
     private int escapeFrame = -1;
     private bool escapeTaken;
+    private KeyNavigator? keys;
+
+    /// <summary>The scene's keyboard navigation (the focused control and the keys that move it).</summary>
+    public KeyNavigator Keys => keys ??= new KeyNavigator(World);
 
     public static GuiController? Instance => Singleton<GuiController>.Instance;
 
@@ -260,6 +264,11 @@ public sealed class GuiController : Component, IPopUpHost
         for (var i = 0; i < open.Count; i++)
         {
             var top = i;
+            if (i == 0 && TopmostStillOpening(open))
+            {
+                // A window still opening takes no key, and none reaches what lies below it.
+                return true;
+            }
             for (var j = i + 1; j < open.Count; j++)
             {
                 if (open[j].DrawOrder >= open[top].DrawOrder)
@@ -288,7 +297,7 @@ public sealed class GuiController : Component, IPopUpHost
     /// </summary>
     public bool TakeConfirm()
     {
-        if (!World.Input.GetKeyDown(Engine.Input.KeyCode.Return) || TopmostOpenWindow() is not WarningMessController message)
+        if (!World.Input.GetKeyDown(Engine.Input.KeyCode.Return) || TopmostOpenWindow() is not WarningMessController message || !message.TakesInput)
         {
             return false;
         }
@@ -336,8 +345,26 @@ public sealed class GuiController : Component, IPopUpHost
 
     protected override void Update()
     {
+        Keys.Step();
         TakeEscape();
-        TakeConfirm();
+        if (!Keys.TookReturn)
+        {
+            TakeConfirm();
+        }
+    }
+
+    // Whether the topmost of the open windows and panels is a window whose opening is not finished.
+    private static bool TopmostStillOpening(List<IEscapeAnswer> open)
+    {
+        IEscapeAnswer? top = null;
+        foreach (var w in open)
+        {
+            if (top is null || w.DrawOrder >= top.DrawOrder)
+            {
+                top = w;
+            }
+        }
+        return top is PopUpsController { TakesInput: false } window && window.Escape != EscapeAnswer.PassOn;
     }
 
     protected override void OnDestroy()

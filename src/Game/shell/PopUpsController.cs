@@ -41,8 +41,39 @@ public class PopUpsController : Component, IEscapeAnswer
     /// </summary>
     public bool mustAnswer;
 
-    /// <summary>True from the end of the opening animation to the end of the closing animation.</summary>
+    /// <summary>
+    /// True from the end of the opening animation (and at least <see cref="InputGuardSeconds"/> after it
+    /// began) to the end of the closing animation.
+    /// </summary>
     public bool IsVisible { get; private set; }
+
+    /// <summary>
+    /// Seconds from the start of opening during which a window takes neither pointer nor keys, however
+    /// short its animation: a click or a key meant for what lay there before must not answer it.
+    /// </summary>
+    public const float InputGuardSeconds = 0.25f;
+
+    /// <summary>Frames that also pass before a window takes input, whatever their length.</summary>
+    public const int InputGuardFrames = 3;
+
+    private int openedFrame;
+
+    private double openedAt = double.NegativeInfinity;
+    private bool inputReady;
+    private Engine.UI.CanvasGroup? inputGate;
+
+    /// <summary>
+    /// True once the window takes pointer and keys: it is visible (its opening animation has finished
+    /// and at least <see cref="InputGuardSeconds"/> have passed since it began to open) and not closing.
+    /// </summary>
+    public bool TakesInput => inputReady && IsOpen;
+
+    /// <summary>The control focused when the window opens (its default answer); null: the first in reading order.</summary>
+    public virtual Component? DefaultFocus =>
+        gameObject.GetComponentInChildren<FocusDefault>(includeInactive: false) is { } marked ? marked.gameObject.GetComponent<Button>() : null;
+
+    /// <summary>The window moves its own focus with Tab and sends itself with Enter (a form with text fields): key navigation leaves both keys to it.</summary>
+    public virtual bool OwnsFormKeys => false;
 
     /// <summary>Runs when the opening animation has finished.</summary>
     public event Action<PopUpsController>? OpenEvent;
@@ -82,6 +113,9 @@ public class PopUpsController : Component, IEscapeAnswer
             return;
         }
         open = true;
+        openedAt = World.Time.unscaledTime;
+        openedFrame = World.Time.frameCount;
+        GateInput(false);
         RefreshWindow();
         playOpen = playSound;
         if (playSound)
@@ -107,6 +141,7 @@ public class PopUpsController : Component, IEscapeAnswer
         }
         close = true;
         SetControlActivity(false);
+        GateInput(false);
         playClose = playSound;
         if (playSound)
         {
@@ -194,9 +229,48 @@ public class PopUpsController : Component, IEscapeAnswer
         {
             return;
         }
+        if (GuardPassed())
+        {
+            FinishOpening();
+            return;
+        }
+        // However short the animation, the window opens fully only once the guard has passed.
+        StartCoroutine(GuardC());
+    }
+
+    // The guard counts frames too: one long frame must not carry a click meant for what lay below
+    // through it unseen.
+    private bool GuardPassed() =>
+        World.Time.unscaledTime - openedAt >= InputGuardSeconds - 0.0001 && World.Time.frameCount - openedFrame >= InputGuardFrames;
+
+    private System.Collections.IEnumerator GuardC()
+    {
+        while (!GuardPassed())
+        {
+            yield return null;
+        }
+        FinishOpening();
+    }
+
+    private void FinishOpening()
+    {
+        if (gameObject.IsDestroyed || close)
+        {
+            return;
+        }
         SetControlActivity(true);
         IsVisible = true;
+        inputReady = true;
+        GateInput(true);
         OpenEvent?.Invoke(this);
+    }
+
+    // A group on the window's root that keeps the pointer out while closed; the controls keep their own flags.
+    private void GateInput(bool takes)
+    {
+        inputReady &= takes;
+        inputGate ??= gameObject.GetComponent<Engine.UI.CanvasGroup>() ?? gameObject.AddComponent<Engine.UI.CanvasGroup>();
+        inputGate.interactable = takes;
     }
 
     private void Closed()
@@ -269,6 +343,9 @@ public interface IEscapeAnswer
 
     /// <summary>Gives its cancel or close answer.</summary>
     void AnswerEscape();
+
+    /// <summary>The object whose controls the keyboard reaches while this is the topmost one open (null: the component's own object).</summary>
+    GameObject? FocusRoot => null;
 }
 
 /// <summary>Helpers of the Escape key.</summary>

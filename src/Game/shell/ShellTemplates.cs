@@ -237,6 +237,7 @@ public static class ShellTemplates
             var buttonsY = (-size.Y / 2f) + 62f;
             var start = WindowButton(panel.transform, "StartButton", YesSprite, new Vector2(-110f, buttonsY), ButtonSize, "START");
             start.onClick += w.CloseWindow;
+            start.gameObject.AddComponent<FocusDefault>();
             // An advert watched from here doubles the coins of the free spins; the window closes when it paid.
             var doubler = WindowButton(panel.transform, FreeSpinsAdButtonName, CancelSprite, new Vector2(110f, buttonsY), new Vector2(200f, 60f), "DOUBLE: AD");
             doubler.onClick += static () => Services.Ads.AdManager.instance?.ShowRewardedAd();

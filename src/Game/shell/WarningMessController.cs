@@ -42,6 +42,70 @@ public class WarningMessController : PopUpsController
 
     public MessageAnswer Answer { get; private set; } = MessageAnswer.None;
 
+    /// <summary>
+    /// The answer whose button is focused when the window opens. None: the yes of a window that must be
+    /// answered or asks nothing else (COLLECT, TAKE), otherwise the safe answer of a question (its no, else
+    /// its cancel), so that Enter never says yes to a question by itself.
+    /// </summary>
+    public MessageAnswer defaultAnswer = MessageAnswer.None;
+
+    /// <summary>
+    /// Coins the window hands out with its yes (a reward): above 0, the cancel and no answers give them up
+    /// only after the player says so once more in a question over this window.
+    /// </summary>
+    public long giveUpCoins;
+
+    /// <summary>Formats <see cref="giveUpCoins"/> for the question (digits grouped); the window's own format when unset.</summary>
+    public Func<long, string>? formatGiveUp;
+
+    /// <summary>The caption of the question asked before a reward is given up.</summary>
+    public static string GiveUpCaption(string amount) => "Give up " + amount + " coins?";
+
+    /// <summary>The question's words under its caption.</summary>
+    public const string GiveUpMessage = "The coins are lost if you give them up.";
+
+    /// <summary>The question's buttons: its yes gives the reward up, its close keeps the window.</summary>
+    public const string GiveUpYes = "GIVE UP";
+    public const string GiveUpKeep = "KEEP";
+
+    /// <summary>Object names of the question's two buttons (apart from the answers of the window below).</summary>
+    public const string GiveUpButtonName = "GiveUpButton";
+    public const string KeepButtonName = "KeepButton";
+
+    private WarningMessController? giveUpQuestion;
+
+    /// <summary>The question asked before the reward is given up, while it is open.</summary>
+    public WarningMessController? GiveUpQuestion => giveUpQuestion is { IsOpen: true } q ? q : null;
+
+    /// <summary>The button of <see cref="defaultAnswer"/> when shown (see there for the automatic choice).</summary>
+    public override Component? DefaultFocus
+    {
+        get
+        {
+            bool yes = IsShown(yesButton), cancel = IsShown(cancelButton), no = IsShown(noButton);
+            var answer = defaultAnswer switch
+            {
+                MessageAnswer.Yes when yes => MessageAnswer.Yes,
+                MessageAnswer.Cancel when cancel => MessageAnswer.Cancel,
+                MessageAnswer.No when no => MessageAnswer.No,
+                _ when yes && (mustAnswer || (!cancel && !no)) => MessageAnswer.Yes,
+                _ when no => MessageAnswer.No,
+                _ when cancel => MessageAnswer.Cancel,
+                _ when yes => MessageAnswer.Yes,
+                _ => MessageAnswer.None,
+            };
+            return answer switch
+            {
+                MessageAnswer.Yes => yesButton,
+                MessageAnswer.Cancel => cancelButton,
+                MessageAnswer.No => noButton,
+                _ => base.DefaultFocus,
+            };
+
+            static bool IsShown(Button? b) => b is { IsDestroyed: false } && b.gameObject.activeInHierarchy;
+        }
+    }
+
     /// <summary>The caption's text; empty when the window has no caption element.</summary>
     public string Caption
     {
@@ -83,9 +147,54 @@ public class WarningMessController : PopUpsController
 
     public void Yes_Click() => AnswerWith(MessageAnswer.Yes);
 
-    public void Cancel_Click() => AnswerWith(MessageAnswer.Cancel);
+    public void Cancel_Click() => GiveUpOr(MessageAnswer.Cancel);
 
-    public void No_Click() => AnswerWith(MessageAnswer.No);
+    public void No_Click() => GiveUpOr(MessageAnswer.No);
+
+    // An answer that gives up the window's reward is asked once more; the question's yes gives that answer.
+    private void GiveUpOr(MessageAnswer answer)
+    {
+        if (giveUpCoins <= 0 || close)
+        {
+            AnswerWith(answer);
+            return;
+        }
+        if (GiveUpQuestion is not null)
+        {
+            return;
+        }
+        var gui = GuiController.Instance;
+        if (gui is null)
+        {
+            AnswerWith(answer);
+            return;
+        }
+        var amount = formatGiveUp?.Invoke(giveUpCoins) ?? FormatCoins(giveUpCoins);
+        giveUpQuestion = gui.ShowMessageWithYesCloseButton(GiveUpCaption(amount), GiveUpMessage, () => AnswerWith(answer), static () => { });
+        if (giveUpQuestion is { } q)
+        {
+            q.defaultAnswer = MessageAnswer.Cancel;
+            SetLabel(q.yesButton, GiveUpYes, GiveUpButtonName);
+            SetLabel(q.cancelButton, GiveUpKeep, KeepButtonName);
+        }
+        else
+        {
+            AnswerWith(answer);
+        }
+    }
+
+    private static void SetLabel(Button? button, string label, string name)
+    {
+        if (button is null)
+        {
+            return;
+        }
+        button.gameObject.name = name;
+        if (button.GetComponentInChildren<Text>() is { } text)
+        {
+            text.text = label;
+        }
+    }
 
     /// <summary>Hides the window without closing it (it stays among the open windows).</summary>
     public void Close_WheelWinnings() => gameObject.SetActive(false);

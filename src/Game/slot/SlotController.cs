@@ -344,6 +344,31 @@ public sealed class SlotController : Component
         }
     }
 
+    /// <summary>
+    /// Quick stop: the reels still turning come to rest at once on the stops drawn when the spin began
+    /// (so the outcome is the one the full motion would have shown), with one landing sound; the spin then
+    /// goes on as if they had stopped by themselves. False when no reel was turning.
+    /// </summary>
+    public bool QuickStop()
+    {
+        if (!ReelsTurning)
+        {
+            return false;
+        }
+        StopSlot();
+        var stopped = false;
+        for (var i = 0; i < slotGroupsBeh.Length; i++)
+        {
+            stopped |= slotGroupsBeh[i].StopNow();
+        }
+        if (stopped)
+        {
+            QuickStops++;
+            SoundMaster.Instance?.PlayClip(0f, SoundClips.ReelStop);
+        }
+        return stopped;
+    }
+
     private WaitForSeconds? pollWait;
 
     /// <summary>The poll wait of the spin routine, made once (the wait is immutable) so that polling allocates nothing.</summary>
@@ -446,6 +471,12 @@ public sealed class SlotController : Component
     private SpinPhase phase;
     private readonly List<KeptBonus> wonBonuses = new();
     private readonly List<KeptBonus> deferred = new();
+
+    /// <summary>Spins brought to rest by a quick stop since the machine opened.</summary>
+    public int QuickStops { get; private set; }
+
+    /// <summary>True while the reels of a spin turn towards their stops (until the window is evaluated).</summary>
+    public bool ReelsTurning => ReelsSpin && phase == SpinPhase.Turning;
 
     /// <summary>True while a spin has started and not everything it won is stored yet.</summary>
     public bool SpinOwed => phase is SpinPhase.Turning or SpinPhase.Evaluated;

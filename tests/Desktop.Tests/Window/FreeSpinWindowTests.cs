@@ -38,7 +38,8 @@ public sealed class FreeSpinWindowTests
         // The first free spin wins; the second turns with its coins in the balance.
         var running = game.WaitForState(s => Str(s, "slotState") == SpinStateId.FreeSpin.StatusText() && Balance(s) > atStart, "a free spin turning after a win", 120);
         game.Screenshot("free-spins-running").Dispose();
-        Assert.False(HasButton(running, "SpinButton"), "free spins play by themselves: the spin button takes no press");
+        // Free spins play by themselves; the spin button takes a press only to stop the turning reels at once.
+        Assert.Equal("0", Str(running, "quickStops"));
 
         var (summary, collected) = PlayUntilSummary(game);
         var won = Balance(summary) - atStart - collected;

@@ -123,6 +123,20 @@ internal sealed class GameProcess : IDisposable
     public void Click(Vector2 virtualPoint) => Hold(virtualPoint, 80);
 
     /// <summary>
+    /// Clicks at one point and, 40 ms after that release, at another: one run of xdotool, so the second
+    /// click comes while whatever the first one opened is still opening.
+    /// </summary>
+    public void ClickThenClick(Vector2 first, Vector2 second)
+    {
+        var (x1, y1) = ToScreen(first);
+        var (x2, y2) = ToScreen(second);
+        Xdotool("mousemove", x1, y1);
+        Thread.Sleep(80);
+        Xdotool("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.04", "mousemove", x2, y2, "mousedown", "1", "sleep", "0.04", "mouseup", "1");
+    }
+
+
+    /// <summary>
     /// Clicks a button of the status where it comes to rest: a window that opens scales or slides its
     /// panel in, and a button the status lists may still be on its way to its place.
     /// </summary>

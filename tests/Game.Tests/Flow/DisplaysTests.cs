@@ -235,7 +235,9 @@ public sealed class DisplaysTests : IDisposable
         // A level gained in view is offered by that display...
         wallet.AddLevel(1);
         Assert.Single(gui.PopupsList);
-        ((WarningMessController)gui.PopupsList[0]).No_Click();
+        var declined = (WarningMessController)gui.PopupsList[0];
+        declined.No_Click();
+        declined.GiveUpQuestion!.Yes_Click();
         Component.Destroy(first.gameObject);
         world.StepFrames(30, Frame);
 

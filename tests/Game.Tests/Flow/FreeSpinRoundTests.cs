@@ -48,7 +48,8 @@ public sealed class FreeSpinRoundTests
         var spinImage = spin.GetComponent<Image>()!;
 
         h.RunUntil(() => h.State == SpinStateId.FreeSpin, 5000);
-        Assert.False(spin.IsInteractable());
+        // A free spin plays by itself; its button takes a press only to stop the reels at once.
+        Assert.True(spin.IsInteractable());
         Assert.Equal("FREE " + (awarded - 1).ToString(CultureInfo.InvariantCulture), spin.Caption);
         Assert.Equal(Color.white, spinImage.stateTint);
         Assert.Equal("SPINS LEFT", spin.autoText!.text);

@@ -46,6 +46,16 @@ public sealed class LevelWindowsTests
 
         (answer switch { "yes" => window.yesButton, "no" => window.noButton, _ => window.cancelButton })!.Click();
         world.StepFrames(10, Frame);
+        if (answer != "yes")
+        {
+            // Giving the reward up is asked once more, with the amount; until then the window stays.
+            var question = window.GiveUpQuestion!;
+            Assert.Equal("Give up " + shown + " coins?", question.Caption);
+            Assert.False(window.gameObject.IsDestroyed);
+            Assert.Same(question.cancelButton, question.DefaultFocus);
+            question.yesButton!.Click();
+            world.StepFrames(10, Frame);
+        }
         Assert.True(gui.HasNoPopUp);
         Assert.Equal(before + paid, scene.Player.Coins);
     }

@@ -32,7 +32,9 @@ public sealed class SpinStateMachineTests
         h.ForceStops(h.FindStops(MachineHarness.Loses));
         var states = RecordStates(h);
         h.PressSpin();
-        Assert.False(h.Scene.SpinButton.IsInteractable());
+        // While the reels turn only SPIN is on: a second press stops them at once.
+        Assert.True(h.Scene.SpinButton.IsInteractable());
+        Assert.False(h.Scene.AutoSpinButton.IsInteractable());
         h.RunUntil(() => h.State == SpinStateId.Lose);
         h.Step(30);
         Assert.Equal(new[] { SpinStateId.PreSpin, SpinStateId.Spin, SpinStateId.Lose }, states);

@@ -76,20 +76,23 @@ public sealed class EscapeWindowTests : ShellFixture
         return closedAtOnce;
     }
 
+    // Enter presses the focused button, and a window opens with its default answer focused: the yes of
+    // a reward that must be answered, the safe answer (no, else cancel) of a question, so that Enter
+    // alone never says yes to a question (a purchase takes a deliberate move to its yes).
     [Theory]
     [InlineData("level-up reward", "yes")]
-    [InlineData("yes-no-close message", "")]
-    [InlineData("yes-no question", "")]
-    [InlineData("close message", "")]
-    public void Enter_collects_a_reward_that_Escape_cannot_dismiss_and_never_answers_a_question_with_a_no_or_a_cancel(string kind, string answer)
+    [InlineData("yes-no-close message", "no")]
+    [InlineData("yes-no question", "no")]
+    [InlineData("close message", "cancel")]
+    public void Enter_presses_the_default_answer_collect_on_a_reward_and_the_safe_answer_of_a_question(string kind, string answer)
     {
         var window = Open(kind);
         Run(0.5f);
 
         PressEnter();
 
-        Assert.Equal(answer.Length == 0 ? [] : [answer], answers);
-        Assert.Equal(answer.Length > 0, window.gameObject.IsDestroyed);
+        Assert.Equal([answer], answers);
+        Assert.True(window.gameObject.IsDestroyed);
     }
 
     [Fact]
@@ -101,8 +104,9 @@ public sealed class EscapeWindowTests : ShellFixture
 
         PressEnter();
 
-        Assert.Empty(answers);
-        Assert.False(reward.gameObject.IsDestroyed || note.gameObject.IsDestroyed);
+        Assert.Equal(["cancel"], answers);
+        Assert.True(note.gameObject.IsDestroyed);
+        Assert.False(reward.gameObject.IsDestroyed);
     }
 
     [Fact]

@@ -24,9 +24,14 @@ public sealed class WindowTests : ShellFixture
 
         Run(0.1f);
         Assert.Empty(steps);
+        // The fade has ended at 0.2 s, but the window opens only after the input guard of 0.25 s.
         Run(0.12f);
+        Assert.Empty(steps);
+        Assert.False(w.TakesInput);
+        Run(0.06f);
         Assert.Equal(["open"], steps);
         Assert.True(w.IsVisible);
+        Assert.True(w.TakesInput);
         Assert.True(ButtonOf(w).interactable);
 
         w.CloseWindow();
@@ -145,7 +150,7 @@ public sealed class WindowTests : ShellFixture
             ran.Add(name);
         }
         m = Gui.ShowMessageWithYesNoCloseButton("Q", "Sure?", () => Record("yes"), () => Record("cancel"), () => Record("no"))!;
-        Run(0.25f);
+        Run(0.3f);
         var button = answer switch
         {
             MessageAnswer.Yes => m.yesButton!,
@@ -185,7 +190,7 @@ public sealed class WindowTests : ShellFixture
         Assert.False(m.yesButton!.gameObject.activeSelf);
         Assert.False(m.noButton!.gameObject.activeSelf);
         Assert.True(m.cancelButton!.gameObject.activeSelf);
-        Run(0.25f);
+        Run(0.3f);
         m.cancelButton.Click();
         Run(0.25f);
         Assert.True(Gui.HasNoPopUp);

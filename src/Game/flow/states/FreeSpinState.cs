@@ -14,7 +14,8 @@ public sealed class FreeSpinState : SlotState
     public override void EnterFrom(State<SlotController>? oldState)
     {
         base.EnterFrom(oldState);
-        controls.SetControlActivity(false, controls.Auto);
+        // The spin button stays pressable: a press stops the reels of this free spin at once.
+        controls.SetControlActivity(false, true);
         stateObject.IsFreeSpin = true;
         // The free spin leaves the kept round before it is played.
         RoundKeeper.Live?.KeepFreeSpinStarted();
@@ -23,9 +24,16 @@ public sealed class FreeSpinState : SlotState
         controls.SetSpinButtonText(controls.FreeSpins.ToString(CultureInfo.InvariantCulture));
     }
 
-    public override void Spin_Click() => LeaveAuto();
+    // While the reels turn a press stops this free spin only; the next ones follow by themselves.
+    public override void Spin_Click()
+    {
+        if (!QuickStop())
+        {
+            LeaveAuto();
+        }
+    }
 
-    public override void LongPressSpin_Click() => LeaveAuto();
+    public override void LongPressSpin_Click() => Spin_Click();
 
     public override void AutoSpin_Click() => LeaveAuto();
 

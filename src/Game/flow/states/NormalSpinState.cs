@@ -17,13 +17,18 @@ public sealed class NormalSpinState : SlotState
     {
         base.EnterFrom(oldState);
         controls.SetSpinButtonText(SpinText);
-        controls.SetControlActivity(false, false);
+        // The spin button stays pressable: a second press stops the reels at once.
+        controls.SetControlActivity(false, true);
         if (!ChargeBet())
         {
             return;
         }
         stateObject.RunSlot();
     }
+
+    public override void Spin_Click() => QuickStop();
+
+    public override void LongPressSpin_Click() => QuickStop();
 
     public override SpinStateId Id => SpinStateId.NormalSpin;
 }

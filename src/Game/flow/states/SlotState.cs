@@ -123,6 +123,17 @@ public abstract class SlotState : State<SlotController>
         return false;
     }
 
+    /// <summary>Stops the turning reels at once (a second press of SPIN); true when they were turning.</summary>
+    protected bool QuickStop()
+    {
+        if (!stateObject.QuickStop())
+        {
+            return false;
+        }
+        LogAction("quick stop");
+        return true;
+    }
+
     /// <summary>The spin button's caption in the waiting states: free spins left, or "SPIN".</summary>
     protected void SetFreeSpinsOrSpinText() =>
         controls.SetSpinButtonText(controls.FreeSpins > 0 ? controls.FreeSpins.ToString(CultureInfo.InvariantCulture) : SpinText);

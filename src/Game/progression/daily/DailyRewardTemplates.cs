@@ -55,6 +55,7 @@ public static class DailyRewardTemplates
         w.statusText = UiFactory.Text(panel, DailyRewardPU.StatusTextName, "", new Vector2(0f, -118f), new Vector2(700f, 40f), WindowText(28f, Color.white));
         w.takeButton = WindowButton(panel, DailyRewardPU.TakeButtonName, YesSprite, new Vector2(0f, -half.Y + 62f), new Vector2(260f, 72f), "TAKE");
         w.takeButton.onClick += w.Apply_Click;
+        w.takeButton.gameObject.AddComponent<Engine.UI.FocusDefault>();
         w.closeButton = WindowButton(panel, DailyRewardPU.CloseButtonName, ArtKeys.RoundButton, new Vector2(half.X - 34f, half.Y - 34f), new Vector2(64f, 64f), "X");
         w.closeButton.onClick += w.CloseWindow;
         return root;

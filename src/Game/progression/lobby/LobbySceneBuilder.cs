@@ -233,6 +233,11 @@ public static class LobbySceneBuilder
         var tile = UiFactory.Button(machines, TileName(machine), ArtKeys.Tile(machine.Theme), new Vector2(x, 0f), new Vector2(TileWidth, TileHeight));
         var index = machine.SceneIndex;
         tile.onClick += () => lobby.SceneLoad(index);
+        if (machine == LobbyMachines.Viking)
+        {
+            // The keyboard's focus starts on the machine every player has.
+            tile.gameObject.AddComponent<FocusDefault>();
+        }
 
         var name = UiFactory.Text(tile.transform, "Name", machine.Name.ToUpperInvariant(), new Vector2(0f, -182f), new Vector2(TileWidth + 20f, 40f), LobbyText(32f, Gold, FontFace.SerifBold));
         name.outlineColor = new Color(0.3f, 0.1f, 0f, 0.9f);

@@ -117,6 +117,9 @@ public sealed class LoginWindow : PopUpsController
     /// <summary>Calls off the Google sign-in's browser step (the CANCEL button).</summary>
     public void CancelGoogle() => LoginWithGoogle.instance?.Cancel();
 
+    /// <summary>Tab moves between the form's fields and Enter sends the form (see <see cref="Update"/>).</summary>
+    public override bool OwnsFormKeys => true;
+
     public override void RefreshWindow()
     {
         var connection = AccountConnection.Of(World);

@@ -427,6 +427,23 @@ public sealed class SlotGroupBehavior : Component
     }
 
     /// <summary>
+    /// Brings a turning reel to the stop it turns to at once (a quick stop): it rests there and its
+    /// completion callback fires, as at the end of its motion. False when it is at rest or still waits
+    /// for its target (an endless spin not yet stopped).
+    /// </summary>
+    public bool StopNow()
+    {
+        if (motion.phase == MotionPhase.Idle || NextOrderPosition == -1)
+        {
+            return false;
+        }
+        var callBack = motion.callBack;
+        RestAt(NextOrderPosition);
+        callBack?.Invoke();
+        return true;
+    }
+
+    /// <summary>
     /// Puts the reel at rest on <paramref name="position"/> at once, without running its motion or its
     /// callback: a spin settled without waiting for its reels, or a reel put back where it rested.
     /// </summary>

@@ -36,10 +36,18 @@ public sealed class SettingsWindow : PopUpsController
     /// <summary>The line that says no sound device was found; shown only then.</summary>
     public Text? noDeviceNotice;
 
+    /// <summary>Name of the text that lists the keys.</summary>
+    public const string KeysTextName = "KeysText";
+
+    /// <summary>The keys of the game, as the window lists them.</summary>
+    public const string KeysLine =
+        "KEYS  Space spin, again: stop  ·  A auto  ·  + / - bet  ·  L / Shift+L lines  ·  M max bet  ·  I pay table  ·  " +
+        "Tab, arrows: move the ring  ·  Enter: press  ·  Esc: close";
+
     /// <summary>Name of the menu item that opens the window (lobby menu and machine menu).</summary>
     public const string MenuItemName = "SettingsButton";
 
-    public static readonly Vector2 PanelSize = new(880f, 620f);
+    public static readonly Vector2 PanelSize = new(880f, 680f);
 
     private static readonly Color Gold = new(1f, 0.85f, 0.35f);
     private static readonly Color Cream = new(1f, 0.95f, 0.84f);
@@ -173,10 +181,13 @@ public sealed class SettingsWindow : PopUpsController
         var advertsText = UiFactory.Text(adverts, "Explanation", "House adverts of the realms and a banner. Off: none load.", new Vector2(160f, 0f), new Vector2(420f, 56f), ShellTemplates.WindowText(20f, Cream, 3) with { Font = FontFace.Sans, Align = TextAlign.Left });
         advertsText.wrap = true;
 
-        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -208f), new Vector2(700f, 26f), ShellTemplates.WindowText(20f, Cream, 3) with { Font = FontFace.Sans });
+        var keys = UiFactory.Text(p, KeysTextName, KeysLine, new Vector2(0f, -220f), new Vector2(PanelSize.X - 60f, 48f), ShellTemplates.WindowText(14f, Cream) with { Font = FontFace.Sans });
+        keys.wrap = true;
+
+        window.noDeviceNotice = UiFactory.Text(p, NoDeviceNoticeName, SoundDeviceState.NoDeviceNotice, new Vector2(0f, -256f), new Vector2(700f, 22f), ShellTemplates.WindowText(18f, Cream, 3) with { Font = FontFace.Sans });
         window.noDeviceNotice.gameObject.SetActive(false);
 
-        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -254f), ShellTemplates.ButtonSize, "CLOSE");
+        var close = ShellTemplates.WindowButton(p, CloseButtonName, ShellTemplates.CancelSprite, new Vector2(0f, -298f), ShellTemplates.ButtonSize, "CLOSE");
         close.onClick += window.CloseWindow;
         return root;
     }

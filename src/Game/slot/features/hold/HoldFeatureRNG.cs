@@ -322,6 +322,8 @@ public sealed class HoldFeatureRNG : Component, Shell.IEscapeAnswer
 
     void Shell.IEscapeAnswer.AnswerEscape() => StartFeature();
 
+    GameObject? Shell.IEscapeAnswer.FocusRoot => parentObj;
+
     private void SetSpinButtons(bool shown)
     {
         foreach (var button in spinButtons)
