@@ -69,6 +69,12 @@ public sealed class ServerSettings
     /// <summary>One JSON object per log line on the console (false: plain single lines).</summary>
     public bool JsonLogs { get; set; } = true;
 
+    /// <summary>Level of the one line logged per request; None logs no request (failures are still logged by what failed).</summary>
+    public LogLevel RequestLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Log the requests of GET /health too (off: only a failing health check is logged).</summary>
+    public bool LogHealthChecks { get; set; }
+
     internal IReadOnlyList<string> Collections => AllowedCollections is { Length: > 0 } list ? list : ["userData"];
 
     internal string ResolveDataFolder()

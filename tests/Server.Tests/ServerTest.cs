@@ -47,6 +47,16 @@ public abstract class ServerTest : IAsyncLifetime
         return await RunningServer.StartAsync(Storage, Time, Log, settings);
     }
 
+    /// <summary>Stops the server; requests in progress (and what they log) finish first.</summary>
+    internal async Task StopAsync()
+    {
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+            server = null;
+        }
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()

@@ -145,12 +145,15 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
-    /// <see cref="Get"/> in the shape the desktop texture cache asks for pictures. The pixel buffer is
-    /// the cached picture's own (not a copy): the cache only reads it to upload a texture.
+    /// <see cref="Get"/> in the shape the desktop texture cache asks for pictures, handing the picture
+    /// over: the library forgets it, since the texture made from it holds the same pixels for as long as
+    /// the window runs and a second copy would only double the memory of the art. The pixel buffer is the
+    /// picture's own (not a copy): the cache only reads it to upload a texture.
     /// </summary>
     public ArtPixels? Source(string key, int width, int height)
     {
         var image = Get(key, width, height);
+        cache.Remove((key ?? string.Empty, Math.Clamp(width, 1, MaxSide), Math.Clamp(height, 1, MaxSide)));
         return new ArtPixels(image.Width, image.Height, image.Pixels);
     }
 

@@ -23,9 +23,6 @@ internal sealed class GameWindow : IDisposable
     private readonly ScenePreloader preloader;
     private readonly InputMapper input = new();
     private volatile bool closeRequested;
-    private static readonly RColorDef Bars = new(8, 6, 12);
-
-    private readonly record struct RColorDef(byte R, byte G, byte B);
 
     public GameWindow(Options options, ArtLibrary art)
     {
@@ -48,7 +45,7 @@ internal sealed class GameWindow : IDisposable
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         // Pictures that arrive while the game runs (a profile picture) come from the world's table; the rest is drawn art.
         textures = new TextureCache((key, w, h) => Engine.UI.PictureTable.IsPictureKey(key) ? RunTimePicture(key, w, h) : art.Source(key, w, h));
-        renderer = new SceneRenderer(fonts, textures);
+        renderer = new SceneRenderer(fonts, textures, retained: !options.Msaa);
         preloader = new ScenePreloader(art, textures, fonts);
     }
 
@@ -59,6 +56,15 @@ internal sealed class GameWindow : IDisposable
     public void RequestClose() => closeRequested = true;
 
     private World? shown;
+
+    /// <summary>
+    /// Testing aid: with REALM_REELS_FIXED_STEP=1 every frame advances the game by a sixtieth of a second
+    /// whatever time it took, so two runs draw the same frames (screenshots to compare, benchmarks of the
+    /// same work).
+    /// </summary>
+    public const string FixedStepVariable = "REALM_REELS_FIXED_STEP";
+
+    private readonly bool fixedStep = Environment.GetEnvironmentVariable(FixedStepVariable) == "1";
 
     private ArtPixels? RunTimePicture(string key, int width, int height) =>
         shown?.Services.Get<Engine.UI.PictureTable>()?.Get(key) is { } pixels
@@ -78,9 +84,11 @@ internal sealed class GameWindow : IDisposable
     public int Run(World world, FaultNotice? notice = null, Action<int>? afterFrame = null, Action? quit = null)
     {
         shown = world;
-        var frameLimit = options.BenchFrames ?? options.Frames;
-        var bench = options.BenchFrames is not null ? new List<double>(options.BenchFrames.Value) : null;
-        var allocations = options.BenchFrames is not null ? new List<long>(options.BenchFrames.Value) : null;
+        // A benchmark with a screenshot draws one more frame after the measured ones and saves that:
+        // writing the PNG takes far longer than a frame and is not part of drawing one.
+        var measured = options.BenchFrames ?? 0;
+        var frameLimit = options.BenchFrames is { } benchFrames ? benchFrames + (options.Screenshot is null ? 0 : 1) : options.Frames;
+        var bench = options.BenchFrames is not null ? new BenchFigures(measured) : null;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frame = 0;
@@ -95,6 +103,7 @@ internal sealed class GameWindow : IDisposable
         var steadyFrames = 0;
         void OnSceneLoaded(Engine.Scenes.Scene scene) => preloads = 2;
         world.Scenes.sceneLoaded += OnSceneLoaded;
+        using var stepper = new FrameStepper(world);
         while (!world.QuitRequested)
         {
             if (closeRequested || Raylib.WindowShouldClose())
@@ -105,13 +114,14 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
+            var dt = fixedStep ? 1f / 60f : (float)(now - last);
             last = now;
             var box = Box;
             input.Poll(world.Input, box);
+            bench?.FrameStarts(frame);
             var frameStart = clock.Elapsed.TotalMilliseconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            world.Step(frame == 0 ? 1f / 60f : dt);
+            stepper.Step(frame == 0 ? 1f / 60f : dt);
             if (box.Scale != seenScale)
             {
                 seenScale = box.Scale;
@@ -126,9 +136,12 @@ internal sealed class GameWindow : IDisposable
                 preloads = Math.Max(0, preloads - 1);
                 preloadScale = box.Scale;
                 preloader.Preload(world, box.Scale);
+                if (preloader.LastUploaded > 0)
+                {
+                    ReturnPictureMemory();
+                }
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(Bars.R, Bars.G, Bars.B, (byte)255));
             renderer.Draw(world, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (notice is not null)
             {
@@ -142,8 +155,11 @@ internal sealed class GameWindow : IDisposable
                 SaveScreenshot(options.Screenshot);
             }
             Raylib.EndDrawing();
-            bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart);
-            allocations?.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (frame <= measured)
+            {
+                bench?.Add(clock.Elapsed.TotalMilliseconds - frameStart, allocated, renderer.LastRedrawnPixels);
+            }
             afterFrame?.Invoke(frame);
             if (last1)
             {
@@ -151,11 +167,34 @@ internal sealed class GameWindow : IDisposable
             }
         }
         world.Scenes.sceneLoaded -= OnSceneLoaded;
-        if (bench is not null)
-        {
-            PrintBench(bench, allocations!);
-        }
+        bench?.Print(Raylib.GetScreenWidth() * (long)Raylib.GetScreenHeight());
         return 0;
+    }
+
+    /// <summary>
+    /// The pictures just drawn for a scene are in textures now and their pixel arrays are garbage; they
+    /// are large objects, which a collection does not move, so without a compacting collection their
+    /// memory stays with the process. A scene load is already a long frame; this adds a few milliseconds
+    /// to it instead of carrying tens of megabytes for the rest of the run.
+    /// </summary>
+    private static void ReturnPictureMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The drawing library's canvases were freed too, but the C allocator keeps freed pages until asked.
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                _ = NativeMemory.Trim(0);
+            }
+            catch (DllNotFoundException)
+            {
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+        }
     }
 
     /// <summary>Writes the current back buffer as a PNG.</summary>
@@ -182,25 +221,12 @@ internal sealed class GameWindow : IDisposable
         fonts.Dispose();
         Raylib.CloseWindow();
     }
+}
 
-    private static void PrintBench(List<double> times, List<long> allocations)
-    {
-        // The first frames build caches (fonts, textures); the figures are of the frames after them.
-        var skip = Math.Min(times.Count / 10, 60);
-        var warm = times.Skip(skip).OrderBy(t => t).ToList();
-        if (warm.Count == 0)
-        {
-            return;
-        }
-        double Pct(double p) => warm[Math.Clamp((int)Math.Ceiling(p * warm.Count) - 1, 0, warm.Count - 1)];
-        var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"frames: {warm.Count} measured (of {times.Count})"));
-        Console.WriteLine(string.Create(ci, $"frame time median: {Pct(0.5):F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frame time p99: {Pct(0.99):F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frame time max: {warm[^1]:F3} ms"));
-        Console.WriteLine(string.Create(ci, $"frames per second (from median): {1000.0 / Math.Max(0.001, Pct(0.5)):F1}"));
-        var warmAllocations = allocations.Skip(skip).ToList();
-        var allocatingFrames = warmAllocations.Count(a => a > 0);
-        Console.WriteLine(string.Create(ci, $"managed bytes allocated per frame: mean {warmAllocations.Average():F1}, max {warmAllocations.Max()}, frames that allocated {allocatingFrames} of {warmAllocations.Count}"));
-    }
+/// <summary>The C library's allocator: hands freed heap pages back to the system.</summary>
+internal static partial class NativeMemory
+{
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    internal static partial int Trim(nuint pad);
 }

@@ -38,8 +38,29 @@ internal sealed class FontCache : IDisposable
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            DropGlyphImages(font);
+        }
         fonts[(face, pixelSize)] = font;
         return font;
+    }
+
+    /// <summary>
+    /// The loader keeps each glyph's bitmap beside the atlas texture; drawing and measuring only read the
+    /// atlas and the glyph metrics, so the bitmaps (megabytes over all sizes) are freed at once.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data != null)
+            {
+                Raylib.UnloadImage(glyph.Image);
+                glyph.Image.Data = null;
+            }
+        }
     }
 
     public void Dispose()

@@ -117,7 +117,8 @@ internal sealed class ScenePreloader
 
     private void Add(ArtEntry entry)
     {
-        if (ArtLibrary.IsKnown(entry.Key) && seen.Add(entry))
+        // A texture made already is not drawn again: the library hands its pictures over to the textures.
+        if (ArtLibrary.IsKnown(entry.Key) && !textures.Has(entry.Key, entry.Width, entry.Height) && seen.Add(entry))
         {
             entries.Add(entry);
         }

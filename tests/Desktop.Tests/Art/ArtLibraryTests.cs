@@ -122,13 +122,19 @@ public sealed class ArtLibraryTests : IClassFixture<ArtFixture>
     }
 
     [Fact]
-    public void TextureCacheSourceHandsOverTheCachedPixels()
+    public void TextureCacheSourceHandsOverThePixelsAndForgetsThem()
     {
+        var kept = fixture.Art.Get("btn/spin", 152, 152);
+        var count = fixture.Art.CachedCount;
         var pixels = fixture.Art.Source("btn/spin", 152, 152)!;
-        var image = fixture.Art.Get("btn/spin", 152, 152);
 
         Assert.Equal((152, 152), (pixels.Width, pixels.Height));
-        Assert.Same(image.Pixels, pixels.Rgba);
+        Assert.Same(kept.Pixels, pixels.Rgba);
+        Assert.Equal(count - 1, fixture.Art.CachedCount);
+        // Asked again, the same picture is drawn anew.
+        var again = fixture.Art.Get("btn/spin", 152, 152);
+        Assert.NotSame(kept, again);
+        Assert.Equal(kept.Pixels, again.Pixels);
         var unknown = fixture.Art.Source("no/such/picture", 16, 24)!;
         Assert.Equal(16 * 24 * 4, unknown.Rgba.Length);
     }

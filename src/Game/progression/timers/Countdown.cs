@@ -106,8 +106,17 @@ public sealed class Countdown
     /// </summary>
     public bool IsPeriodMissedAfterEnd(TimeSpan period) => GlobalTimer.GetTimeSinceEnd(timerName) is { } gap && gap > period;
 
-    /// <summary>Stops owning the timer (its stored keys stay); call when the owner goes away.</summary>
+    /// <summary>
+    /// Stops owning the timer (its stored keys stay, with the latest tick seen); call when the owner goes away.
+    /// </summary>
     public void Detach()
+    {
+        gTimer?.FlushLastTick();
+        Release();
+    }
+
+    // Lets go of the timer without writing: a new countdown under the name has just stored its own keys.
+    private void Release()
     {
         if (gTimer is { } timer)
         {
@@ -126,7 +135,7 @@ public sealed class Countdown
 
     private void Attach(GlobalTimer timer)
     {
-        Detach();
+        Release();
         gTimer = timer;
         timer.TickRestDaysHourMinSecEvent += TickRestDaysHourMinSecHandler;
         timer.TimePassedEvent += TimePassedHandler;

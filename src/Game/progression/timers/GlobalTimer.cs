@@ -25,6 +25,14 @@ namespace RealmReels.Game.Progression;
 /// cannot leave an earlier mark that a later start would read as a long absence.
 /// </para>
 /// <para>
+/// The last tick is not written at every tick: a countdown ticks every second and the store writes its
+/// file on every change. It is written when it is <see cref="LastTickInterval"/> or more newer than the
+/// stored one, and the latest moment seen is written by <see cref="FlushLastTick"/> when the owner lets
+/// go of the timer (a scene closing, the game ending). A crash loses at most that interval of the mark,
+/// which only makes an absence look that much longer; the start and the end, which decide rewards, are
+/// written at once as before.
+/// </para>
+/// <para>
 /// A write the store cannot keep (a full disk) does not stop the countdown: it is reported to
 /// <see cref="SaveProblems"/> with the write kept, so that TRY AGAIN stores the keys this timer holds.
 /// </para>
@@ -39,6 +47,9 @@ public sealed class GlobalTimer
 
     /// <summary>Appended to the name to form the key of the last tick.</summary>
     public const string lastTickSavePrefix = "_lastTick";
+
+    /// <summary>Longest time the stored last tick lags behind a running countdown.</summary>
+    public static readonly TimeSpan LastTickInterval = TimeSpan.FromSeconds(10);
 
     /// <summary>How moments are written in the store: culture-neutral, whole seconds.</summary>
     public const string DateFormat = "MM/dd/yyyy HH:mm:ss";
@@ -63,6 +74,8 @@ public sealed class GlobalTimer
 
     // Latest moment written under the last-tick key (high-water mark; see the remarks).
     private DateTime lastTickMark;
+    // Latest tick seen and not yet written (no later than LastTickInterval after the mark).
+    private DateTime? unwrittenLastTick;
     private bool lastTickWriteFailed;
     private DateTime unsavedLastTick;
 
@@ -180,9 +193,13 @@ public sealed class GlobalTimer
         if (dTimeSec >= 1.0)
         {
             lastDT = currentDT;
-            if (currentDT > lastTickMark)
+            if (currentDT - lastTickMark >= LastTickInterval)
             {
                 StoreLastTick(currentDT);
+            }
+            else if (currentDT > lastTickMark)
+            {
+                unwrittenLastTick = currentDT;
             }
             CalcTime();
             TickPassedSecondsEvent?.Invoke((currentDT - startDT).TotalSeconds);
@@ -213,6 +230,19 @@ public sealed class GlobalTimer
             IsTimePassed = true;
             TimePassedEvent?.Invoke((endDT - startDT).TotalSeconds, (currentDT - startDT).TotalSeconds);
         }
+    }
+
+    /// <summary>
+    /// Writes the latest tick seen when the store's mark is older (see the remarks); nothing once the
+    /// countdown has passed (its keys are gone).
+    /// </summary>
+    public void FlushLastTick()
+    {
+        if (unwrittenLastTick is { } moment && moment > lastTickMark && !IsTimePassed && IsUsable && Exist(name))
+        {
+            StoreLastTick(moment);
+        }
+        unwrittenLastTick = null;
     }
 
     /// <summary>The elapsed components computed at the last tick.</summary>
@@ -356,6 +386,7 @@ public sealed class GlobalTimer
         {
             PlayerPrefs.SetString(lastTickSaveKey, ToText(moment));
             lastTickMark = moment;
+            unwrittenLastTick = null;
             lastTickWriteFailed = false;
         }
         catch (StoreWriteException e)

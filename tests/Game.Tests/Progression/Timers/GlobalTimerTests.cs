@@ -380,4 +380,101 @@ public sealed class GlobalTimerStoreFailureTests
         store.Fail = false;
         Assert.True(GlobalTimer.Exist("gift"));
     }
+
+    /// <summary>A store that counts the writes of each key (reads and transactions pass through).</summary>
+    private sealed class CountingStore : IKeyValueStore
+    {
+        public MemoryKeyValueStore Inner { get; } = new();
+
+        public Dictionary<string, int> Writes { get; } = new();
+
+        public int WritesOf(string key) => Writes.GetValueOrDefault(key);
+
+        private void Count(string key) => Writes[key] = WritesOf(key) + 1;
+
+        public void SetInt(string key, int value)
+        {
+            Count(key);
+            Inner.SetInt(key, value);
+        }
+
+        public void SetFloat(string key, float value)
+        {
+            Count(key);
+            Inner.SetFloat(key, value);
+        }
+
+        public void SetString(string key, string value)
+        {
+            Count(key);
+            Inner.SetString(key, value);
+        }
+
+        public void DeleteKey(string key) => Inner.DeleteKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => Inner.GetInt(key, defaultValue);
+
+        public float GetFloat(string key, float defaultValue = 0f) => Inner.GetFloat(key, defaultValue);
+
+        public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+
+        public bool HasKey(string key) => Inner.HasKey(key);
+
+        public void DeleteAll() => Inner.DeleteAll();
+
+        public void Save() => Inner.Save();
+
+        public void Write(Action<IKeyValueWriter> changes) => Inner.Write(tx => changes(new CountingWriter(this, tx)));
+
+        private sealed class CountingWriter(CountingStore owner, IKeyValueWriter tx) : IKeyValueWriter
+        {
+            public void SetInt(string key, int value)
+            {
+                owner.Count(key);
+                tx.SetInt(key, value);
+            }
+
+            public void SetFloat(string key, float value)
+            {
+                owner.Count(key);
+                tx.SetFloat(key, value);
+            }
+
+            public void SetString(string key, string value)
+            {
+                owner.Count(key);
+                tx.SetString(key, value);
+            }
+
+            public void DeleteKey(string key) => tx.DeleteKey(key);
+        }
+    }
+
+    [Fact]
+    public void A_running_countdown_writes_its_last_tick_every_ten_seconds_and_when_let_go_not_every_second()
+    {
+        var store = new CountingStore();
+        var run = new TimerRun(store, TimerRun.T0);
+        var owner = run.AddOwner(TimeSpan.FromHours(1));
+        owner.StartNewTimer();
+        var ticks = 0;
+        owner.gTimer!.TickRestSecondsEvent += _ => ticks++;
+        var afterStart = store.WritesOf("gift_lastTick");
+        // 35 seconds of frames, a tick each second: the mark is written at 10, 20 and 30 seconds only.
+        for (var second = 1; second <= 35; second++)
+        {
+            run.Frame(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(35, ticks);
+        Assert.Equal(3, store.WritesOf("gift_lastTick") - afterStart);
+        Assert.Equal(TimerRun.T0.AddSeconds(30), GlobalTimer.GetLastTick("gift"));
+        // Nothing but the last tick was written while it ran.
+        Assert.Equal(1, store.WritesOf("gift_startTick"));
+        Assert.Equal(1, store.WritesOf("gift_endTick"));
+
+        // The game ends: the latest tick seen is stored as it goes.
+        run.Dispose();
+        Assert.Equal(GlobalTimer.ToText(TimerRun.T0.AddSeconds(35)), store.Inner.GetString("gift_lastTick"));
+        Assert.Equal(4, store.WritesOf("gift_lastTick") - afterStart);
+    }
 }
