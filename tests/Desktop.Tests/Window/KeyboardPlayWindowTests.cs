@@ -15,7 +15,11 @@ namespace RealmReels.Desktop.Tests.Window;
 public sealed class KeyboardPlayWindowTests
 {
     private const string Lobby = "00_Antique_LobbyHor";
-    private static readonly string Screenshots = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "screenshots"));
+    // The focus-ring pictures go to the docs only when asked (REALM_REELS_DOCS_SHOTS=1); a plain test run
+    // leaves the work tree as it was.
+    private static readonly string Screenshots = Environment.GetEnvironmentVariable("REALM_REELS_DOCS_SHOTS") == "1"
+        ? Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "screenshots"))
+        : Path.Combine(Path.GetTempPath(), "realm-reels-focus-shots");
 
     private static int Num(JsonElement s, string name) => int.Parse(Str(s, name), CultureInfo.InvariantCulture);
 
